@@ -1,0 +1,37 @@
+using System.Reflection;
+
+namespace Fusemoji.EmojiArt;
+
+/// <summary>Where the restored art lives: the SVG set and the font files.</summary>
+public static class ArtPaths
+{
+    private static string? root;
+
+    /// <summary>The restore folder: FUSEMOJI_ART if set, else the folder the build restored into.</summary>
+    public static string Root
+    {
+        get
+        {
+            if (root != null) return root;
+            var env = Environment.GetEnvironmentVariable("FUSEMOJI_ART");
+            if (!string.IsNullOrWhiteSpace(env)) return root = Path.GetFullPath(env);
+            var meta = typeof(ArtPaths).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+                .FirstOrDefault(a => a.Key == "Fusemoji.ArtRoot")?.Value;
+            return root = Path.GetFullPath(meta ?? ".art");
+        }
+        set => root = value;
+    }
+
+    public static string SvgDirectory => Path.Combine(Root, "node_modules", "@twemoji", "svg");
+    public static string FontDirectory => Path.Combine(Root, "node_modules", "@fontsource", "nunito", "files");
+
+    /// <summary>The SVG file of an art id ("1f600", "1f468-200d-1f469"), or null when the set lacks it.</summary>
+    public static string? SvgFile(string id)
+    {
+        var path = Path.Combine(SvgDirectory, id + ".svg");
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>The WOFF file of a Nunito weight (200..900, normal style).</summary>
+    public static string FontFile(int weight) => Path.Combine(FontDirectory, $"nunito-latin-{weight}-normal.woff");
+}
