@@ -34,4 +34,16 @@ public static class ArtPaths
 
     /// <summary>The WOFF file of a Nunito weight (200..900, normal style).</summary>
     public static string FontFile(int weight) => Path.Combine(FontDirectory, $"nunito-latin-{weight}-normal.woff");
+
+    /// <summary>What to do when a restored art file or folder is not where it should be.</summary>
+    public static string MissingArtMessage(string what, string path) =>
+        $"The {what} is missing: '{path}' does not exist. Run 'dotnet build' in the repository, which restores " +
+        "the emoji art and the Nunito font with npm, or set FUSEMOJI_ART to a folder that holds " +
+        "node_modules/@twemoji/svg and node_modules/@fontsource/nunito.";
+
+    /// <summary>The SVG folder, or a <see cref="DirectoryNotFoundException"/> that says how to restore it.</summary>
+    public static string RequireSvgDirectory() => RequireDirectory(SvgDirectory, "emoji art folder");
+
+    internal static string RequireDirectory(string path, string what) =>
+        Directory.Exists(path) ? path : throw new DirectoryNotFoundException(MissingArtMessage(what, path));
 }
