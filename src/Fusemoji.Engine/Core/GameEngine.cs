@@ -1,0 +1,251 @@
+namespace Fusemoji.Engine;
+
+/// <summary>
+/// The game runtime. One <see cref="Step"/> is one frame, in this order:
+/// drain the main-thread queue (async continuations, screen loads and unloads) → input →
+/// Start of components that have not started → Update → resume frame tasks → the fixed point
+/// (lists changed during the frame are compacted) → layout → draw → end-of-frame tasks.
+/// There is one current engine per process; tests make a fresh one per test.
+/// </summary>
+public sealed partial class GameEngine : IDisposable
+{
+    private static GameEngine? current;
+
+    private readonly List<Behaviour> awake = new();
+    private readonly List<Behaviour> updaters = new();
+    private readonly List<Behaviour> startQueue = new();
+    private int buildDepth;
+    private readonly List<GameObject> builtRoots = new();
+    private bool listsDirty;
+
+    public GameEngine(EngineServices? services = null)
+    {
+        Services = services ?? EngineServices.CreateDefault();
+        Time = new TimeState();
+        Queue = new MainThreadQueue();
+        Tasks = new TaskScheduler(this);
+        Scenes = new SceneRegistry(this);
+        Input = new InputState();
+        current = this;
+        SynchronizationContext.SetSynchronizationContext(Queue.Context);
+    }
+
+    /// <summary>The engine that game code runs in.</summary>
+    public static GameEngine Current => current ?? throw new InvalidOperationException("No game engine is running; create a GameEngine (or a TestHost) first.");
+    public static bool HasCurrent => current is not null;
+
+    public EngineServices Services { get; }
+    public TimeState Time { get; }
+    public MainThreadQueue Queue { get; }
+    internal TaskScheduler Tasks { get; }
+    public SceneRegistry Scenes { get; }
+    public InputState Input { get; }
+    public int FrameCount { get; private set; }
+    public int ObjectCount { get; internal set; }
+    public int RunningTaskCount => Tasks.Count;
+
+    /// <summary>Frames per second the game asks for; the host reads it. -1: the host's default.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Set by the host: something requested that the application quit.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    public void MakeCurrent()
+    {
+        current = this;
+        SynchronizationContext.SetSynchronizationContext(Queue.Context);
+    }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
+    public void Step(float dt)
+    {
+        MakeCurrent();
+        FrameCount++;
+        Time.Advance(dt);
+        Queue.Drain();
+        Scenes.RunPendingOperations();
+        Input.BeginFrame();
+        InputPass();
+        RunStarts();
+        RunUpdates();
+        Tasks.ResumeFrame();
+        Compact();
+        LayoutPass();
+        DrawPass();
+        Tasks.ResumeEndOfFrame();
+        Input.EndFrame();
+    }
+
+    partial void InputPass();
+    partial void LayoutPass();
+    partial void DrawPass();
+
+    private void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        var n = startQueue.Count;
+        var write = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var b = startQueue[i];
+            if (b.IsDestroyed || b.started) { b.inStartQueue = false; continue; }
+            if (!b.isActiveAndEnabled) { startQueue[write++] = b; continue; }
+            b.inStartQueue = false;
+            b.CallStart();
+        }
+        var added = startQueue.Count - n;
+        for (var i = 0; i < added; i++) startQueue[write + i] = startQueue[n + i];
+        startQueue.RemoveRange(write + added, startQueue.Count - write - added);
+    }
+
+    private void RunUpdates()
+    {
+        var n = updaters.Count; // components made during this pass update from the next frame
+        for (var i = 0; i < n; i++)
+        {
+            var b = updaters[i];
+            if (!b.started || !b.isActiveAndEnabled) continue;
+            try { b.CallUpdate(); }
+            catch (Exception ex) { LogFailure(b, "Update", ex); }
+        }
+    }
+
+    private void Compact()
+    {
+        if (!listsDirty) return;
+        listsDirty = false;
+        updaters.RemoveAll(static b => b.IsDestroyed);
+        awake.RemoveAll(static b => b.IsDestroyed);
+    }
+
+    internal void Invoke(Behaviour b, Action<Behaviour> call, string step)
+    {
+        try { call(b); }
+        catch (Exception ex) { LogFailure(b, step, ex); }
+    }
+
+    private static void LogFailure(Behaviour b, string step, Exception ex) =>
+        Log.Error($"{step} of '{b.name}' ({b.GetType().Name}) failed: {ex.GetType().Name}: {ex.Message}");
+
+    // --- lifecycle bookkeeping ---
+
+    internal void OnComponentAdded(Behaviour b)
+    {
+        if (buildDepth > 0 || !b.gameObject.activeInHierarchy) return;
+        Wake(b);
+    }
+
+    internal void OnComponentRemoved(Behaviour b) => listsDirty = true;
+
+    private void Wake(Behaviour b)
+    {
+        if (!b.awoken)
+        {
+            awake.Add(b);
+            if (UpdateOverrides.Has(b.GetType())) updaters.Add(b);
+            b.CallAwake();
+            if (b.IsDestroyed || !b.gameObject.activeInHierarchy) return;
+        }
+        if (b.enabled && !b.enableCalled) EnableBehaviour(b);
+    }
+
+    internal void EnableBehaviour(Behaviour b)
+    {
+        b.CallEnable();
+        if (!b.started && !b.inStartQueue && !b.IsDestroyed)
+        {
+            b.inStartQueue = true;
+            startQueue.Add(b);
+        }
+    }
+
+    /// <summary>Wakes and enables every component of a tree that just became active (parents first).</summary>
+    internal void ActivateTree(GameObject root)
+    {
+        if (buildDepth > 0) return;
+        if (root.IsDestroyed || !root.activeInHierarchy) return;
+        foreach (var b in root.Components.ToArray())
+        {
+            if (b.IsDestroyed) continue;
+            Wake(b);
+            if (!root.activeInHierarchy) return;
+        }
+        foreach (var c in root.Children.ToArray())
+            if (c.activeSelf) ActivateTree(c);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="build"/> with creation steps held back, so the builder can wire fields
+    /// before any Awake runs; then activates what was built.
+    /// </summary>
+    public T Build<T>(Func<T> build)
+    {
+        buildDepth++;
+        T result;
+        try { result = build(); }
+        finally { buildDepth--; }
+        return result;
+    }
+
+    /// <summary>Activates a tree made under <see cref="Build"/> (creation steps, enable, start queue).</summary>
+    public void Awaken(GameObject root)
+    {
+        if (buildDepth == 0) ActivateTree(root);
+    }
+
+    internal bool IsBuilding => buildDepth > 0;
+
+    /// <summary>Wakes a tree at once, even inside a build (an object made on demand must register now).</summary>
+    public void WakeImmediately(GameObject root)
+    {
+        var depth = buildDepth;
+        buildDepth = 0;
+        try { ActivateTree(root); }
+        finally { buildDepth = depth; }
+    }
+
+    /// <summary>Sends the pause notice (true: sent to the background; false: back again).</summary>
+    public void SendApplicationPause(bool pause)
+    {
+        MakeCurrent();
+        foreach (var b in awake.ToArray())
+            if (b.isActiveAndEnabled || (!b.IsDestroyed && b.gameObject.activeInHierarchy))
+                Invoke(b, pause ? static x => x.OnApplicationPause(true) : static x => x.OnApplicationPause(false), "OnApplicationPause");
+    }
+
+    /// <summary>Sends the quit notice to every awake component.</summary>
+    public void SendApplicationQuit()
+    {
+        MakeCurrent();
+        foreach (var b in awake.ToArray())
+            if (!b.IsDestroyed && b.gameObject.activeInHierarchy)
+                Invoke(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+    }
+
+    /// <summary>Asks the host to end the run (it then sends the quit notice).</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(current, this)) current = null;
+        Services.Dispose();
+    }
+}
+
+/// <summary>Which component types override Update, so the frame loop skips the rest.</summary>
+internal static class UpdateOverrides
+{
+    private static readonly Dictionary<Type, bool> cache = new();
+
+    public static bool Has(Type t)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(t, out var has)) return has;
+            var m = t.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, null, Type.EmptyTypes, null);
+            has = m is not null && m.DeclaringType != typeof(Behaviour);
+            cache[t] = has;
+            return has;
+        }
+    }
+}

@@ -1,0 +1,207 @@
+namespace Fusemoji.Engine;
+
+/// <summary>
+/// An object in a screen's tree. Every object has a <see cref="RectTransform"/>; components are
+/// <see cref="Behaviour"/> subclasses. Children and components added or removed while a frame runs
+/// are visible to the frame's loops only from the next fixed point (see <see cref="GameEngine"/>).
+/// </summary>
+public sealed partial class GameObject : EngineObject
+{
+    private readonly List<GameObject> children = new();
+    private readonly List<Behaviour> components = new();
+    private bool isActiveSelf = true;
+    private GameObject? parent;
+
+    public GameObject(string name = "GameObject", GameObject? parent = null)
+    {
+        this.name = name;
+        rectTransform = new RectTransform(this);
+        var engine = GameEngine.Current;
+        if (parent is not null)
+        {
+            this.parent = parent;
+            scene = parent.scene;
+            parent.children.Add(this);
+        }
+        else
+        {
+            scene = engine.Scenes.SceneForNewRoot();
+            scene.AddRoot(this);
+        }
+        engine.ObjectCount++;
+        rectTransform.OnParentChanged();
+    }
+
+    public RectTransform rectTransform { get; }
+    public RectTransform transform => rectTransform;
+    public Scene scene { get; internal set; }
+    public GameObject? Parent => parent;
+    public IReadOnlyList<GameObject> Children => children;
+    public int childCount => children.Count;
+    public GameObject GetChild(int i) => children[i];
+    public IReadOnlyList<Behaviour> Components => components;
+    public bool activeSelf => isActiveSelf;
+
+    /// <summary>True when this object and every ancestor are active, and it is not destroyed.</summary>
+    public bool activeInHierarchy
+    {
+        get
+        {
+            if (IsDestroyed) return false;
+            for (var o = this; o is not null; o = o.parent)
+                if (!o.activeSelf) return false;
+            return true;
+        }
+    }
+
+    public GameObject gameObject => this;
+
+    public T AddComponent<T>() where T : Behaviour, new() => (T)AddComponent(new T());
+
+    public Behaviour AddComponent(Behaviour b)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add {b.GetType().Name} to '{name}': the object has been destroyed.");
+        b.Attach(this);
+        components.Add(b);
+        GameEngine.Current.OnComponentAdded(b);
+        return b;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in children)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectComponents(list, includeInactive);
+        return list;
+    }
+
+    private void CollectComponents<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (IsDestroyed || (!includeInactive && !activeSelf)) return;
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in children) child.CollectComponents(list, includeInactive);
+    }
+
+    /// <summary>The child at a slash-separated path of names, e.g. "Panel/SafeArea/Button".</summary>
+    public GameObject? Find(string path)
+    {
+        var o = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            GameObject? next = null;
+            foreach (var c in o.children)
+                if (!c.IsDestroyed && c.name == part) { next = c; break; }
+            if (next is null) return null;
+            o = next;
+        }
+        return o;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (IsDestroyed || activeSelf == value) return;
+        var wasActive = activeInHierarchy;
+        isActiveSelf = value;
+        var isActive = activeInHierarchy;
+        if (wasActive == isActive) return;
+        if (isActive) GameEngine.Current.ActivateTree(this);
+        else DeactivateTree(this);
+    }
+
+    internal static void DeactivateTree(GameObject root)
+    {
+        // Children first: a parent's OnDisable may rely on children already being off, as they
+        // are when the whole screen goes away.
+        foreach (var c in root.children.ToArray())
+            if (c.activeSelf && !c.IsDestroyed) DeactivateTree(c);
+        foreach (var b in root.components.ToArray())
+            b.OnObjectDeactivated();
+    }
+
+    /// <summary>Moves this object under another parent (null: a root of its current screen).</summary>
+    public void SetParent(GameObject? newParent, bool worldPositionStays = false)
+    {
+        if (ReferenceEquals(newParent, parent)) return;
+        for (var p = newParent; p is not null; p = p.parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant '{newParent!.name}'.");
+        var wasActive = activeInHierarchy;
+        if (parent is not null) parent.children.Remove(this);
+        else scene.RemoveRoot(this);
+        parent = newParent;
+        if (newParent is not null)
+        {
+            newParent.children.Add(this);
+            SetSceneRecursive(newParent.scene);
+        }
+        else scene.AddRoot(this);
+        rectTransform.OnParentChanged();
+        var isActive = activeInHierarchy;
+        if (wasActive && !isActive) DeactivateTree(this);
+        else if (!wasActive && isActive) GameEngine.Current.ActivateTree(this);
+    }
+
+    internal void SetSceneRecursive(Scene s)
+    {
+        scene = s;
+        foreach (var c in children) c.SetSceneRecursive(s);
+    }
+
+    public int GetSiblingIndex() => parent is not null ? parent.children.IndexOf(this) : scene.IndexOfRoot(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = parent is not null ? parent.children : scene.RootList;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        rectTransform.OnParentChanged();
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        if (activeInHierarchy) DeactivateTree(this);
+        DestroyTree(this);
+        if (parent is not null) parent.children.Remove(this);
+        else scene.RemoveRoot(this);
+        parent = null;
+    }
+
+    private static void DestroyTree(GameObject o)
+    {
+        foreach (var c in o.children.ToArray()) DestroyTree(c);
+        foreach (var b in o.components) b.DestroyedWithObject();
+        o.IsDestroyed = true;
+        GameEngine.Current.ObjectCount--;
+    }
+
+    internal void RemoveComponent(Behaviour b) => components.Remove(b);
+}

@@ -1,0 +1,154 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Fusemoji.Engine;
+
+/// <summary>A key-value preference store.</summary>
+public interface IPreferenceStore
+{
+    bool HasKey(string key);
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+    int GetInt(string key, int defaultValue = 0);
+    void SetInt(string key, int value);
+    float GetFloat(string key, float defaultValue = 0);
+    void SetFloat(string key, float value);
+    void DeleteKey(string key);
+    /// <summary>Writes the store to storage now.</summary>
+    void Save();
+}
+
+/// <summary>Preference access for game code, on the current engine.</summary>
+public static class PlayerPrefs
+{
+    private static IPreferenceStore S => GameEngine.Current.Services.Preferences;
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static float GetFloat(string key, float defaultValue = 0) => S.GetFloat(key, defaultValue);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void Save() => S.Save();
+}
+
+/// <summary>Values kept as JSON nodes: strings, integers and floats, each read back as its own kind.</summary>
+public class MemoryPreferenceStore : IPreferenceStore
+{
+    protected readonly SortedDictionary<string, JsonNode?> values = new(StringComparer.Ordinal);
+    public int SaveCount { get; private set; }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
+
+    public void SetString(string key, string value) => values[key] = JsonValue.Create(value ?? "");
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue;
+
+    public void SetInt(string key, int value) => values[key] = JsonValue.Create(value);
+
+    public float GetFloat(string key, float defaultValue = 0)
+    {
+        if (!values.TryGetValue(key, out var n) || n is not JsonValue v) return defaultValue;
+        if (v.TryGetValue<float>(out var f)) return f;
+        if (v.TryGetValue<double>(out var d)) return (float)d;
+        return defaultValue;
+    }
+
+    public void SetFloat(string key, float value) => values[key] = JsonValue.Create(value);
+
+    public void DeleteKey(string key) => values.Remove(key);
+
+    public virtual void Save() => SaveCount++;
+
+    internal string Serialize()
+    {
+        var obj = new JsonObject();
+        foreach (var (k, v) in values) obj[k] = v?.DeepClone();
+        return obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    }
+}
+
+/// <summary>
+/// One JSON file in the data folder. A save writes a temporary file beside it, flushes it to disk and
+/// renames it over the old one, keeping the previous copy as ".bak", so a crash mid-save leaves
+/// either the old text or the new one. A file that can't be read is moved aside with a time stamp
+/// and logged, never silently dropped.
+/// </summary>
+public sealed class FilePreferenceStore : MemoryPreferenceStore
+{
+    public FilePreferenceStore(string path)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        Load();
+    }
+
+    public string Path { get; }
+    public string BackupPath => Path + ".bak";
+
+    private void Load()
+    {
+        if (!File.Exists(Path))
+        {
+            // A crash between the two renames of a save leaves only the backup.
+            if (File.Exists(BackupPath) && TryRead(BackupPath, out var fromBackup))
+            {
+                Log.Warning($"Preferences: {Path} is missing; using the previous copy {BackupPath}.");
+                foreach (var (k, v) in fromBackup) values[k] = v;
+            }
+            return;
+        }
+        if (TryRead(Path, out var read))
+        {
+            foreach (var (k, v) in read) values[k] = v;
+            return;
+        }
+        var aside = $"{Path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
+        try
+        {
+            File.Move(Path, aside);
+            Log.Error($"Preferences: {Path} could not be read; kept it as {aside} and started empty.");
+        }
+        catch (IOException ex)
+        {
+            Log.Error($"Preferences: {Path} could not be read nor moved aside ({ex.Message}); started empty.");
+        }
+    }
+
+    private static bool TryRead(string file, out List<KeyValuePair<string, JsonNode?>> read)
+    {
+        read = new();
+        try
+        {
+            var node = JsonNode.Parse(File.ReadAllText(file, Encoding.UTF8));
+            if (node is not JsonObject obj) return false;
+            foreach (var (k, v) in obj) read.Add(new(k, v?.DeepClone()));
+            return true;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    public override void Save()
+    {
+        base.Save();
+        var text = Serialize();
+        var tmp = Path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        if (File.Exists(Path)) File.Copy(Path, BackupPath, overwrite: true);
+        File.Move(tmp, Path, overwrite: true);
+    }
+}

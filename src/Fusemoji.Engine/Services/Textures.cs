@@ -1,0 +1,123 @@
+using SkiaSharp;
+
+namespace Fusemoji.Engine;
+
+/// <summary>A readable picture in memory (its pixels can be encoded again).</summary>
+public sealed class Texture2D : EngineObject, IDisposable
+{
+    private SKImage? image;
+
+    public Texture2D(SKBitmap bitmap, string name = "")
+    {
+        Bitmap = bitmap;
+        this.name = name;
+    }
+
+    public Texture2D(int width, int height) : this(new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))) { }
+
+    public SKBitmap Bitmap { get; private set; }
+    public int width => Bitmap.Width;
+    public int height => Bitmap.Height;
+
+    /// <summary>An immutable image of the pixels for drawing; made once, remade after <see cref="LoadImage"/>.</summary>
+    public SKImage Image => image ??= SKImage.FromBitmap(Bitmap);
+
+    /// <summary>Replaces the pixels with a decoded PNG or JPEG; false when the bytes are not a picture.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        var decoded = ImageConversion.Decode(data);
+        if (decoded is null) return false;
+        image?.Dispose();
+        image = null;
+        Bitmap.Dispose();
+        Bitmap = decoded;
+        return true;
+    }
+
+    public byte[] EncodeToPNG() => ImageConversion.EncodeToPng(Bitmap);
+
+    public void Dispose()
+    {
+        image?.Dispose();
+        Bitmap.Dispose();
+        IsDestroyed = true;
+    }
+}
+
+/// <summary>A rectangle of a texture with a pivot, drawn by image elements.</summary>
+public sealed class Sprite : EngineObject
+{
+    private Sprite(Texture2D texture, SKRect rect, SKPoint pivot, float pixelsPerUnit)
+    {
+        this.texture = texture;
+        this.rect = rect;
+        this.pivot = pivot;
+        this.pixelsPerUnit = pixelsPerUnit;
+        name = texture.name;
+    }
+
+    public Texture2D texture { get; }
+    public SKRect rect { get; }
+    /// <summary>Normalised pivot (0.5, 0.5 is the centre).</summary>
+    public SKPoint pivot { get; }
+    public float pixelsPerUnit { get; }
+
+    public const float DefaultPixelsPerUnit = 100f;
+
+    public static Sprite Create(Texture2D texture, SKRect rect, SKPoint pivot, float pixelsPerUnit = DefaultPixelsPerUnit) =>
+        new(texture, rect, pivot, pixelsPerUnit);
+
+    /// <summary>A sprite of the whole texture, pivot at the centre.</summary>
+    public static Sprite FromTexture(Texture2D texture) =>
+        new(texture, new SKRect(0, 0, texture.width, texture.height), new SKPoint(0.5f, 0.5f), DefaultPixelsPerUnit);
+}
+
+/// <summary>PNG encoding and decoding, and Base64 on one line.</summary>
+public static class ImageConversion
+{
+    public static SKBitmap? Decode(byte[]? data)
+    {
+        if (data is null || data.Length == 0) return null;
+        try
+        {
+            var decoded = SKBitmap.Decode(data);
+            if (decoded is null) return null;
+            if (decoded.ColorType == SKColorType.Rgba8888 && decoded.AlphaType == SKAlphaType.Premul) return decoded;
+            var converted = new SKBitmap(new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using (var canvas = new SKCanvas(converted))
+            {
+                canvas.Clear(SKColors.Transparent);
+                using var img = SKImage.FromBitmap(decoded);
+                canvas.DrawImage(img, 0, 0, SKSamplingOptions.Default, null);
+            }
+            decoded.Dispose();
+            return converted;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    public static byte[] EncodeToPng(SKBitmap bitmap)
+    {
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    public static Texture2D? LoadTexture(byte[] data, string name = "")
+    {
+        var bmp = Decode(data);
+        return bmp is null ? null : new Texture2D(bmp, name);
+    }
+
+    /// <summary>Standard Base64 (RFC 4648 section 4) with no line breaks.</summary>
+    public static string ToBase64(byte[] data) => Convert.ToBase64String(data, Base64FormattingOptions.None);
+
+    public static byte[]? FromBase64(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        try { return Convert.FromBase64String(text); }
+        catch (FormatException) { return null; }
+    }
+}

@@ -1,0 +1,138 @@
+using Fusemoji.Engine;
+
+namespace Fusemoji.TestSupport;
+
+/// <summary>Records what the game played, instead of sounding it.</summary>
+public sealed class RecordingAudioDevice : IAudioDevice
+{
+    private int next;
+    private readonly Dictionary<int, (AudioClip clip, bool loop)> playing = new();
+
+    public List<(string clip, float volume, bool loop)> Played { get; } = new();
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        Played.Add((clip.name, volume, loop));
+        playing[++next] = (clip, loop);
+        return next;
+    }
+
+    public void Stop(int voice) => playing.Remove(voice);
+    public bool IsPlaying(int voice) => playing.ContainsKey(voice);
+    public void SetVolume(int voice, float volume) { }
+    public IEnumerable<string> Looping => playing.Values.Where(v => v.loop).Select(v => v.clip.name);
+}
+
+public sealed class TestHostOptions
+{
+    public IPreferenceStore? Preferences { get; set; }
+    public IDictionary<string, string> Resources { get; } = new Dictionary<string, string>();
+    public ITextResources? ResourceFallback { get; set; }
+    public HttpMessageHandler? WebHandler { get; set; }
+    public bool EchoLog { get; set; }
+}
+
+/// <summary>
+/// Drives the real engine headlessly: scripted services, frames stepped by hand with an explicit dt,
+/// waits by frames with a limit. Tests read as a player's steps: build, step, tap, wait until, assert.
+/// </summary>
+public sealed class TestHost : IDisposable
+{
+    private readonly string root;
+
+    public TestHost(Action<TestHostOptions>? configure = null)
+    {
+        var options = new TestHostOptions();
+        configure?.Invoke(options);
+        root = Path.Combine(Path.GetTempPath(), "fusemoji-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        LogCapture = new CaptureLogSink();
+        if (options.EchoLog) Fusemoji.Engine.Log.SetSinks(LogCapture, new ConsoleLogSink());
+        else Fusemoji.Engine.Log.SetSinks(LogCapture);
+        Preferences = options.Preferences ?? new MemoryPreferenceStore();
+        Resources = new DictionaryTextResources(options.Resources, options.ResourceFallback);
+        Reachability = new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
+        Audio = new RecordingAudioDevice();
+        Services = new EngineServices
+        {
+            DataPath = Path.Combine(root, "data"),
+            TempPath = Path.Combine(root, "tmp"),
+            Preferences = Preferences,
+            Resources = Resources,
+            Web = new WebClient(options.WebHandler, TimeSpan.FromSeconds(5)),
+            Reachability = Reachability,
+            Audio = Audio,
+        };
+        Directory.CreateDirectory(Services.DataPath);
+        Directory.CreateDirectory(Services.TempPath);
+        Engine = new GameEngine(Services);
+    }
+
+    public GameEngine Engine { get; }
+    public EngineServices Services { get; }
+    public CaptureLogSink LogCapture { get; }
+    public IPreferenceStore Preferences { get; }
+    public DictionaryTextResources Resources { get; }
+    public FixedReachability Reachability { get; }
+    public RecordingAudioDevice Audio { get; }
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    public void Step(int frames = 1, float? dt = null)
+    {
+        for (var i = 0; i < frames; i++) Engine.Step(dt ?? FrameTime);
+    }
+
+    /// <summary>Steps frames until a number of seconds of real (unscaled) frame time has passed.</summary>
+    public void StepSeconds(float seconds, float? dt = null)
+    {
+        var d = dt ?? FrameTime;
+        var frames = (int)Math.Ceiling(seconds / d - 1e-4);
+        Step(frames, d);
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds; fails with a clear message when the frames run out.
+    /// Between frames it lets work from other threads (HTTP, resource loads) arrive, without timing anything.
+    /// </summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 600, string? what = null, float? dt = null)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Engine.Step(dt ?? FrameTime);
+            if (!condition()) Engine.Queue.WaitForWork(TimeSpan.FromMilliseconds(20));
+        }
+        if (condition()) return maxFrames;
+        throw new TimeoutException($"Waited {maxFrames} frames for {what ?? "the condition"}, which never came true. Last log lines: {string.Join(" | ", LogCapture.Lines.TakeLast(5).Select(l => l.Text))}");
+    }
+
+    /// <summary>Finds an object by path: "Screen/Root/Child", or "Root/Child" searched in every loaded screen.</summary>
+    public GameObject? Find(string path)
+    {
+        foreach (var scene in Engine.Scenes.AllWithPersistent())
+        {
+            if (path.StartsWith(scene.name + "/", StringComparison.Ordinal))
+            {
+                var inScene = scene.Find(path[(scene.name.Length + 1)..]);
+                if (inScene is not null) return inScene;
+            }
+        }
+        foreach (var scene in Engine.Scenes.AllWithPersistent())
+        {
+            var found = scene.Find(path);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public GameObject Get(string path) => Find(path) ?? throw new InvalidOperationException($"No object at '{path}'. Roots: {string.Join(", ", Engine.Scenes.AllWithPersistent().SelectMany(s => s.GetRootGameObjects().Select(r => s.name + "/" + r.name)))}");
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Fusemoji.Engine.Log.SetSinks(new ConsoleLogSink());
+        try { Directory.Delete(root, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
