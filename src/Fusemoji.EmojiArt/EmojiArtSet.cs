@@ -60,6 +60,9 @@ public sealed class EmojiArtSet
     /// <summary>How many pictures the set holds.</summary>
     public int Count => ids.Count;
 
+    /// <summary>The id of every picture, as its file is named.</summary>
+    public IReadOnlyCollection<string> ArtIds => ids;
+
     /// <summary>Whether the set has a picture for an art id, spelled as a file name or with extra or missing fe0f or leading zeros.</summary>
     public bool Has(string artId) => FileId(artId) != null;
 
