@@ -66,8 +66,11 @@ public abstract class Behaviour : EngineObject
     protected virtual void Update() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationPause(bool pause) { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationPause(bool pause) { }
+    protected virtual void OnApplicationQuit() { }
+
+    internal void CallApplicationPause(bool pause) => OnApplicationPause(pause);
+    internal void CallApplicationQuit() => OnApplicationQuit();
 
     /// <summary>
     /// Starts a frame task owned by this component. Its first step runs at once, up to its first wait.

@@ -210,7 +210,7 @@ public sealed partial class GameEngine : IDisposable
         MakeCurrent();
         foreach (var b in awake.ToArray())
             if (b.isActiveAndEnabled || (!b.IsDestroyed && b.gameObject.activeInHierarchy))
-                Invoke(b, pause ? static x => x.OnApplicationPause(true) : static x => x.OnApplicationPause(false), "OnApplicationPause");
+                Invoke(b, pause ? static x => x.CallApplicationPause(true) : static x => x.CallApplicationPause(false), "OnApplicationPause");
     }
 
     /// <summary>Sends the quit notice to every awake component.</summary>
@@ -219,7 +219,7 @@ public sealed partial class GameEngine : IDisposable
         MakeCurrent();
         foreach (var b in awake.ToArray())
             if (!b.IsDestroyed && b.gameObject.activeInHierarchy)
-                Invoke(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+                Invoke(b, static x => x.CallApplicationQuit(), "OnApplicationQuit");
     }
 
     /// <summary>Asks the host to end the run (it then sends the quit notice).</summary>
