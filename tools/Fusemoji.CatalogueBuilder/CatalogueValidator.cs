@@ -7,14 +7,17 @@ namespace Fusemoji.CatalogueBuilder;
 /// Checks the two shipped texts against everything the game takes for granted when it reads
 /// them: the picker, the merge lookup, the Evolution level choice and the Guess levels.
 /// </summary>
+/// <summary>The sizes the validator insists on; the shipped ones unless a check of a small sample lowers them.</summary>
+public sealed record CatalogueLimits(int MinEntries, int MinEvolutionBases, int MinGuessLevels, int MinCategories, int MaxCategories)
+{
+    /// <summary>20 entries so Guess Word can always draw 18 decoys; 200 Evolution bases and 150 levels for variety.</summary>
+    public static CatalogueLimits Shipped { get; } = new(20, 200, 150, 8, 10);
+}
+
 public static partial class CatalogueValidator
 {
-    public const int MinEntries = 20;
-    public const int MinEvolutionBases = 200;
+    /// <summary>An Evolution level needs a base emoji with this many combinations of its own.</summary>
     public const int EvolutionCombinations = 7;
-    public const int MinGuessLevels = 150;
-    public const int MinCategories = 8;
-    public const int MaxCategories = 10;
 
     private static readonly string[] EntryKeys = ["id", "alt", "emoji", "category", "combinations"];
     private static readonly string[] CombinationKeys = ["id", "gStaticUrl", "alt"];
@@ -30,15 +33,17 @@ public static partial class CatalogueValidator
     [GeneratedRegex("^/v1/combos/([0-9a-f-]+)/([0-9a-f-]+)_([0-9a-f-]+)\\.png$")]
     private static partial Regex ComboPathPattern();
 
-    public static IReadOnlyList<string> Validate(string emojiJson, string guessJson, Func<string, bool> artExists)
+    public static IReadOnlyList<string> Validate(string emojiJson, string guessJson, Func<string, bool> artExists,
+        CatalogueLimits? limits = null)
     {
+        limits ??= CatalogueLimits.Shipped;
         var problems = new List<string>();
-        var ids = ValidateEmoji(emojiJson, artExists, problems);
-        ValidateGuess(guessJson, ids, problems);
+        var ids = ValidateEmoji(emojiJson, artExists, limits, problems);
+        ValidateGuess(guessJson, ids, limits, problems);
         return problems;
     }
 
-    private static HashSet<string> ValidateEmoji(string json, Func<string, bool> artExists, List<string> problems)
+    private static HashSet<string> ValidateEmoji(string json, Func<string, bool> artExists, CatalogueLimits limits, List<string> problems)
     {
         var ids = new HashSet<string>(StringComparer.Ordinal);
         var root = ParseArray(json, "EmojiData", problems);
@@ -82,10 +87,10 @@ public static partial class CatalogueValidator
             index++;
         }
 
-        if (index < MinEntries)
-            problems.Add($"EmojiData: {index} entries, at least {MinEntries} needed for Guess Word decoys");
-        if (categories.Count < MinCategories || categories.Count > MaxCategories)
-            problems.Add($"EmojiData: {categories.Count} categories, {MinCategories} to {MaxCategories} expected");
+        if (index < limits.MinEntries)
+            problems.Add($"EmojiData: {index} entries, at least {limits.MinEntries} needed for Guess Word decoys");
+        if (categories.Count < limits.MinCategories || categories.Count > limits.MaxCategories)
+            problems.Add($"EmojiData: {categories.Count} categories, {limits.MinCategories} to {limits.MaxCategories} expected");
 
         // Second pass: combinations. A pair is keyed by its two ids in catalogue order.
         var written = new Dictionary<(string, string), (string Alt, string Url, string Where)>();
@@ -126,8 +131,8 @@ public static partial class CatalogueValidator
             }
             if (partners.Count >= EvolutionCombinations) evolutionBases++;
         }
-        if (evolutionBases < MinEvolutionBases)
-            problems.Add($"EmojiData: {evolutionBases} entries with {EvolutionCombinations} or more combinations, at least {MinEvolutionBases} expected");
+        if (evolutionBases < limits.MinEvolutionBases)
+            problems.Add($"EmojiData: {evolutionBases} entries with {EvolutionCombinations} or more combinations, at least {limits.MinEvolutionBases} expected");
         return ids;
     }
 
@@ -148,7 +153,7 @@ public static partial class CatalogueValidator
             problems.Add($"{at}: gStaticUrl names {m.Groups[2].Value}_{m.Groups[3].Value}, expected {pair.First}_{pair.Second}");
     }
 
-    private static void ValidateGuess(string json, HashSet<string> ids, List<string> problems)
+    private static void ValidateGuess(string json, HashSet<string> ids, CatalogueLimits limits, List<string> problems)
     {
         var root = ParseArray(json, "GuessData", problems);
         if (root is not { } array) return;
@@ -169,8 +174,8 @@ public static partial class CatalogueValidator
             if (!lowerIds.Contains(emo2)) problems.Add($"{at}: emo2 '{level.GetProperty("emo2").GetString()}' names no catalogue id");
             if (emo1 == emo2) problems.Add($"{at}: emo1 and emo2 are the same emoji");
         }
-        if (index < MinGuessLevels)
-            problems.Add($"GuessData: {index} levels, at least {MinGuessLevels} expected");
+        if (index < limits.MinGuessLevels)
+            problems.Add($"GuessData: {index} levels, at least {limits.MinGuessLevels} expected");
     }
 
     private static JsonElement? ParseArray(string json, string name, List<string> problems)
