@@ -1,0 +1,110 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+
+namespace Fusemoji.Pictures.Hosting;
+
+public enum EmbeddedOutcome { Started, Reused, PortTaken, Failed }
+
+public sealed class EmbeddedOptions
+{
+    public Uri Origin { get; set; } = PictureServerOptions.DefaultOrigin;
+    public string DataDirectory { get; set; } = PictureServerOptions.DefaultDataDirectory();
+    public string? CataloguePath { get; set; }
+    public Action<string> Log { get; set; } = Console.Error.WriteLine;
+}
+
+public sealed class EmbeddedStart
+{
+    public required EmbeddedOutcome Outcome { get; init; }
+    /// <summary>The running service when this call started it; dispose to stop it.</summary>
+    public IAsyncDisposable? Host { get; init; }
+    public required string Message { get; init; }
+}
+
+/// <summary>
+/// Starts the picture service inside the desktop app on the catalogue's origin, unless a
+/// service already answers there (then it is used as it is) or something else holds the port.
+/// </summary>
+public static class EmbeddedPictureService
+{
+    public static async Task<EmbeddedStart> StartAsync(EmbeddedOptions options, CancellationToken ct = default)
+    {
+        var origin = options.Origin;
+        var authority = $"{origin.Host}:{origin.Port}";
+        if (await AnswersHealthy(origin, ct).ConfigureAwait(false))
+        {
+            var reused = $"picture service: using the one already running at {origin}";
+            options.Log(reused);
+            return new EmbeddedStart { Outcome = EmbeddedOutcome.Reused, Message = reused };
+        }
+
+        WebApplication? app = null;
+        try
+        {
+            app = PictureServer.Build(new PictureServerOptions
+            {
+                Urls = [$"{origin.Scheme}://{authority}"],
+                DataDirectory = options.DataDirectory,
+                CataloguePath = options.CataloguePath,
+                Log = options.Log,
+            });
+            await app.StartAsync(ct).ConfigureAwait(false);
+            var started = $"picture service: listening on {origin}";
+            options.Log(started);
+            return new EmbeddedStart { Outcome = EmbeddedOutcome.Started, Host = new RunningHost(app), Message = started };
+        }
+        catch (Exception e) when (IsAddressInUse(e))
+        {
+            if (app is not null) await app.DisposeAsync().ConfigureAwait(false);
+            var taken = $"picture service: port {origin.Port} on {origin.Host} is taken by another program that is not a picture service; pictures are unavailable (free the port or pass --picture-origin)";
+            options.Log(taken);
+            return new EmbeddedStart { Outcome = EmbeddedOutcome.PortTaken, Message = taken };
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            if (app is not null) await app.DisposeAsync().ConfigureAwait(false);
+            var failed = $"picture service: could not start on {origin}: {e.Message}";
+            options.Log(failed);
+            return new EmbeddedStart { Outcome = EmbeddedOutcome.Failed, Message = failed };
+        }
+    }
+
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (var x = e; x is not null; x = x.InnerException)
+        {
+            if (x is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }) return true;
+            if (x.GetType().Name == "AddressInUseException") return true;
+        }
+        return false;
+    }
+
+    private static async Task<bool> AnswersHealthy(Uri origin, CancellationToken ct)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        try
+        {
+            using var response = await http.GetAsync(new Uri(origin, "/healthz"), ct).ConfigureAwait(false);
+            if (response.StatusCode != HttpStatusCode.OK) return false;
+            var body = await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
+            return body.Trim() == "ok";
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !ct.IsCancellationRequested)
+        {
+            return false;
+        }
+    }
+
+    private sealed class RunningHost(WebApplication app) : IAsyncDisposable
+    {
+        private int disposed;
+
+        public async ValueTask DisposeAsync()
+        {
+            if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+            await app.StopAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+}

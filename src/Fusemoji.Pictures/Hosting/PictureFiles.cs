@@ -1,0 +1,75 @@
+using Fusemoji.Pictures.Catalogue;
+
+namespace Fusemoji.Pictures.Hosting;
+
+/// <summary>
+/// Where picture files live and how they are written. Paths are made from the catalogue's own
+/// id strings only, and a file is written to a temporary name in its folder, flushed and
+/// renamed, so a crash leaves either the whole picture or none of it.
+/// </summary>
+public static class PictureFiles
+{
+    private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private static ReadOnlySpan<byte> End => [0x00, 0x00, 0x00, 0x00, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82];
+
+    /// <summary>"root/a/a_b.png", the layout of the disk cache.</summary>
+    public static string CachePath(string root, CataloguePair pair) => Path.Combine(root, pair.Base.Id, pair.Key + ".png");
+
+    /// <summary>"root/v1/combos/a/a_b.png", the layout of the addresses, for static hosting.</summary>
+    public static string ExportPath(string root, CataloguePair pair) => Path.Combine(root, "v1", "combos", pair.Base.Id, pair.Key + ".png");
+
+    /// <summary>A whole PNG: its signature at the start and its end chunk at the end.</summary>
+    public static bool IsCompletePng(ReadOnlySpan<byte> bytes) =>
+        bytes.Length >= Signature.Length + End.Length && bytes.StartsWith(Signature) && bytes.EndsWith(End);
+
+    public static bool IsCompletePngFile(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+            if (f.Length < Signature.Length + End.Length) return false;
+            Span<byte> head = stackalloc byte[8];
+            f.ReadExactly(head);
+            Span<byte> tail = stackalloc byte[12];
+            f.Seek(-12, SeekOrigin.End);
+            f.ReadExactly(tail);
+            return head.SequenceEqual(Signature) && tail.SequenceEqual(End);
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Reads a cached picture, or null when it is missing or not a whole PNG.</summary>
+    public static byte[]? TryRead(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var bytes = File.ReadAllBytes(path);
+            return IsCompletePng(bytes) ? bytes : null;
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(folder);
+        var temp = Path.Combine(folder, "." + Path.GetFileName(path) + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp");
+        try
+        {
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+}

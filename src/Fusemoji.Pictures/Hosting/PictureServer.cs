@@ -1,0 +1,186 @@
+using Fusemoji.Pictures.Catalogue;
+using Fusemoji.Pictures.Rendering;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Primitives;
+
+namespace Fusemoji.Pictures.Hosting;
+
+/// <summary>
+/// The picture service: one terminal handler, no routing table, no per-request logging.
+/// A cached picture is sent straight from its precomputed bytes and ETag.
+/// </summary>
+public static class PictureServer
+{
+    private static readonly StringValues PngType = new("image/png");
+    private static readonly StringValues TextType = new("text/plain; charset=utf-8");
+    private static readonly StringValues JsonType = new("application/json");
+    private static readonly StringValues Immutable = new("public, max-age=31536000, immutable");
+    private static readonly StringValues NoStore = new("no-store");
+    private static readonly byte[] Ok = "ok"u8.ToArray();
+
+    /// <summary>Raw request targets longer than this are refused before any parsing.</summary>
+    public const int MaxTargetLength = 512;
+
+    public static WebApplication Build(PictureServerOptions o)
+    {
+        var catalogue = o.Catalogue ?? PictureCatalogue.Load(o.CataloguePath);
+        var renderer = new FusionRenderer(catalogue);
+        var store = new PictureStore(renderer, Path.Combine(o.DataDirectory, "picture-cache"), o.MemoryCacheBytes, o.RenderConcurrency, o.RequestTimeout, o.Log);
+        var remote = new RemoteConfigFile(Path.Combine(o.DataDirectory, "remote-config.json"), o.Log);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(new LineLoggerProvider(o.Log));
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseUrls([.. o.Urls]);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestLineSize = 8 * 1024;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+        builder.Services.AddSingleton(catalogue);
+        builder.Services.AddSingleton(renderer);
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(remote);
+
+        var app = builder.Build();
+        var handler = new Handler(catalogue, store, remote);
+        app.Run(handler.Handle);
+        return app;
+    }
+
+    private sealed class Handler(PictureCatalogue catalogue, PictureStore store, RemoteConfigFile remote)
+    {
+        public Task Handle(HttpContext ctx)
+        {
+            var request = ctx.Request;
+            var head = HttpMethods.IsHead(request.Method);
+            if (!head && !HttpMethods.IsGet(request.Method)) return Text(ctx, StatusCodes.Status405MethodNotAllowed, "only GET");
+
+            // The raw target is checked as sent: the server has already undone dot segments
+            // and escapes in Path, and none of our addresses needs either.
+            var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "";
+            if (raw.Length > MaxTargetLength) return Text(ctx, StatusCodes.Status414UriTooLong, "address too long");
+            var q = raw.IndexOf('?');
+            var target = q >= 0 ? raw.AsSpan(0, q) : raw.AsSpan();
+            if (target.Contains('%') || target.Contains('\\') || target.Contains("..", StringComparison.Ordinal) || target.Contains("//", StringComparison.Ordinal))
+                return Text(ctx, StatusCodes.Status400BadRequest, "bad address");
+
+            if (target.SequenceEqual("/healthz")) return Bytes(ctx, TextType, NoStore, Ok, head);
+            if (target.SequenceEqual("/v1/remote-config")) return Bytes(ctx, JsonType, NoStore, remote.Current(), head);
+
+            switch (PictureRoute.TrySplit(target, out var folder, out var key))
+            {
+                case PictureRoute.Problem.NotPictureRoute: return Text(ctx, StatusCodes.Status404NotFound, "not found");
+                case PictureRoute.Problem.TooLong: return Text(ctx, StatusCodes.Status414UriTooLong, "address too long");
+                case PictureRoute.Problem.Malformed: return Text(ctx, StatusCodes.Status400BadRequest, "bad picture address");
+                case PictureRoute.Problem.MismatchedBase: return Text(ctx, StatusCodes.Status400BadRequest, "folder and file name disagree");
+            }
+            var pair = catalogue.FindPair(key);
+            if (pair is null)
+            {
+                var u = key.IndexOf('_');
+                return catalogue.Find(key[..u]) is null || catalogue.Find(key[(u + 1)..]) is null
+                    ? Text(ctx, StatusCodes.Status404NotFound, "unknown emoji")
+                    : Text(ctx, StatusCodes.Status404NotFound, "not a combination");
+            }
+            var cached = store.FromMemory(pair);
+            return cached is not null ? Picture(ctx, cached, head) : Cold(ctx, pair, head);
+        }
+
+        private async Task Cold(HttpContext ctx, CataloguePair pair, bool head)
+        {
+            CachedPicture picture;
+            try
+            {
+                picture = await store.GetAsync(pair, ctx.RequestAborted).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is TimeoutException or RenderBusyException)
+            {
+                ctx.Response.Headers.RetryAfter = "2";
+                await Text(ctx, StatusCodes.Status503ServiceUnavailable, "busy, try again").ConfigureAwait(false);
+                return;
+            }
+            catch (MissingArtException)
+            {
+                await Text(ctx, StatusCodes.Status404NotFound, "no art for this emoji").ConfigureAwait(false);
+                return;
+            }
+            await Picture(ctx, picture, head).ConfigureAwait(false);
+        }
+
+        private static Task Picture(HttpContext ctx, CachedPicture picture, bool head)
+        {
+            var response = ctx.Response;
+            var headers = response.Headers;
+            headers.ETag = picture.ETag;
+            headers.CacheControl = Immutable;
+            var inm = ctx.Request.Headers.IfNoneMatch;
+            if (inm.Count > 0 && Matches(inm, picture.ETagText))
+            {
+                response.StatusCode = StatusCodes.Status304NotModified;
+                return Task.CompletedTask;
+            }
+            headers.ContentType = PngType;
+            response.ContentLength = picture.Bytes.Length;
+            return head ? Task.CompletedTask : response.Body.WriteAsync(picture.Bytes, 0, picture.Bytes.Length, ctx.RequestAborted);
+        }
+
+        private static bool Matches(StringValues values, string etag)
+        {
+            foreach (var v in values)
+            {
+                if (v is null) continue;
+                foreach (var range in v.AsSpan().Split(','))
+                {
+                    var tag = v.AsSpan()[range].Trim();
+                    if (tag.StartsWith("W/")) tag = tag[2..];
+                    if (tag.SequenceEqual("*") || tag.SequenceEqual(etag)) return true;
+                }
+            }
+            return false;
+        }
+
+        private static Task Bytes(HttpContext ctx, StringValues type, StringValues cache, byte[] body, bool head)
+        {
+            ctx.Response.Headers.ContentType = type;
+            ctx.Response.Headers.CacheControl = cache;
+            ctx.Response.ContentLength = body.Length;
+            return head ? Task.CompletedTask : ctx.Response.Body.WriteAsync(body, 0, body.Length, ctx.RequestAborted);
+        }
+
+        private static Task Text(HttpContext ctx, int status, string text)
+        {
+            ctx.Response.StatusCode = status;
+            ctx.Response.Headers.ContentType = TextType;
+            return ctx.Response.WriteAsync(text);
+        }
+    }
+
+    /// <summary>Warnings and errors of the host, one line each, to the configured log.</summary>
+    private sealed class LineLoggerProvider(Action<string> log) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new LineLogger(log, categoryName);
+
+        public void Dispose() { }
+
+        private sealed class LineLogger(Action<string> log, string category) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (!IsEnabled(logLevel)) return;
+                log($"{logLevel}: {category}: {formatter(state, exception)}{(exception is null ? "" : " (" + exception.Message + ")")}");
+            }
+        }
+    }
+}

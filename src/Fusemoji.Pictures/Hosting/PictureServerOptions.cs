@@ -1,0 +1,35 @@
+using Fusemoji.Pictures.Catalogue;
+
+namespace Fusemoji.Pictures.Hosting;
+
+public sealed class PictureServerOptions
+{
+    public static readonly Uri DefaultOrigin = new("http://127.0.0.1:47600");
+
+    /// <summary>Addresses to listen on; port 0 picks a free one.</summary>
+    public IReadOnlyList<string> Urls { get; set; } = [DefaultOrigin.ToString().TrimEnd('/')];
+
+    /// <summary>Holds remote-config.json and the picture-cache folder.</summary>
+    public string DataDirectory { get; set; } = DefaultDataDirectory();
+
+    /// <summary>A catalogue file to use in place of the embedded one.</summary>
+    public string? CataloguePath { get; set; }
+
+    /// <summary>An already loaded catalogue; wins over <see cref="CataloguePath"/>.</summary>
+    public PictureCatalogue? Catalogue { get; set; }
+
+    public long MemoryCacheBytes { get; set; } = 160L * 1024 * 1024;
+
+    public int RenderConcurrency { get; set; } = Environment.ProcessorCount;
+
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    public Action<string> Log { get; set; } = Console.Error.WriteLine;
+
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrWhiteSpace(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        return Path.Combine(root, "Fusemoji", "pictures");
+    }
+}

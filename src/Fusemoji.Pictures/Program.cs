@@ -1,0 +1,52 @@
+using System.CommandLine;
+using Fusemoji.Pictures.Catalogue;
+using Fusemoji.Pictures.Hosting;
+using Fusemoji.Pictures.Rendering;
+using Fusemoji.Pictures.Tools;
+
+var catalogueOption = new Option<string?>("--catalogue") { Description = "Catalogue JSON to use in place of the embedded one" };
+var urlsOption = new Option<string>("--urls") { Description = "Addresses to listen on, separated by ';'", DefaultValueFactory = _ => "http://127.0.0.1:47600" };
+var dataOption = new Option<string?>("--data-dir") { Description = "Folder for remote-config.json and the picture cache" };
+var outDirOption = new Option<string>("--out") { Description = "Folder to write the pictures into", Required = true };
+var limitOption = new Option<int?>("--limit") { Description = "Export only the first N combinations" };
+var sheetOption = new Option<string>("--out") { Description = "PNG file to write", DefaultValueFactory = _ => "sheet.png" };
+
+var serve = new Command("serve", "Run the picture service") { urlsOption, dataOption, catalogueOption };
+serve.SetAction(async (parse, ct) =>
+{
+    var app = PictureServer.Build(new PictureServerOptions
+    {
+        Urls = parse.GetValue(urlsOption)!.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+        DataDirectory = parse.GetValue(dataOption) ?? PictureServerOptions.DefaultDataDirectory(),
+        CataloguePath = parse.GetValue(catalogueOption),
+    });
+    await app.StartAsync(ct);
+    Console.WriteLine($"picture service listening on {string.Join(", ", app.Urls)}");
+    await app.WaitForShutdownAsync(ct);
+    return 0;
+});
+
+var export = new Command("export", "Pre-render every combination into static files laid out as the addresses") { outDirOption, catalogueOption, limitOption };
+export.SetAction((parse, ct) =>
+{
+    var renderer = new FusionRenderer(PictureCatalogue.Load(parse.GetValue(catalogueOption)));
+    var pairs = renderer.Catalogue.Pairs;
+    if (parse.GetValue(limitOption) is { } limit) pairs = pairs.Take(limit).ToArray();
+    var bar = new Exporter.ProgressBar(Console.Out);
+    var result = Exporter.Export(renderer, parse.GetValue(outDirOption)!, pairs, bar.Report, ct);
+    Console.WriteLine($"exported {result.Rendered} pictures, kept {result.Skipped} already there, in {result.Elapsed.TotalSeconds:F1} s");
+    return Task.FromResult(0);
+});
+
+var sheet = new Command("sheet", "Draw sample pairs of every recipe on one contact sheet") { sheetOption, catalogueOption };
+sheet.SetAction((parse, ct) =>
+{
+    var renderer = new FusionRenderer(PictureCatalogue.Load(parse.GetValue(catalogueOption)));
+    var file = parse.GetValue(sheetOption)!;
+    SheetMaker.Write(renderer, file);
+    Console.WriteLine($"wrote {file}");
+    return Task.FromResult(0);
+});
+
+var root = new RootCommand("Fusemoji picture service") { serve, export, sheet };
+return await root.Parse(args).InvokeAsync();

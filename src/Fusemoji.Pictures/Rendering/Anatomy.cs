@@ -1,0 +1,261 @@
+using SkiaSharp;
+
+namespace Fusemoji.Pictures.Rendering;
+
+/// <summary>What an emoji is, as far as fusing goes.</summary>
+public enum EmojiKind { Face, Animal, Heart, Symbol, Thing }
+
+/// <summary>The part a shape plays in its emoji.</summary>
+internal enum Role { Body, Disc, Eyes, Mouth, Tear, Cheek, Accessory }
+
+/// <summary>
+/// The classified parts of one emoji, worked out once per id: the face disc and its features,
+/// an animal's pair of eyes, the silhouette, where a face fits best on the shape, and the
+/// palette by visible area.
+/// </summary>
+internal sealed class Anatomy
+{
+    private const int Grid = 36;
+
+    public required string Id { get; init; }
+    public required EmojiKind Kind { get; init; }
+    public required Shape[] Shapes { get; init; }
+    public required Role[] Roles { get; init; }
+    public int Disc { get; init; } = -1;
+    /// <summary>Indices of an animal's (or other creature's) two eyes, when it shows them.</summary>
+    public int[] EyePair { get; init; } = [];
+    public SKRect EyeBox { get; init; }
+    /// <summary>Dark shape just below the eyes (a snout's nose), or -1.</summary>
+    public int Nose { get; init; } = -1;
+    public required SKPath Silhouette { get; init; }
+    public required SKRect SilhouetteBounds { get; init; }
+    /// <summary>The inside point farthest from the outline, and that distance, in art units.</summary>
+    public required SKPoint Pole { get; init; }
+    public required float PoleRadius { get; init; }
+    /// <summary>Distinct colours by the area they show, largest first.</summary>
+    public required (SKColor Color, int Area)[] Palette { get; init; }
+    public required int[] VisibleArea { get; init; }
+
+    public SKColor MainColor => Palette.Length > 0 ? Palette[0].Color : Colours.Ink;
+
+    public IEnumerable<int> WithRole(Role role)
+    {
+        for (var i = 0; i < Roles.Length; i++) if (Roles[i] == role) yield return i;
+    }
+
+    public SKRect BoundsOf(IEnumerable<int> indices)
+    {
+        var r = SKRect.Empty;
+        var first = true;
+        foreach (var i in indices)
+        {
+            var b = Shapes[i].Bounds;
+            r = first ? b : SKRect.Union(r, b);
+            first = false;
+        }
+        return r;
+    }
+
+    public static Anatomy Classify(string id, string category, List<Shape> list)
+    {
+        var shapes = list.ToArray();
+        var roles = new Role[shapes.Length];
+        var (owner, area) = Coverage(shapes);
+
+        var disc = FindDisc(shapes, category);
+        var kind = KindOf(category, disc >= 0, shapes);
+        if (kind == EmojiKind.Face) ClassifyFace(shapes, roles, disc);
+
+        var silhouette = new SKPath();
+        foreach (var s in shapes) silhouette = silhouette.Op(s.Path, SKPathOp.Union) ?? silhouette;
+        var (pole, radius) = FindPole(owner);
+
+        var eyes = Array.Empty<int>();
+        var eyeBox = SKRect.Empty;
+        var nose = -1;
+        if (kind != EmojiKind.Face && (kind == EmojiKind.Animal || category.Contains("Smile", StringComparison.OrdinalIgnoreCase) || category.Contains("People", StringComparison.OrdinalIgnoreCase)))
+            (eyes, eyeBox, nose) = FindEyePair(shapes, area);
+
+        var palette = new Dictionary<uint, int>();
+        var order = new List<uint>();
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            var key = (uint)shapes[i].Color.WithAlpha(255);
+            if (!palette.ContainsKey(key)) { palette[key] = 0; order.Add(key); }
+            palette[key] += area[i];
+        }
+        var sorted = order.Select((k, n) => (Color: new SKColor(k), Area: palette[k], n))
+            .Where(p => p.Area > 0)
+            .OrderByDescending(p => p.Area).ThenBy(p => p.n)
+            .Select(p => (p.Color, p.Area)).ToArray();
+
+        return new Anatomy
+        {
+            Id = id, Kind = kind, Shapes = shapes, Roles = roles, Disc = disc,
+            EyePair = eyes, EyeBox = eyeBox, Nose = nose,
+            Silhouette = silhouette, SilhouetteBounds = silhouette.Bounds,
+            Pole = pole, PoleRadius = radius, Palette = sorted, VisibleArea = area,
+        };
+    }
+
+    private static EmojiKind KindOf(string category, bool hasDisc, Shape[] shapes)
+    {
+        if (hasDisc) return EmojiKind.Face;
+        if (category.Contains("Animal", StringComparison.OrdinalIgnoreCase)) return EmojiKind.Animal;
+        if (category.Contains("Heart", StringComparison.OrdinalIgnoreCase) && shapes.Length > 0) return EmojiKind.Heart;
+        if (category.Contains("Symbol", StringComparison.OrdinalIgnoreCase)) return EmojiKind.Symbol;
+        return EmojiKind.Thing;
+    }
+
+    /// <summary>The face disc: an early, large, round, centred shape in face yellow
+    /// (any colour for a smiley, which may be red with anger or blue with cold).</summary>
+    private static int FindDisc(Shape[] shapes, string category)
+    {
+        var smiley = category.Contains("Smile", StringComparison.OrdinalIgnoreCase) || category.Contains("Emotion", StringComparison.OrdinalIgnoreCase);
+        for (var i = 0; i < Math.Min(3, shapes.Length); i++)
+        {
+            var b = shapes[i].Bounds;
+            var round = b.Width >= 30 && b.Height >= 30 && Math.Abs(b.Width - b.Height) < 3.5f
+                        && Math.Abs(b.MidX - 18) < 2.5f && Math.Abs(b.MidY - 18) < 2.5f;
+            if (!round) continue;
+            // A disc fills most of its box (pi/4 for a circle); a square frame or a star does not.
+            var inside = 0;
+            for (var y = 0; y < 12; y++)
+                for (var x = 0; x < 12; x++)
+                    if (shapes[i].Path.Contains(b.Left + (x + 0.5f) * b.Width / 12, b.Top + (y + 0.5f) * b.Height / 12)) inside++;
+            if (inside < 100 || inside > 122) continue;
+            if (smiley || Colours.IsFaceYellow(shapes[i].Color)) return i;
+        }
+        return -1;
+    }
+
+    private static void ClassifyFace(Shape[] shapes, Role[] roles, int disc)
+    {
+        var d = shapes[disc].Bounds;
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            if (i < disc) { roles[i] = Role.Accessory; continue; }
+            if (i == disc) { roles[i] = Role.Disc; continue; }
+            var s = shapes[i];
+            var b = s.Bounds;
+            var c = s.Center;
+            var outside = Math.Max(Math.Max(d.Left - b.Left, b.Right - d.Right), Math.Max(d.Top - b.Top, b.Bottom - d.Bottom));
+            if (Colours.IsTearBlue(s.Color) && b.Height < 20) roles[i] = Role.Tear;
+            else if (outside > 2.5f || b.Width * b.Height > 0.45f * d.Width * d.Height) roles[i] = Role.Accessory;
+            else if (c.Y < d.Top + d.Height * 0.5f) roles[i] = Role.Eyes;
+            else if (Math.Abs(c.X - d.MidX) < d.Width * 0.26f) roles[i] = Role.Mouth;
+            else roles[i] = Role.Cheek;
+        }
+    }
+
+    /// <summary>Which shape shows at each cell centre of a 36 × 36 grid, and each shape's visible cell count.</summary>
+    private static (int[] Owner, int[] Area) Coverage(Shape[] shapes)
+    {
+        var owner = new int[Grid * Grid];
+        var area = new int[shapes.Length];
+        for (var y = 0; y < Grid; y++)
+            for (var x = 0; x < Grid; x++)
+            {
+                var o = -1;
+                for (var i = shapes.Length - 1; i >= 0; i--)
+                {
+                    var b = shapes[i].Bounds;
+                    float px = x + 0.5f, py = y + 0.5f;
+                    if (px < b.Left || px > b.Right || py < b.Top || py > b.Bottom) continue;
+                    if (shapes[i].Color.Alpha > 100 && shapes[i].Path.Contains(px, py)) { o = i; break; }
+                }
+                owner[y * Grid + x] = o;
+                if (o >= 0) area[o]++;
+            }
+        return (owner, area);
+    }
+
+    /// <summary>The covered cell farthest (chessboard steps) from any empty cell or the edge.</summary>
+    private static (SKPoint, float) FindPole(int[] owner)
+    {
+        var dist = new int[Grid * Grid];
+        var queue = new Queue<int>();
+        for (var i = 0; i < dist.Length; i++)
+        {
+            int x = i % Grid, y = i / Grid;
+            if (owner[i] < 0) { dist[i] = 0; queue.Enqueue(i); }
+            else if (x == 0 || y == 0 || x == Grid - 1 || y == Grid - 1) { dist[i] = 1; queue.Enqueue(i); }
+            else dist[i] = int.MaxValue;
+        }
+        while (queue.Count > 0)
+        {
+            var i = queue.Dequeue();
+            int x = i % Grid, y = i / Grid;
+            for (var dy = -1; dy <= 1; dy++)
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    int nx = x + dx, ny = y + dy;
+                    if (nx < 0 || ny < 0 || nx >= Grid || ny >= Grid) continue;
+                    var n = ny * Grid + nx;
+                    if (dist[n] > dist[i] + 1) { dist[n] = dist[i] + 1; queue.Enqueue(n); }
+                }
+        }
+        // Among the deepest cells take their mean, so a long shape gets its middle, not its first cell.
+        var best = 0;
+        foreach (var v in dist) if (v != int.MaxValue && v > best) best = v;
+        if (best == 0) return (new SKPoint(18, 18), 6);
+        double sx = 0, sy = 0; var count = 0;
+        for (var i = 0; i < dist.Length; i++)
+            if (dist[i] == best) { sx += i % Grid + 0.5; sy += i / Grid + 0.5; count++; }
+        var p = new SKPoint((float)(sx / count), (float)(sy / count));
+        // The mean of a curved ridge may fall outside; take the deepest cell nearest to it then.
+        var pi = (int)p.Y * Grid + (int)p.X;
+        if (dist[pi] < best - 1)
+        {
+            var nearest = -1; var nd = double.MaxValue;
+            for (var i = 0; i < dist.Length; i++)
+            {
+                if (dist[i] != best) continue;
+                double dx = i % Grid + 0.5 - p.X, dy = i / Grid + 0.5 - p.Y;
+                if (dx * dx + dy * dy < nd) { nd = dx * dx + dy * dy; nearest = i; }
+            }
+            p = new SKPoint(nearest % Grid + 0.5f, nearest / Grid + 0.5f);
+        }
+        return (p, best);
+    }
+
+    /// <summary>Two small dark shapes side by side, level and alike in size: a creature's eyes.</summary>
+    private static (int[], SKRect, int) FindEyePair(Shape[] shapes, int[] area)
+    {
+        var best = (-1, -1);
+        var bestScore = double.MaxValue;
+        for (var i = 1; i < shapes.Length; i++)
+        {
+            var a = shapes[i];
+            if (!IsEyeLike(a)) continue;
+            for (var j = i + 1; j < shapes.Length; j++)
+            {
+                var b = shapes[j];
+                if (!IsEyeLike(b)) continue;
+                var dy = Math.Abs(a.Center.Y - b.Center.Y);
+                var dx = Math.Abs(a.Center.X - b.Center.X);
+                var size = Math.Abs(a.Bounds.Width * a.Bounds.Height - b.Bounds.Width * b.Bounds.Height) / Math.Max(0.1f, a.Bounds.Width * a.Bounds.Height);
+                if (dy > 2f || dx < 3.5f || dx > 18f || size > 0.6f) continue;
+                if (area[i] == 0 || area[j] == 0) continue;
+                // Prefer pairs near the upper middle, which is where faces look out.
+                var mid = (a.Center.X + b.Center.X) / 2;
+                var score = Math.Abs(mid - 18) * 0.5 + dy + a.Center.Y * 0.05;
+                if (score < bestScore) { bestScore = score; best = (i, j); }
+            }
+        }
+        if (best.Item1 < 0) return ([], SKRect.Empty, -1);
+        var box = SKRect.Union(shapes[best.Item1].Bounds, shapes[best.Item2].Bounds);
+        var nose = -1;
+        for (var k = 1; k < shapes.Length; k++)
+        {
+            if (k == best.Item1 || k == best.Item2) continue;
+            var s = shapes[k];
+            if (Colours.Luminance(s.Color) > 0.12 || s.Bounds.Width > box.Width) continue;
+            if (s.Center.Y > box.Bottom && s.Center.Y < box.Bottom + 10 && Math.Abs(s.Center.X - box.MidX) < 2.5f) { nose = k; break; }
+        }
+        return ([best.Item1, best.Item2], box, nose);
+
+        static bool IsEyeLike(Shape s) =>
+            Colours.Luminance(s.Color) < 0.12 && s.Bounds.Width < 7.5f && s.Bounds.Height < 8.5f && s.Bounds.Width > 0.8f && s.Bounds.Height > 0.8f;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Collections.Concurrent;
+using Fusemoji.EmojiArt;
+using Fusemoji.Pictures.Catalogue;
+using SkiaSharp;
+
+namespace Fusemoji.Pictures.Rendering;
+
+/// <summary>The art of an emoji is missing from the restored set.</summary>
+public sealed class MissingArtException(string id) : Exception($"No SVG for emoji '{id}' in {ArtPaths.SvgDirectory}; restore the art set (build src/Fusemoji.EmojiArt).")
+{
+    public string Id { get; } = id;
+}
+
+/// <summary>
+/// Draws one new emoji from two catalogue emoji by lifting parts of one into the other.
+/// The result depends only on the pair: no clock, no unseeded randomness, no hash-order
+/// iteration, and geometry built from basic float operations.
+/// </summary>
+public sealed class FusionRenderer
+{
+    public const int Size = 256;
+
+    private readonly PictureCatalogue catalogue;
+    private readonly ConcurrentDictionary<string, Lazy<Anatomy>> anatomies = new(StringComparer.Ordinal);
+
+    public FusionRenderer(PictureCatalogue catalogue) => this.catalogue = catalogue;
+
+    public PictureCatalogue Catalogue => catalogue;
+
+    /// <summary>The recipe the pair is drawn with.</summary>
+    public RecipeKind RecipeFor(CataloguePair pair) => Compose(pair.Base, pair.Donor).Kind;
+
+    public EmojiKind KindOf(CatalogueEmoji emoji) => Anatomy(emoji).Kind;
+
+    /// <summary>The PNG of the pair, <see cref="Size"/> pixels square with transparency.</summary>
+    public byte[] Render(CataloguePair pair) => Render(pair.Base, pair.Donor);
+
+    public byte[] Render(CatalogueEmoji a, CatalogueEmoji b)
+    {
+        var (_, composition) = Compose(a, b);
+        var info = new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("Could not create a raster surface.");
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale(Size / SvgShapes.ArtSize);
+        composition.Draw(canvas);
+        canvas.Flush();
+        using var pixmap = surface.PeekPixels();
+        using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 6)) ?? throw new InvalidOperationException("PNG encoding failed.");
+        return data.ToArray();
+    }
+
+    /// <summary>Classifies every emoji of the catalogue now rather than on first use.</summary>
+    public void Warm()
+    {
+        foreach (var e in catalogue.Emoji) Anatomy(e);
+    }
+
+    internal Anatomy Anatomy(CatalogueEmoji emoji) =>
+        anatomies.GetOrAdd(emoji.Id, _ => new Lazy<Anatomy>(() =>
+        {
+            var file = ArtFile(emoji) ?? throw new MissingArtException(emoji.Id);
+            return Rendering.Anatomy.Classify(emoji.Id, emoji.Category, SvgShapes.Load(file));
+        })).Value;
+
+    /// <summary>The art file of an emoji, found from catalogue data only: its id, or the
+    /// code points of its text, each with and without variation selectors.</summary>
+    internal static string? ArtFile(CatalogueEmoji emoji)
+    {
+        var fromText = string.Join("-", EnumerateCodePoints(emoji.Emoji).Select(c => c.ToString("x")));
+        foreach (var candidate in new[] { emoji.Id, WithoutSelectors(emoji.Id), fromText, WithoutSelectors(fromText) })
+        {
+            if (!PictureCatalogue.IsWellFormedId(candidate)) continue;
+            var file = ArtPaths.SvgFile(candidate);
+            if (file is not null) return file;
+        }
+        return null;
+
+        static string WithoutSelectors(string id) => string.Join("-", id.Split('-').Where(p => p != "fe0f"));
+
+        static IEnumerable<int> EnumerateCodePoints(string text)
+        {
+            for (var i = 0; i < text.Length; i++)
+            {
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { yield return char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+                else yield return text[i];
+            }
+        }
+    }
+
+    private (RecipeKind Kind, Composition Composition) Compose(CatalogueEmoji a, CatalogueEmoji b)
+    {
+        var baseArt = Anatomy(a);
+        var donor = Anatomy(b);
+        var hash = StableMath.Hash(a.Id, b.Id);
+        var c = new Composition();
+        var kind = Recipes.Choose(baseArt, donor, hash);
+        kind = Recipes.Apply(kind, baseArt, donor, c);
+        return (kind, c);
+    }
+}
