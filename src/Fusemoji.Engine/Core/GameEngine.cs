@@ -17,6 +17,8 @@ public sealed partial class GameEngine : IDisposable
     private int buildDepth;
     private readonly List<GameObject> builtRoots = new();
     private bool listsDirty;
+    private bool disposed;
+    private readonly SynchronizationContext? previousContext;
 
     public GameEngine(EngineServices? services = null)
     {
@@ -27,6 +29,7 @@ public sealed partial class GameEngine : IDisposable
         Scenes = new SceneRegistry(this);
         Input = new InputState();
         current = this;
+        previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Queue.Context);
     }
 
@@ -225,10 +228,25 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>Asks the host to end the run (it then sends the quit notice).</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>
+    /// Ends the run: every object is destroyed (OnDisable, OnDestroy), so nothing of this run stays
+    /// registered anywhere (a static instance of a singleton counts as none afterwards).
+    /// </summary>
     public void Dispose()
     {
-        if (ReferenceEquals(current, this)) current = null;
-        Services.Dispose();
+        if (disposed) return;
+        disposed = true;
+        var before = current;
+        current = this;
+        try { Scenes.DestroyAll(); }
+        finally
+        {
+            current = ReferenceEquals(before, this) ? null : before;
+            // Awaits on this thread must not post to a loop that no longer runs.
+            if (ReferenceEquals(SynchronizationContext.Current, Queue.Context))
+                SynchronizationContext.SetSynchronizationContext(previousContext is MainThreadQueue.FrameContext ? null : previousContext);
+            Services.Dispose();
+        }
     }
 }
 

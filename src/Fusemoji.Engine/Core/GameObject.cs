@@ -7,8 +7,11 @@ namespace Fusemoji.Engine;
 /// </summary>
 public sealed partial class GameObject : EngineObject
 {
-    private readonly List<GameObject> children = new();
-    private readonly List<Behaviour> components = new();
+    // Replaced, not changed in place, once the object is live (see ListEdit): a loop over the
+    // children or components (game code destroying children one by one, a click handler opening a
+    // panel while input walks the tree) goes on over the list it started with.
+    private List<GameObject> children = new();
+    private List<Behaviour> components = new();
     private bool isActiveSelf = true;
     private GameObject? parent;
 
@@ -21,7 +24,7 @@ public sealed partial class GameObject : EngineObject
         {
             this.parent = parent;
             scene = parent.scene;
-            parent.children.Add(this);
+            parent.children = ListEdit.Add(parent.children, this, engine.IsBuilding);
         }
         else
         {
@@ -62,7 +65,7 @@ public sealed partial class GameObject : EngineObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {b.GetType().Name} to '{name}': the object has been destroyed.");
         b.Attach(this);
-        components.Add(b);
+        components = ListEdit.Add(components, b, GameEngine.Current.IsBuilding);
         GameEngine.Current.OnComponentAdded(b);
         return b;
     }
@@ -96,6 +99,7 @@ public sealed partial class GameObject : EngineObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        if (!includeInactive && !activeInHierarchy) return list;
         CollectComponents(list, includeInactive);
         return list;
     }
@@ -151,12 +155,12 @@ public sealed partial class GameObject : EngineObject
         for (var p = newParent; p is not null; p = p.parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant '{newParent!.name}'.");
         var wasActive = activeInHierarchy;
-        if (parent is not null) parent.children.Remove(this);
+        if (parent is not null) parent.children = ListEdit.Remove(parent.children, this);
         else scene.RemoveRoot(this);
         parent = newParent;
         if (newParent is not null)
         {
-            newParent.children.Add(this);
+            newParent.children = ListEdit.Add(newParent.children, this, GameEngine.Current.IsBuilding);
             SetSceneRecursive(newParent.scene);
         }
         else scene.AddRoot(this);
@@ -177,31 +181,73 @@ public sealed partial class GameObject : EngineObject
     public void SetSiblingIndex(int index)
     {
         var list = parent is not null ? parent.children : scene.RootList;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        var moved = ListEdit.Move(list, this, index);
+        if (parent is not null) parent.children = moved;
+        else scene.RootList = moved;
         rectTransform.OnParentChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    private bool destroying;
+
     internal void DestroyNow()
     {
-        if (IsDestroyed) return;
+        // OnDisable/OnDestroy may destroy this object again (or its parent); the first call does the work.
+        if (IsDestroyed || destroying) return;
+        destroying = true;
         if (activeInHierarchy) DeactivateTree(this);
         DestroyTree(this);
-        if (parent is not null) parent.children.Remove(this);
+        if (parent is not null) parent.children = ListEdit.Remove(parent.children, this);
         else scene.RemoveRoot(this);
         parent = null;
     }
 
     private static void DestroyTree(GameObject o)
     {
-        foreach (var c in o.children.ToArray()) DestroyTree(c);
+        if (o.IsDestroyed) return;
+        o.destroying = true;
+        foreach (var c in o.children) DestroyTree(c);
         foreach (var b in o.components) b.DestroyedWithObject();
         o.IsDestroyed = true;
         GameEngine.Current.ObjectCount--;
     }
 
-    internal void RemoveComponent(Behaviour b) => components.Remove(b);
+    internal void RemoveComponent(Behaviour b) => components = ListEdit.Remove(components, b);
+}
+
+/// <summary>
+/// Edits of the tree's lists. Outside a build a list is copied, never changed in place, so an
+/// enumerator over the old one stays valid; inside a build nothing walks the new tree yet, so adds
+/// go in place and building a long list stays linear.
+/// </summary>
+internal static class ListEdit
+{
+    public static List<T> Add<T>(List<T> list, T item, bool inPlace)
+    {
+        if (inPlace) { list.Add(item); return list; }
+        var copy = new List<T>(list.Count + 1);
+        copy.AddRange(list);
+        copy.Add(item);
+        return copy;
+    }
+
+    public static List<T> Remove<T>(List<T> list, T item) where T : class
+    {
+        var i = list.IndexOf(item);
+        if (i < 0) return list;
+        var copy = new List<T>(list.Count - 1);
+        for (var k = 0; k < list.Count; k++)
+            if (k != i) copy.Add(list[k]);
+        return copy;
+    }
+
+    public static List<T> Move<T>(List<T> list, T item, int index) where T : class
+    {
+        var copy = new List<T>(list);
+        copy.Remove(item);
+        copy.Insert(Math.Clamp(index, 0, copy.Count), item);
+        return copy;
+    }
 }

@@ -11,7 +11,7 @@ public sealed class MainThreadQueue
     private readonly ConcurrentQueue<(SendOrPostCallback cb, object? state)> queue = new();
     private readonly SemaphoreSlim signal = new(0);
 
-    public MainThreadQueue() => Context = new FrameSynchronizationContext(this);
+    public MainThreadQueue() => Context = new FrameContext(this);
 
     /// <summary>Installed on the frame loop's thread: awaits in game code resume inside the loop.</summary>
     public SynchronizationContext Context { get; }
@@ -41,13 +41,17 @@ public sealed class MainThreadQueue
         }
     }
 
-    private sealed class FrameSynchronizationContext(MainThreadQueue owner) : SynchronizationContext
+    internal sealed class FrameContext(MainThreadQueue owner) : SynchronizationContext
     {
         public override void Post(SendOrPostCallback d, object? state) => owner.Post(d, state);
 
         // Sends from the frame loop run inline; from elsewhere they are queued like posts, since the
         // loop never blocks on another thread.
-        public override void Send(SendOrPostCallback d, object? state) => owner.Post(d, state);
+        public override void Send(SendOrPostCallback d, object? state)
+        {
+            if (ReferenceEquals(Current, this)) d(state);
+            else owner.Post(d, state);
+        }
 
         public override SynchronizationContext CreateCopy() => this;
     }

@@ -3,7 +3,8 @@ namespace Fusemoji.Engine;
 /// <summary>A screen: a named set of root objects, loaded alongside others.</summary>
 public sealed class Scene
 {
-    internal readonly List<GameObject> RootList = new();
+    // Replaced on every change once live (see ListEdit), so a walk over the roots survives a destroy.
+    internal List<GameObject> RootList = new();
 
     internal Scene(string name, int handle, bool persistent = false)
     {
@@ -23,8 +24,8 @@ public sealed class Scene
     public IReadOnlyList<GameObject> GetRootGameObjects() => RootList;
     public bool IsValid() => isLoaded;
 
-    internal void AddRoot(GameObject go) => RootList.Add(go);
-    internal void RemoveRoot(GameObject go) => RootList.Remove(go);
+    internal void AddRoot(GameObject go) => RootList = ListEdit.Add(RootList, go, GameEngine.HasCurrent && GameEngine.Current.IsBuilding);
+    internal void RemoveRoot(GameObject go) => RootList = ListEdit.Remove(RootList, go);
     internal int IndexOfRoot(GameObject go) => RootList.IndexOf(go);
 
     /// <summary>The object at a path from this screen's roots, e.g. "Canvas/Home/BtnMerge".</summary>
@@ -203,6 +204,15 @@ public sealed class SceneRegistry
             foreach (var s in loaded)
                 if (!s.unloading) { active = s; break; }
         }
+    }
+
+    /// <summary>Destroys every object of every screen, the persistent one included (the end of a run).</summary>
+    internal void DestroyAll()
+    {
+        pending.Clear();
+        foreach (var s in loaded.ToArray()) UnloadNow(s);
+        foreach (var root in Persistent.RootList.ToArray()) root.DestroyNow();
+        active = null;
     }
 
     internal void MoveToPersistent(GameObject go)

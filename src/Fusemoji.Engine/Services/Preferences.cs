@@ -131,7 +131,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             foreach (var (k, v) in obj) read.Add(new(k, v?.DeepClone()));
             return true;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        // A duplicate key surfaces as an ArgumentException when the object is read.
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             return false;
         }

@@ -141,8 +141,9 @@ public sealed class WebClient : IDisposable
             r = WebResult.ConnectionError;
             err = ex.InnerException is SocketException se ? $"Cannot connect to destination host ({se.SocketErrorCode}): {target}" : $"{ex.Message}: {target}";
         }
-        catch (Exception ex) when (ex is IOException or WebException or InvalidOperationException)
+        catch (Exception ex)
         {
+            // Whatever went wrong, the request must complete: a caller waits on it frame by frame.
             r = WebResult.ConnectionError;
             err = $"{ex.Message}: {target}";
         }
