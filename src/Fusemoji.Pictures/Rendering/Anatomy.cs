@@ -62,7 +62,8 @@ internal sealed class Anatomy
         var roles = new Role[shapes.Length];
         var (owner, area) = Coverage(shapes);
 
-        var disc = FindDisc(shapes, category);
+        var animal = category.Contains("Animal", StringComparison.OrdinalIgnoreCase);
+        var disc = animal ? -1 : FindDisc(shapes, category);
         var kind = KindOf(category, disc >= 0, shapes);
         if (kind == EmojiKind.Face) ClassifyFace(shapes, roles, disc);
 
@@ -117,16 +118,29 @@ internal sealed class Anatomy
             var b = shapes[i].Bounds;
             var round = b.Width >= 30 && b.Height >= 30 && Math.Abs(b.Width - b.Height) < 3.5f
                         && Math.Abs(b.MidX - 18) < 2.5f && Math.Abs(b.MidY - 18) < 2.5f;
-            if (!round) continue;
-            // A disc fills most of its box (pi/4 for a circle); a square frame or a star does not.
-            var inside = 0;
-            for (var y = 0; y < 12; y++)
-                for (var x = 0; x < 12; x++)
-                    if (shapes[i].Path.Contains(b.Left + (x + 0.5f) * b.Width / 12, b.Top + (y + 0.5f) * b.Height / 12)) inside++;
-            if (inside < 100 || inside > 122) continue;
+            if (!round || !IsRound(shapes[i].Path, b)) continue;
             if (smiley || Colours.IsFaceYellow(shapes[i].Color)) return i;
         }
         return -1;
+    }
+
+    /// <summary>Round like a disc: full along a ring just inside its box, empty in the box's corners,
+    /// and filling close to pi/4 of the box.</summary>
+    private static bool IsRound(SKPath path, SKRect b)
+    {
+        float cx = b.MidX, cy = b.MidY, rx = b.Width / 2, ry = b.Height / 2;
+        const float d = 0.70710678f;
+        ReadOnlySpan<(float X, float Y)> ring = [(1, 0), (d, d), (0, 1), (-d, d), (-1, 0), (-d, -d), (0, -1), (d, -d)];
+        foreach (var (x, y) in ring)
+            if (!path.Contains(cx + x * rx * 0.9f, cy + y * ry * 0.9f)) return false;
+        ReadOnlySpan<(float X, float Y)> corners = [(1, 1), (-1, 1), (-1, -1), (1, -1)];
+        foreach (var (x, y) in corners)
+            if (path.Contains(cx + x * rx * 0.9f, cy + y * ry * 0.9f)) return false;
+        var inside = 0;
+        for (var y = 0; y < 12; y++)
+            for (var x = 0; x < 12; x++)
+                if (path.Contains(b.Left + (x + 0.5f) * b.Width / 12, b.Top + (y + 0.5f) * b.Height / 12)) inside++;
+        return inside is >= 104 and <= 122;
     }
 
     private static void ClassifyFace(Shape[] shapes, Role[] roles, int disc)
@@ -142,7 +156,9 @@ internal sealed class Anatomy
             var outside = Math.Max(Math.Max(d.Left - b.Left, b.Right - d.Right), Math.Max(d.Top - b.Top, b.Bottom - d.Bottom));
             if (Colours.IsTearBlue(s.Color) && b.Height < 20) roles[i] = Role.Tear;
             else if (outside > 2.5f || b.Width * b.Height > 0.45f * d.Width * d.Height) roles[i] = Role.Accessory;
-            else if (c.Y < d.Top + d.Height * 0.5f) roles[i] = Role.Eyes;
+            else if (c.Y < d.Top + d.Height * 0.42f) roles[i] = Role.Eyes;
+            // Frowning eyes sit low, but to the side of the middle where the mouth is.
+            else if (c.Y < d.Top + d.Height * 0.62f && Math.Abs(c.X - d.MidX) > d.Width * 0.1f) roles[i] = Role.Eyes;
             else if (Math.Abs(c.X - d.MidX) < d.Width * 0.26f) roles[i] = Role.Mouth;
             else roles[i] = Role.Cheek;
         }

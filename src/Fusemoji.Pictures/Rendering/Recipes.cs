@@ -75,19 +75,25 @@ internal static class Recipes
         for (var i = 0; i < a.Shapes.Length; i++) if (!skip.Contains(i)) yield return i;
     }
 
-    /// <summary>Eyes of the base, mouth of the donor, on the base's disc; the donor's tears and props come along.</summary>
+    /// <summary>One face from two: the base's disc, the eyes of whichever face has the more
+    /// striking eyes (sunglasses, hearts) and the mouth of the other; the donor's tears and props come along.</summary>
     private static void FaceMix(Anatomy a, Anatomy b, Composition c)
     {
-        var donorMouth = Roles(b, Role.Mouth).ToArray();
-        var keep = donorMouth.Length > 0 ? Roles(a, Role.Accessory, Role.Disc, Role.Cheek, Role.Eyes, Role.Tear) : Roles(a, Role.Accessory, Role.Disc, Role.Cheek, Role.Eyes, Role.Tear, Role.Mouth);
-        var baseBehind = Enumerable.Range(0, a.Disc).ToArray();
-        c.Place(a, baseBehind, SKMatrix.Identity);
-        c.Place(a, keep.Where(i => i >= a.Disc), SKMatrix.Identity);
-        var toBase = Move(b.Shapes[b.Disc].Bounds, new SKPoint(a.Shapes[a.Disc].Bounds.MidX, a.Shapes[a.Disc].Bounds.MidY),
-            a.Shapes[a.Disc].Bounds.Width / b.Shapes[b.Disc].Bounds.Width);
-        c.Place(b, donorMouth, toBase, keepVisible: true);
-        c.Place(b, Roles(b, Role.Tear), toBase, keepVisible: true);
-        c.Place(b, Roles(b, Role.Accessory).Where(i => i > b.Disc), toBase);
+        var eyeArea = (Anatomy x) => x.WithRole(Role.Eyes).Sum(i => x.VisibleArea[i]);
+        var donorEyes = eyeArea(b) * 10 > eyeArea(a) * 16;
+        var (eyesFrom, mouthFrom) = donorEyes ? (b, a) : (a, b);
+        if (!mouthFrom.WithRole(Role.Mouth).Any()) mouthFrom = eyesFrom;
+        var ad = a.Shapes[a.Disc].Bounds;
+        var toBase = (Anatomy x) => x == a ? SKMatrix.Identity
+            : Move(x.Shapes[x.Disc].Bounds, new SKPoint(ad.MidX, ad.MidY), ad.Width / x.Shapes[x.Disc].Bounds.Width);
+        c.Place(a, Enumerable.Range(0, a.Disc + 1), SKMatrix.Identity);
+        c.Place(a, Roles(a, Role.Cheek), SKMatrix.Identity);
+        c.Place(eyesFrom, Roles(eyesFrom, Role.Eyes), toBase(eyesFrom), keepVisible: true);
+        c.Place(mouthFrom, Roles(mouthFrom, Role.Mouth), toBase(mouthFrom), keepVisible: true);
+        var tears = b.WithRole(Role.Tear).Any() ? b : a;
+        c.Place(tears, Roles(tears, Role.Tear), toBase(tears), keepVisible: true);
+        c.Place(a, Roles(a, Role.Accessory).Where(i => i > a.Disc), SKMatrix.Identity);
+        c.Place(b, Roles(b, Role.Accessory).Where(i => i > b.Disc), toBase(b));
     }
 
     /// <summary>The donor face's expression set where the thing is widest.</summary>
@@ -228,10 +234,11 @@ internal static class Recipes
         else
         {
             c.PlaceAll(x, SKMatrix.Identity);
-            var r = Math.Clamp(x.PoleRadius, 4f, 11f);
-            left = new SKPoint(x.Pole.X - r * 0.55f, x.Pole.Y - r * 0.22f);
-            right = new SKPoint(x.Pole.X + r * 0.55f, x.Pole.Y - r * 0.22f);
-            size = r * 0.85f;
+            // Thin things still get eyes big enough to read; they may stand out past the edge.
+            var r = Math.Clamp(x.PoleRadius * 1.15f, 8f, 12f);
+            left = new SKPoint(x.Pole.X - r * 0.55f, x.Pole.Y - r * 0.2f);
+            right = new SKPoint(x.Pole.X + r * 0.55f, x.Pole.Y - r * 0.2f);
+            size = r * 0.95f;
             using var builder = new SKPathBuilder();
             var y = x.Pole.Y + r * 0.35f;
             builder.MoveTo(x.Pole.X - r * 0.4f, y);
