@@ -62,8 +62,9 @@ internal sealed class Anatomy
         var roles = new Role[shapes.Length];
         var (owner, area) = Coverage(shapes);
 
-        var animal = category.Contains("Animal", StringComparison.OrdinalIgnoreCase);
-        var disc = animal ? -1 : FindDisc(shapes, category);
+        // Only smileys have a face disc: a round yellow coin or ball is not a face.
+        var smiley = category.Contains("Smile", StringComparison.OrdinalIgnoreCase) || category.Contains("Emotion", StringComparison.OrdinalIgnoreCase);
+        var disc = smiley ? FindDisc(shapes) : -1;
         var kind = KindOf(category, disc >= 0, shapes);
         if (kind == EmojiKind.Face) ClassifyFace(shapes, roles, disc);
 
@@ -108,18 +109,17 @@ internal sealed class Anatomy
         return EmojiKind.Thing;
     }
 
-    /// <summary>The face disc: an early, large, round, centred shape in face yellow
-    /// (any colour for a smiley, which may be red with anger or blue with cold).</summary>
-    private static int FindDisc(Shape[] shapes, string category)
+    /// <summary>The face disc: an early, large, round, centred shape of any colour (a face may
+    /// be red with anger or blue with cold).</summary>
+    private static int FindDisc(Shape[] shapes)
     {
-        var smiley = category.Contains("Smile", StringComparison.OrdinalIgnoreCase) || category.Contains("Emotion", StringComparison.OrdinalIgnoreCase);
         for (var i = 0; i < Math.Min(3, shapes.Length); i++)
         {
             var b = shapes[i].Bounds;
             var round = b.Width >= 30 && b.Height >= 30 && Math.Abs(b.Width - b.Height) < 3.5f
                         && Math.Abs(b.MidX - 18) < 2.5f && Math.Abs(b.MidY - 18) < 2.5f;
             if (!round || !IsRound(shapes[i].Path, b)) continue;
-            if (smiley || Colours.IsFaceYellow(shapes[i].Color)) return i;
+            return i;
         }
         return -1;
     }

@@ -86,13 +86,6 @@ internal static class Colours
         }
     }
 
-    /// <summary>The warm yellow of the face disc (#FFCC4D) and its relatives.</summary>
-    public static bool IsFaceYellow(SKColor c)
-    {
-        var (h, s, l) = ToHsl(c);
-        return h is >= 36 and <= 52 && s > 0.7 && l is > 0.5 and < 0.8;
-    }
-
     public static bool IsTearBlue(SKColor c)
     {
         var (h, s, l) = ToHsl(c);

@@ -28,7 +28,11 @@ public sealed class FusionRenderer
     public PictureCatalogue Catalogue => catalogue;
 
     /// <summary>The recipe the pair is drawn with.</summary>
-    public RecipeKind RecipeFor(CataloguePair pair) => Compose(pair.Base, pair.Donor).Kind;
+    public RecipeKind RecipeFor(CataloguePair pair)
+    {
+        var (a, b) = (Anatomy(pair.Base), Anatomy(pair.Donor));
+        return Recipes.Resolve(Recipes.Choose(a, b, StableMath.Hash(pair.Base.Id, pair.Donor.Id)), a, b);
+    }
 
     public EmojiKind KindOf(CatalogueEmoji emoji) => Anatomy(emoji).Kind;
 

@@ -30,6 +30,14 @@ internal static class Recipes
         return ((hash >> 1) % 3) == 0 ? RecipeKind.MadeOf : RecipeKind.Palette;
     }
 
+    /// <summary>The recipe that <see cref="Apply"/> will draw for the choice.</summary>
+    public static RecipeKind Resolve(RecipeKind kind, Anatomy a, Anatomy b)
+    {
+        if (kind != RecipeKind.AnimalExpression) return kind;
+        var animal = a.Kind == EmojiKind.Animal ? a : b;
+        return animal.EyePair.Length == 2 ? kind : RecipeKind.Expression;
+    }
+
     /// <summary>Draws the recipe; returns the recipe actually drawn (an animal without
     /// visible eyes takes the expression as a thing would).</summary>
     public static RecipeKind Apply(RecipeKind kind, Anatomy a, Anatomy b, Composition c)
@@ -229,7 +237,7 @@ internal static class Recipes
             left = x.Shapes[x.EyePair[0]].Center;
             right = x.Shapes[x.EyePair[1]].Center;
             var eye = Math.Max(x.Shapes[x.EyePair[0]].Bounds.Width, x.Shapes[x.EyePair[0]].Bounds.Height);
-            size = Math.Clamp(eye * 2.2f, 5.5f, Math.Abs(right.X - left.X) * 0.95f);
+            size = Math.Min(Math.Max(eye * 2.2f, 5.5f), Math.Max(5.5f, Math.Abs(right.X - left.X) * 0.95f));
         }
         else
         {
