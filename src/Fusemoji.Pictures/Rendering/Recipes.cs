@@ -15,8 +15,14 @@ internal static class Recipes
         var (ka, kb) = (a.Kind, b.Kind);
         if (ka == EmojiKind.Face && kb == EmojiKind.Face) return RecipeKind.FaceMix;
         if ((ka == EmojiKind.Animal && kb == EmojiKind.Face) || (ka == EmojiKind.Face && kb == EmojiKind.Animal)) return RecipeKind.AnimalExpression;
-        if (ka == EmojiKind.Heart && kb != EmojiKind.Heart) return RecipeKind.HeartShape;
-        if (kb == EmojiKind.Heart && ka != EmojiKind.Heart) return RecipeKind.HeartEyes;
+        if ((ka == EmojiKind.Heart) != (kb == EmojiKind.Heart))
+        {
+            // Something with eyes mostly takes heart eyes; anything may be shaped as the heart.
+            var other = ka == EmojiKind.Heart ? b : a;
+            var hasEyes = other.Kind == EmojiKind.Face || other.EyePair.Length == 2;
+            var otherWay = (hash >> 3) % 3 == 0;
+            return hasEyes != otherWay ? RecipeKind.HeartEyes : RecipeKind.HeartShape;
+        }
         if ((ka == EmojiKind.Symbol) != (kb == EmojiKind.Symbol)) return RecipeKind.Badge;
         if (ka == EmojiKind.Face)
         {
@@ -55,8 +61,12 @@ internal static class Recipes
             case RecipeKind.Hold: Hold(a, b, c); break;
             case RecipeKind.Palette: Palette(a, b, c); break;
             case RecipeKind.MadeOf: MadeOf(a, b, c); break;
-            case RecipeKind.HeartShape: HeartShape(a, b, c); break;
-            case RecipeKind.HeartEyes: HeartEyes(a, b, c); break;
+            case RecipeKind.HeartShape:
+                if (a.Kind == EmojiKind.Heart) HeartShape(a, b, c); else HeartShape(b, a, c);
+                break;
+            case RecipeKind.HeartEyes:
+                if (b.Kind == EmojiKind.Heart) HeartEyes(a, b, c); else HeartEyes(b, a, c);
+                break;
             case RecipeKind.Badge:
                 var (main, symbol) = a.Kind == EmojiKind.Symbol ? (b, a) : (a, b);
                 Badge(main, symbol, c);

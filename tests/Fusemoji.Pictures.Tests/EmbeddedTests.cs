@@ -1,0 +1,68 @@
+using System.Net;
+using System.Net.Sockets;
+using Fusemoji.Pictures.Hosting;
+
+namespace Fusemoji.Pictures.Tests;
+
+public class EmbeddedTests
+{
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static EmbeddedOptions Options(int port, List<string> log) => new()
+    {
+        Origin = new Uri($"http://127.0.0.1:{port}"),
+        DataDirectory = TestCatalogues.TempDirectory(),
+        CataloguePath = TestCatalogues.FixturePath,
+        Log = line => { lock (log) log.Add(line); },
+    };
+
+    [Fact]
+    public async Task Starts_on_a_free_port_and_a_second_start_reuses_the_running_service()
+    {
+        var log = new List<string>();
+        var port = FreePort();
+        var first = await EmbeddedPictureService.StartAsync(Options(port, log));
+        Assert.Equal(EmbeddedOutcome.Started, first.Outcome);
+        Assert.NotNull(first.Host);
+        try
+        {
+            using var http = new HttpClient();
+            Assert.Equal("ok", await http.GetStringAsync($"http://127.0.0.1:{port}/healthz"));
+
+            var second = await EmbeddedPictureService.StartAsync(Options(port, log));
+            Assert.Equal(EmbeddedOutcome.Reused, second.Outcome);
+            Assert.Null(second.Host);
+        }
+        finally
+        {
+            await first.Host!.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_port_held_by_something_else_is_reported_in_one_clear_line()
+    {
+        var log = new List<string>();
+        var squatter = new TcpListener(IPAddress.Loopback, 0);
+        squatter.Start();
+        try
+        {
+            var port = ((IPEndPoint)squatter.LocalEndpoint).Port;
+            var start = await EmbeddedPictureService.StartAsync(Options(port, log));
+            Assert.Equal(EmbeddedOutcome.PortTaken, start.Outcome);
+            Assert.Null(start.Host);
+            Assert.Single(log, l => l.Contains($"port {port}") && l.Contains("taken"));
+        }
+        finally
+        {
+            squatter.Stop();
+        }
+    }
+}

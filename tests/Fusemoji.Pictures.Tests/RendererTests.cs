@@ -1,0 +1,82 @@
+using System.Security.Cryptography;
+using Fusemoji.Pictures.Catalogue;
+using Fusemoji.Pictures.Rendering;
+using SkiaSharp;
+
+namespace Fusemoji.Pictures.Tests;
+
+public class RendererTests
+{
+    private static CataloguePair Pair(PictureCatalogue c, string a, string b) => c.FindPair(a, b) ?? throw new InvalidOperationException($"{a}_{b} is not in the catalogue");
+
+    [Theory]
+    [InlineData("1f621", "1f60d")]
+    [InlineData("1f34e", "1f355")]
+    [InlineData("2764-fe0f", "1f436")]
+    [InlineData("1f600", "1f3a9")]
+    public void The_same_pair_gives_the_same_bytes_twice_and_from_a_second_renderer(string a, string b)
+    {
+        var pair = Pair(TestCatalogues.Fixture, a, b);
+        var first = SHA256.HashData(TestCatalogues.FixtureRenderer.Render(pair));
+        var again = SHA256.HashData(TestCatalogues.FixtureRenderer.Render(pair));
+        var other = SHA256.HashData(new FusionRenderer(PictureCatalogue.LoadFile(TestCatalogues.FixturePath)).Render(pair));
+        Assert.Equal(first, again);
+        Assert.Equal(first, other);
+    }
+
+    [Fact]
+    public void A_picture_is_a_256_pixel_png_with_transparent_corners_and_differs_by_pair_order()
+    {
+        var c = TestCatalogues.Fixture;
+        var forward = TestCatalogues.FixtureRenderer.Render(Pair(c, "1f600", "1f34e"));
+        var backward = TestCatalogues.FixtureRenderer.Render(Pair(c, "1f34e", "1f600"));
+        using var bitmap = SKBitmap.Decode(forward);
+        Assert.Equal((256, 256), (bitmap.Width, bitmap.Height));
+        Assert.Equal(0, bitmap.GetPixel(0, 0).Alpha);
+        Assert.NotEqual(forward, backward);
+    }
+
+    [Fact]
+    public void Every_recipe_is_reached_by_some_pair_of_the_shipped_catalogue()
+    {
+        var renderer = TestCatalogues.ShippedRenderer;
+        var reached = renderer.Catalogue.Pairs.Select(renderer.RecipeFor).ToHashSet();
+        Assert.Equal(Enum.GetValues<RecipeKind>().Order(), reached.Order());
+    }
+
+    [Theory]
+    [InlineData("1f600", EmojiKind.Face)]
+    [InlineData("1f621", EmojiKind.Face)]
+    [InlineData("1f4a9", EmojiKind.Thing)]
+    [InlineData("1f431", EmojiKind.Animal)]
+    [InlineData("2764-fe0f", EmojiKind.Heart)]
+    [InlineData("2705", EmojiKind.Symbol)]
+    [InlineData("1f3c0", EmojiKind.Thing)]
+    public void Emoji_are_told_apart_by_their_parts_and_category(string id, EmojiKind kind) =>
+        Assert.Equal(kind, TestCatalogues.FixtureRenderer.KindOf(TestCatalogues.Fixture.Find(id)!));
+
+    [Fact]
+    public void A_face_is_split_into_eyes_and_mouth_even_when_one_path_draws_them_all()
+    {
+        // The art draws the closed eyes, the brows and the mouth of this face as one path.
+        var joy = TestCatalogues.FixtureRenderer.Anatomy(TestCatalogues.Fixture.Find("1f602")!);
+        Assert.Equal(0, joy.Disc);
+        Assert.True(joy.WithRole(Role.Eyes).Count() >= 4);
+        Assert.True(joy.WithRole(Role.Mouth).Any());
+        Assert.Equal(2, joy.WithRole(Role.Tear).Count());
+        Assert.All(joy.WithRole(Role.Eyes), i => Assert.True(joy.Shapes[i].Center.Y < 18));
+        Assert.All(joy.WithRole(Role.Mouth), i => Assert.True(joy.Shapes[i].Center.Y > 18));
+    }
+
+    [Fact]
+    public void Red_heart_eyes_moved_onto_a_red_face_are_recoloured_so_they_still_show()
+    {
+        var c = TestCatalogues.Fixture;
+        var png = TestCatalogues.FixtureRenderer.Render(Pair(c, "1f621", "1f60d"));
+        using var bitmap = SKBitmap.Decode(png);
+        var face = bitmap.GetPixel(128, 200);
+        // Heart eyes of the donor sit around (8.5, 8.5) in art units on its 36-unit canvas.
+        var heart = bitmap.GetPixel((int)(8.5 * 256 / 36), (int)(8.5 * 256 / 36));
+        Assert.True(Colours.Distance(face, heart) > 200, $"heart {heart} melts into face {face}");
+    }
+}

@@ -1,0 +1,61 @@
+using System.Net.Sockets;
+using System.Text;
+using Fusemoji.Pictures.Hosting;
+using Microsoft.AspNetCore.Builder;
+
+namespace Fusemoji.Pictures.Tests;
+
+/// <summary>A real picture service on a free loopback port, over the fixture catalogue.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private RunningServer(WebApplication app, string dataDirectory, List<string> log)
+    {
+        this.app = app;
+        DataDirectory = dataDirectory;
+        Log = log;
+        Origin = new Uri(app.Urls.First());
+        Http = new HttpClient { BaseAddress = Origin };
+    }
+
+    public Uri Origin { get; }
+    public HttpClient Http { get; }
+    public string DataDirectory { get; }
+    public List<string> Log { get; }
+
+    public static async Task<RunningServer> StartAsync(string? dataDirectory = null)
+    {
+        var dir = dataDirectory ?? TestCatalogues.TempDirectory();
+        var log = new List<string>();
+        var app = PictureServer.Build(new PictureServerOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            DataDirectory = dir,
+            Catalogue = TestCatalogues.Fixture,
+            Log = line => { lock (log) log.Add(line); },
+        });
+        await app.StartAsync();
+        return new RunningServer(app, dir, log);
+    }
+
+    /// <summary>Sends the request target exactly as written, which an HTTP client would normalise.</summary>
+    public async Task<int> RawGetStatus(string target)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(Origin.Host, Origin.Port);
+        var stream = tcp.GetStream();
+        var request = $"GET {target} HTTP/1.1\r\nHost: {Origin.Authority}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        using var reader = new StreamReader(stream, Encoding.ASCII);
+        var status = await reader.ReadLineAsync() ?? "";
+        return int.Parse(status.Split(' ')[1]);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}

@@ -1,0 +1,140 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Fusemoji.Pictures.Catalogue;
+using Fusemoji.Pictures.Hosting;
+
+namespace Fusemoji.Pictures.Tests;
+
+public class ServerTests
+{
+    private const string Good = "/v1/combos/1f600/1f600_1f34e.png";
+
+    [Theory]
+    [InlineData("/v1/combos/1f600/1f600_1f999.png", 404)] // unknown id
+    [InlineData("/v1/combos/1f999/1f999_1f600.png", 404)] // unknown base
+    [InlineData("/v1/combos/1f600/1f600_1f600.png", 404)] // both known, not a pair
+    [InlineData("/v1/combos/1f34e/1f600_1f34e.png", 400)] // folder and file disagree
+    [InlineData("/v1/combos/1f600/../1f600_1f34e.png", 400)] // traversal
+    [InlineData("/v1/combos/../../etc/passwd", 400)]
+    [InlineData("/v1/combos/1f600%2F1f600_1f34e.png", 400)] // encoded slash
+    [InlineData("/v1/combos/%2e%2e/1f600_1f34e.png", 400)] // encoded dots
+    [InlineData("/v1/combos/1f600/1f600_1f34e.PNG", 400)] // wrong extension
+    [InlineData("/v1/combos/1f600/1f600_1f34e.svg", 400)]
+    [InlineData("/v1/combos/1f600/1f600_1f34e", 400)]
+    [InlineData("/v1/combos/xyz/xyz_1f34e.png", 400)] // not hex
+    [InlineData("/v1/combos/1F600/1F600_1F34E.png", 400)] // ids are lower case
+    [InlineData("/v1/combos/1f600/1f600-1f34e.png", 400)]
+    [InlineData("/v1/combos//1f600_1f34e.png", 400)]
+    [InlineData("/v1/combos/1f600\\1f600_1f34e.png", 400)]
+    [InlineData("/v1/combos/1f600/1f600_1f34e.png/extra", 400)]
+    [InlineData("/v2/combos/1f600/1f600_1f34e.png", 404)]
+    [InlineData("/", 404)]
+    public async Task Bad_picture_addresses_get_a_short_4xx_answer(string target, int status)
+    {
+        await using var server = await RunningServer.StartAsync();
+        Assert.Equal(status, await server.RawGetStatus(target));
+        // Nothing was rendered or written for a refused request.
+        Assert.False(Directory.Exists(Path.Combine(server.DataDirectory, "picture-cache")));
+    }
+
+    [Fact]
+    public async Task Over_long_addresses_are_refused_before_parsing()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var longId = string.Concat(Enumerable.Repeat("1f600-", 30)) + "1f600";
+        Assert.InRange(await server.RawGetStatus($"/v1/combos/{longId}/{longId}_1f34e.png"), 400, 499);
+        Assert.Equal(414, await server.RawGetStatus("/v1/combos/" + new string('a', 600)));
+    }
+
+    [Fact]
+    public async Task A_picture_is_served_as_an_immutable_png_and_the_cached_copy_has_the_same_bytes_and_etag()
+    {
+        await using var server = await RunningServer.StartAsync();
+        using var first = await server.Http.GetAsync(Good);
+        Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        Assert.Equal("image/png", first.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("public, max-age=31536000, immutable", first.Headers.CacheControl?.ToString().Replace(" ", "").Replace(",", ", "));
+        var etag = first.Headers.ETag;
+        Assert.NotNull(etag);
+        Assert.False(etag.IsWeak);
+        var bytes = await first.Content.ReadAsByteArrayAsync();
+        Assert.True(PictureFiles.IsCompletePng(bytes));
+
+        using var second = await server.Http.GetAsync(Good);
+        Assert.Equal(bytes, await second.Content.ReadAsByteArrayAsync());
+        Assert.Equal(etag, second.Headers.ETag);
+
+        using var conditional = new HttpRequestMessage(HttpMethod.Get, Good);
+        conditional.Headers.IfNoneMatch.Add(etag);
+        using var notModified = await server.Http.SendAsync(conditional);
+        Assert.Equal(HttpStatusCode.NotModified, notModified.StatusCode);
+        Assert.Empty(await notModified.Content.ReadAsByteArrayAsync());
+
+        using var stale = new HttpRequestMessage(HttpMethod.Get, Good);
+        stale.Headers.IfNoneMatch.Add(new EntityTagHeaderValue("\"0000\""));
+        using var full = await server.Http.SendAsync(stale);
+        Assert.Equal(HttpStatusCode.OK, full.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_disk_cache_outlives_the_process_and_a_torn_file_there_is_never_served()
+    {
+        var dir = TestCatalogues.TempDirectory();
+        byte[] served;
+        await using (var server = await RunningServer.StartAsync(dir))
+            served = await server.Http.GetByteArrayAsync(Good);
+        var pair = TestCatalogues.Fixture.FindPair("1f600", "1f34e")!;
+        var file = PictureFiles.CachePath(Path.Combine(dir, "picture-cache"), pair);
+        Assert.Equal(served, await File.ReadAllBytesAsync(file));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(file)!, "*.tmp"));
+
+        // A crash half way through a copy by some other means: the cut file is rendered afresh.
+        await File.WriteAllBytesAsync(file, served.AsSpan(0, served.Length / 2).ToArray());
+        await using (var server = await RunningServer.StartAsync(dir))
+            Assert.Equal(served, await server.Http.GetByteArrayAsync(Good));
+        Assert.Equal(served, await File.ReadAllBytesAsync(file));
+    }
+
+    [Fact]
+    public async Task Many_requests_at_once_for_a_cold_pair_all_get_the_same_picture()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => server.Http.GetByteArrayAsync("/v1/combos/1f436/1f436_1f602.png")));
+        Assert.All(answers, a => Assert.Equal(answers[0], a));
+    }
+
+    [Fact]
+    public async Task Healthz_answers_ok()
+    {
+        await using var server = await RunningServer.StartAsync();
+        using var response = await server.Http.GetAsync("/healthz");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("ok", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Remote_config_serves_the_operators_object_follows_edits_and_falls_back_to_empty()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var file = Path.Combine(server.DataDirectory, "remote-config.json");
+
+        Assert.Equal("{}", await server.Http.GetStringAsync("/v1/remote-config"));
+
+        await File.WriteAllTextAsync(file, """{ "AdsConfig": "{\"level\":3}", "flag": true }""");
+        Assert.Equal("""{"AdsConfig":"{\u0022level\u0022:3}","flag":true}""", await server.Http.GetStringAsync("/v1/remote-config"));
+
+        await File.WriteAllTextAsync(file, """{ "AdsConfig": """);
+        Assert.Equal("{}", await server.Http.GetStringAsync("/v1/remote-config"));
+        Assert.Equal("{}", await server.Http.GetStringAsync("/v1/remote-config"));
+
+        await File.WriteAllTextAsync(file, """[1, 2, 3]""");
+        Assert.Equal("{}", await server.Http.GetStringAsync("/v1/remote-config"));
+
+        lock (server.Log)
+        {
+            Assert.Single(server.Log, l => l.Contains("does not exist"));
+            Assert.Single(server.Log, l => l.Contains("not a JSON object (JsonReaderException)") || l.Contains("not a JSON object (Json"));
+            Assert.Single(server.Log, l => l.EndsWith("is not a JSON object; serving {}"));
+        }
+    }
+}
