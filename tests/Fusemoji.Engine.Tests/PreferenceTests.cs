@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Fusemoji.TestSupport;
+
+namespace Fusemoji.Engine.Tests;
+
+public sealed class PreferenceTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "fusemoji-prefs-" + Guid.NewGuid().ToString("N"));
+    private string File => Path.Combine(dir, "prefs.json");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void Values_round_trip_through_the_file_each_as_its_own_kind()
+    {
+        var store = new FilePreferenceStore(File);
+        store.SetString("PlayerData", "{\"name\":\"😀 ok \\\" \\n\"}");
+        store.SetInt("coins", -42);
+        store.SetFloat("volume", 0.1f);
+        store.SetString("gone", "x");
+        store.DeleteKey("gone");
+        store.Save();
+
+        var back = new FilePreferenceStore(File);
+        Assert.Equal("{\"name\":\"😀 ok \\\" \\n\"}", back.GetString("PlayerData"));
+        Assert.Equal(-42, back.GetInt("coins"));
+        Assert.Equal(0.1f, back.GetFloat("volume"));
+        Assert.False(back.HasKey("gone"));
+        // A key read as another kind gives the default, as a missing key does.
+        Assert.Equal(7, back.GetInt("PlayerData", 7));
+        Assert.Equal("d", back.GetString("coins", "d"));
+        Assert.Equal(-42f, back.GetFloat("coins"));
+        Assert.Equal(3, back.GetInt("nothing", 3));
+    }
+
+    [Fact]
+    public void A_save_keeps_the_previous_copy_as_bak()
+    {
+        var store = new FilePreferenceStore(File);
+        store.SetInt("n", 1);
+        store.Save();
+        Assert.False(System.IO.File.Exists(File + ".bak"));
+        store.SetInt("n", 2);
+        store.Save();
+        Assert.Equal(1, JsonNode.Parse(System.IO.File.ReadAllText(File + ".bak"))!["n"]!.GetValue<int>());
+        Assert.Equal(2, new FilePreferenceStore(File).GetInt("n"));
+    }
+
+    [Theory]
+    [InlineData("{\"PlayerData\": \"half")]
+    [InlineData("")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"a\":1,\"a\":2}")]
+    public void An_unreadable_file_is_moved_aside_with_a_time_stamp_and_logged(string content)
+    {
+        using var host = new TestHost();
+        Directory.CreateDirectory(dir);
+        System.IO.File.WriteAllText(File, content);
+        var store = new FilePreferenceStore(File);
+        Assert.False(store.HasKey("PlayerData"));
+        Assert.False(System.IO.File.Exists(File));
+        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.unreadable-*"));
+        Assert.Equal(content, System.IO.File.ReadAllText(aside));
+        Assert.Contains(Path.GetFileName(aside), Assert.Single(host.LogCapture.Texts(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void A_save_killed_at_any_moment_leaves_an_old_or_a_new_complete_text()
+    {
+        Directory.CreateDirectory(dir);
+        var random = new Random(20240611);
+        var lastSeen = -1;
+        for (var round = 0; round < 6; round++)
+        {
+            using (var child = StartSaveLoop())
+            {
+                Assert.Equal("saving", child.StandardOutput.ReadLine());
+                Thread.Sleep(random.Next(0, 120));
+                child.Kill(entireProcessTree: true);
+                child.WaitForExit();
+            }
+            var root = JsonNode.Parse(System.IO.File.ReadAllText(File))!.AsObject();
+            var n = root["n"]!.GetValue<int>();
+            Assert.Equal(ChildProcess.SaveText(n), root["big"]!.GetValue<string>());
+            Assert.True(n >= 0);
+            lastSeen = n;
+            // The store itself opens it as readable, with no file moved aside.
+            Assert.Equal(n, new FilePreferenceStore(File).GetInt("n", -1));
+            Assert.Empty(Directory.GetFiles(dir, "*.unreadable-*"));
+        }
+        Assert.True(lastSeen >= 0);
+    }
+
+    private Process StartSaveLoop()
+    {
+        var self = typeof(ChildProcess).Assembly.Location;
+        var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(self);
+        info.ArgumentList.Add("save-loop");
+        info.ArgumentList.Add(File);
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start the save loop");
+    }
+}
