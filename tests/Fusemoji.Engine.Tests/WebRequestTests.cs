@@ -1,0 +1,120 @@
+using System.Net;
+using System.Net.Sockets;
+using Fusemoji.TestSupport;
+using SkiaSharp;
+
+namespace Fusemoji.Engine.Tests;
+
+/// <summary>Request outcomes against a real server on loopback.</summary>
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly HttpListener listener = new();
+    private readonly string origin;
+    private readonly byte[] png;
+
+    public WebRequestTests()
+    {
+        using (var bmp = new SKBitmap(3, 2))
+        {
+            bmp.Erase(SKColors.Red);
+            png = bmp.Encode(SKEncodedImageFormat.Png, 100).ToArray();
+        }
+        origin = $"http://127.0.0.1:{FreePort()}";
+        listener.Prefixes.Add(origin + "/");
+        listener.Start();
+        _ = Serve();
+    }
+
+    private async Task Serve()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await listener.GetContextAsync(); }
+            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            var (status, body) = ctx.Request.Url!.AbsolutePath switch
+            {
+                "/hello.txt" => (200, "héllo 😀"u8.ToArray()),
+                "/combo.png" => (200, png),
+                "/not-a-picture.png" => (200, "<html>nope</html>"u8.ToArray()),
+                _ => (404, "missing"u8.ToArray()),
+            };
+            ctx.Response.StatusCode = status;
+            await ctx.Response.OutputStream.WriteAsync(body);
+            ctx.Response.Close();
+        }
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public void Dispose() => listener.Close();
+
+    private static WebRequest Finish(TestHost host, WebRequest r)
+    {
+        Assert.False(r.isDone);
+        host.StepUntil(() => r.isDone, 500, r.url);
+        return r;
+    }
+
+    public static TheoryData<string, bool, WebResult, long> Outcomes => new()
+    {
+        { "/hello.txt", false, WebResult.Success, 200 },
+        { "/missing", false, WebResult.ProtocolError, 404 },
+        { "/missing.png", true, WebResult.ProtocolError, 404 },
+        { "/not-a-picture.png", true, WebResult.DataProcessingError, 200 },
+        { "/combo.png", true, WebResult.Success, 200 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void Outcome_of_a_get(string path, bool texture, WebResult expected, long code)
+    {
+        using var host = new TestHost();
+        var r = Finish(host, texture ? WebRequest.GetTexture(origin + path) : WebRequest.Get(origin + path));
+        Assert.Equal(expected, r.result);
+        Assert.Equal(code, r.responseCode);
+        Assert.Equal(expected == WebResult.Success, r.error.Length == 0);
+        if (expected == WebResult.ProtocolError) Assert.Contains("404", r.error);
+    }
+
+    [Fact]
+    public void Text_and_texture_bodies_are_usable()
+    {
+        using var host = new TestHost();
+        var text = Finish(host, WebRequest.Get(origin + "/hello.txt"));
+        Assert.Equal("héllo 😀", text.text);
+        var pic = Finish(host, WebRequest.GetTexture(origin + "/combo.png"));
+        Assert.NotNull(pic.texture);
+        Assert.Equal((3, 2), (pic.texture.width, pic.texture.height));
+        using var again = SKBitmap.Decode(pic.texture.EncodeToPNG());
+        Assert.Equal(SKColors.Red, again.GetPixel(2, 1));
+    }
+
+    [Fact]
+    public void A_refused_port_is_a_connection_error()
+    {
+        using var host = new TestHost();
+        var r = Finish(host, WebRequest.Get($"http://127.0.0.1:{FreePort()}/x"));
+        Assert.Equal(WebResult.ConnectionError, r.result);
+        Assert.NotEmpty(r.error);
+    }
+
+    [Fact]
+    public void A_mapped_origin_sends_the_catalogue_address_to_the_service_in_use()
+    {
+        using var host = new TestHost();
+        host.Services.Web.MapOrigin("http://127.0.0.1:47600/", origin);
+        Assert.Equal(origin + "/v1/combos/a.png", host.Services.Web.Resolve("http://127.0.0.1:47600/v1/combos/a.png"));
+        Assert.Equal("http://127.0.0.1:476001/x", host.Services.Web.Resolve("http://127.0.0.1:476001/x"));
+        var r = Finish(host, WebRequest.GetTexture("http://127.0.0.1:47600/combo.png"));
+        Assert.Equal(WebResult.Success, r.result);
+        Assert.Equal("http://127.0.0.1:47600/combo.png", r.url);
+    }
+}
