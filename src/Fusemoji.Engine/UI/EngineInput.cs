@@ -1,0 +1,215 @@
+using SkiaSharp;
+
+namespace Fusemoji.Engine;
+
+/// <summary>Input routing and layout, the UI steps of the frame.</summary>
+public sealed partial class GameEngine
+{
+    /// <summary>Canvas pixels the pointer may travel before a press becomes a drag and its tap is cancelled.</summary>
+    public const float DragThreshold = 12f;
+    /// <summary>Layout passes allowed before a layout that keeps changing is reported.</summary>
+    public const int MaxLayoutPasses = 8;
+
+    private Button? pressedButton;
+    private ScrollRect? pressedScroll;
+    private SKPoint pressStart;
+    private bool pressDragging;
+    private bool pressActive;
+    private Button? hoveredButton;
+
+    /// <summary>The topmost element under a canvas point: persistent objects first, then the active screen.</summary>
+    public Graphic? Raycast(SKPoint canvasPoint)
+    {
+        var hit = RaycastScene(Scenes.Persistent, canvasPoint);
+        if (hit is not null) return hit;
+        var active = Scenes.ActiveScene;
+        return active is null ? null : RaycastScene(active, canvasPoint);
+    }
+
+    private static Graphic? RaycastScene(Scene scene, SKPoint p)
+    {
+        var roots = scene.RootList;
+        for (var i = roots.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastTree(roots[i], p);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    private static Graphic? RaycastTree(GameObject go, SKPoint p)
+    {
+        if (go.IsDestroyed || !go.activeSelf) return null;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case CanvasGroup { enabled: true, blocksRaycasts: false }:
+                    return null;
+                case RectMask { enabled: true } when !go.rectTransform.worldRect.Contains(p):
+                    return null;
+            }
+        }
+        var kids = go.Children;
+        for (var i = kids.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastTree(kids[i], p);
+            if (hit is not null) return hit;
+        }
+        for (var i = comps.Count - 1; i >= 0; i--)
+        {
+            if (comps[i] is Graphic { enabled: true, raycastTarget: true, IsDestroyed: false } g && g.HitTest(p, go.rectTransform.worldRect))
+                return g;
+        }
+        return null;
+    }
+
+    private static T? Up<T>(GameObject? go) where T : Behaviour
+    {
+        for (var o = go; o is not null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null && c.enabled) return c;
+        }
+        return null;
+    }
+
+    partial void InputPass()
+    {
+        var input = Input;
+        var p = input.PointerPosition;
+        var dt = Time.unscaledDeltaTime;
+
+        if (input.PointerPressed)
+        {
+            var hit = Raycast(p)?.gameObject;
+            pressActive = true;
+            pressDragging = false;
+            pressStart = p;
+            pressedButton = Up<Button>(hit);
+            pressedScroll = Up<ScrollRect>(hit);
+            if (pressedButton is not null && !pressedButton.IsInteractable()) pressedButton = null;
+            pressedButton?.SetPressed(true);
+        }
+        else if (pressActive && input.PointerDown)
+        {
+            if (!pressDragging)
+            {
+                var dx = p.X - pressStart.X;
+                var dy = p.Y - pressStart.Y;
+                if (dx * dx + dy * dy > DragThreshold * DragThreshold)
+                {
+                    pressDragging = true;
+                    pressedButton?.SetPressed(false);
+                    pressedButton = null;
+                    pressedScroll?.BeginDrag(pressStart);
+                }
+            }
+            if (pressDragging) pressedScroll?.Drag(p, dt);
+            else if (pressedButton is not null)
+                pressedButton.SetPressed(Up<Button>(Raycast(p)?.gameObject) == pressedButton);
+        }
+
+        if (input.PointerReleased && pressActive)
+        {
+            pressActive = false;
+            if (pressDragging) pressedScroll?.EndDrag();
+            else if (pressedButton is not null)
+            {
+                var over = Up<Button>(Raycast(p)?.gameObject);
+                pressedButton.SetPressed(false);
+                if (over == pressedButton) pressedButton.Press();
+            }
+            pressedButton = null;
+            pressedScroll = null;
+            pressDragging = false;
+        }
+
+        if (input.Wheel != 0 && input.PointerInside)
+            Up<ScrollRect>(Raycast(p)?.gameObject)?.Scroll(input.Wheel);
+
+        // Hover follows the pointer while no button is held.
+        Button? hover = null;
+        if (!input.PointerDown && input.PointerInside)
+        {
+            hover = Up<Button>(Raycast(p)?.gameObject);
+            if (hover is not null && !hover.IsInteractable()) hover = null;
+        }
+        if (hover != hoveredButton)
+        {
+            if (hoveredButton is not null && !hoveredButton.IsDestroyed) hoveredButton.SetHovered(false);
+            hoveredButton = hover;
+            hover?.SetHovered(true);
+        }
+    }
+
+    // --- layout ---
+
+    private int laidOutVersion;
+    private Scene? laidOutActive;
+    private readonly List<Behaviour> layoutItems = new();
+    private readonly HashSet<string> reportedLayouts = new(StringComparer.Ordinal);
+
+    /// <summary>Lays out groups and fitters when something they read changed; at most once a frame.</summary>
+    public void LayoutNow() => LayoutPass();
+
+    partial void LayoutPass()
+    {
+        if (RectTransform.SizeVersion == laidOutVersion && ReferenceEquals(laidOutActive, Scenes.ActiveScene) && !ActiveChildrenChanged())
+            return;
+        laidOutActive = Scenes.ActiveScene;
+        for (var pass = 0; pass < MaxLayoutPasses; pass++)
+        {
+            var before = RectTransform.SizeVersion;
+            CollectLayout();
+            // Fitters from the leaves up, so a parent fits children that already have their size; then
+            // groups from the top down, so each places children in a final rectangle.
+            for (var i = layoutItems.Count - 1; i >= 0; i--)
+                if (layoutItems[i] is ContentSizeFitter f) f.Fit();
+            foreach (var item in layoutItems)
+                if (item is LayoutGroup g) { g.Arrange(); g.lastActiveChildren = g.CountActiveChildren(); }
+            if (RectTransform.SizeVersion == before)
+            {
+                laidOutVersion = before;
+                return;
+            }
+        }
+        laidOutVersion = RectTransform.SizeVersion;
+        var culprit = layoutItems.Count > 0 ? Path(layoutItems[^1].gameObject) : "(none)";
+        if (reportedLayouts.Add(culprit))
+            Log.Error($"Layout did not settle after {MaxLayoutPasses} passes; sizes under '{culprit}' keep changing. Look for a fitter sized by a parent that is sized by it, or an element whose preferred size depends on its own size.");
+    }
+
+    private bool ActiveChildrenChanged()
+    {
+        foreach (var item in layoutItems)
+            if (item is LayoutGroup g && !g.IsDestroyed && g.lastActiveChildren != g.CountActiveChildren()) return true;
+        return false;
+    }
+
+    private void CollectLayout()
+    {
+        layoutItems.Clear();
+        foreach (var s in Scenes.AllWithPersistent())
+            foreach (var root in s.RootList) CollectLayout(root);
+    }
+
+    private void CollectLayout(GameObject go)
+    {
+        if (go.IsDestroyed || !go.activeSelf) return;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is (LayoutGroup or ContentSizeFitter) and { enabled: true, IsDestroyed: false }) layoutItems.Add(comps[i]);
+        var kids = go.Children;
+        for (var i = 0; i < kids.Count; i++) CollectLayout(kids[i]);
+    }
+
+    private static string Path(GameObject go)
+    {
+        var parts = new List<string>();
+        for (var o = go; o is not null; o = o.Parent) parts.Add(o.name);
+        parts.Reverse();
+        return go.scene.name + "/" + string.Join("/", parts);
+    }
+}

@@ -1,0 +1,314 @@
+using SkiaSharp;
+
+namespace Fusemoji.Engine;
+
+/// <summary>A soft drop shadow under a shape: moved down by <paramref name="OffsetY"/>, blurred by <paramref name="Blur"/> (canvas units).</summary>
+public readonly record struct Shadow(float OffsetY, float Blur, Color Color);
+
+/// <summary>
+/// A picture or a shape. With a <see cref="sprite"/> it draws the sprite tinted by <see cref="Graphic.color"/>;
+/// without one it draws a shape: a rectangle with <see cref="cornerRadius"/> (a radius of half the
+/// height or more makes a pill), filled with the colour or a top-to-bottom <see cref="gradientTop"/> →
+/// <see cref="gradientBottom"/>, optionally with a darker <see cref="edgeHeight"/> band at its foot
+/// (the face sinks onto it when its button is pressed), a <see cref="shadow"/> and an outline.
+/// </summary>
+public sealed class Image : Graphic, ILayoutElement
+{
+    private Sprite? spriteValue;
+    private float radius;
+    private Shadow? shadowValue;
+    private Color? gradientTopValue, gradientBottomValue;
+    private float edge;
+    private Color edgeColorValue = Color.black.WithAlpha(0.2f);
+    private float outline;
+    private Color outlineColorValue = Color.white;
+
+    private readonly SKPaint paint = new() { IsAntialias = true };
+    private CachedFilter filter;
+    private CachedFilter shadowFilter;
+    private SKShader? gradientShader;
+    private (float top, float bottom, Color a, Color b) gradientKey;
+    private ShadowCache shadowCache;
+
+    public Sprite? sprite
+    {
+        get => spriteValue;
+        set { if (!ReferenceEquals(spriteValue, value)) { spriteValue = value; SetLayoutDirty(); } }
+    }
+
+    /// <summary>Keep the sprite's aspect ratio inside the rectangle (centred).</summary>
+    public bool preserveAspect { get; set; }
+
+    public float cornerRadius { get => radius; set { radius = Math.Max(0, value); SetDirty(); } }
+    public Shadow? shadow { get => shadowValue; set { shadowValue = value; SetDirty(); } }
+    public Color? gradientTop { get => gradientTopValue; set { gradientTopValue = value; SetDirty(); } }
+    public Color? gradientBottom { get => gradientBottomValue; set { gradientBottomValue = value; SetDirty(); } }
+    /// <summary>Height of the darker band at the foot of the shape, inside the rectangle.</summary>
+    public float edgeHeight { get => edge; set { edge = Math.Max(0, value); SetDirty(); } }
+    public Color edgeColor { get => edgeColorValue; set { edgeColorValue = value; SetDirty(); } }
+    public float outlineWidth { get => outline; set { outline = Math.Max(0, value); SetDirty(); } }
+    public Color outlineColor { get => outlineColorValue; set { outlineColorValue = value; SetDirty(); } }
+
+    /// <summary>Sizes the rectangle to the sprite's own pixel size.</summary>
+    public void SetNativeSize()
+    {
+        if (spriteValue is null) return;
+        var rt = rectTransform;
+        rt.anchorMax = rt.anchorMin;
+        rt.sizeDelta = new Vector2(spriteValue.rect.Width, spriteValue.rect.Height);
+    }
+
+    public float preferredWidth => spriteValue?.rect.Width ?? 0;
+    public float preferredHeight => spriteValue?.rect.Height ?? 0;
+
+    protected internal override void OnDraw(DrawContext ctx, SKRect rect)
+    {
+        var alpha = ctx.AlphaFor(this);
+        var c = drawnColor;
+        if (alpha * c.a <= 0.002f || rect.Width <= 0 || rect.Height <= 0) return;
+        if (spriteValue is { } s) DrawSprite(ctx, rect, s, c, alpha);
+        else DrawShape(ctx, rect, c, alpha);
+    }
+
+    private void DrawSprite(DrawContext ctx, SKRect rect, Sprite s, Color c, float alpha)
+    {
+        var dest = rect;
+        if (preserveAspect && s.rect.Width > 0 && s.rect.Height > 0)
+            dest = Fit(rect, s.rect.Width / s.rect.Height);
+        paint.Color = SKColors.White.WithAlpha((byte)Math.Clamp((int)(c.a * alpha * 255), 0, 255));
+        paint.ColorFilter = filter.Get(c with { a = 1 }, ctx.Desaturate);
+        var image = s.texture.Image;
+        if (radius > 0)
+        {
+            ctx.Canvas.Save();
+            ctx.Canvas.ClipRoundRect(new SKRoundRect(dest, Radius(dest)), SKClipOperation.Intersect, antialias: true);
+            ctx.Canvas.DrawImage(image, s.rect, dest, Sampling, paint);
+            ctx.Canvas.Restore();
+        }
+        else ctx.Canvas.DrawImage(image, s.rect, dest, Sampling, paint);
+        paint.ColorFilter = null;
+    }
+
+    internal static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+
+    internal static SKRect Fit(SKRect r, float aspect)
+    {
+        if (r.Width / r.Height > aspect)
+        {
+            var w = r.Height * aspect;
+            return SKRect.Create(r.MidX - w / 2, r.Top, w, r.Height);
+        }
+        var h = r.Width / aspect;
+        return SKRect.Create(r.Left, r.MidY - h / 2, r.Width, h);
+    }
+
+    private float Radius(SKRect r) => MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
+
+    private void DrawShape(DrawContext ctx, SKRect rect, Color c, float alpha)
+    {
+        var canvas = ctx.Canvas;
+        var desat = ctx.Desaturate;
+        // A pressed button's face sinks onto its edge: the rectangle was nudged down, the foot stays.
+        var sink = edge > 0 ? Math.Clamp(-rectTransform.feedbackOffset.y, 0, edge) : 0;
+        var foot = rect.Bottom - sink;
+        var face = new SKRect(rect.Left, rect.Top, rect.Right, rect.Bottom - edge);
+        var r = Radius(rect);
+
+        if (shadowValue is { } sh && sh.Color.a > 0)
+        {
+            var shapeRect = new SKRect(rect.Left, rect.Top, rect.Right, foot);
+            var img = shadowCache.Get(ctx, shapeRect.Width, shapeRect.Height, r, sh.Blur);
+            var pad = sh.Blur * 2;
+            var sc = desat ? Filters.DesaturateColor(sh.Color) : sh.Color;
+            paint.Shader = null;
+            paint.ColorFilter = shadowFilter.Get(sc with { a = 1 }, false);
+            paint.Color = SKColors.White.WithAlpha((byte)Math.Clamp((int)(sc.a * alpha * 255), 0, 255));
+            canvas.DrawImage(img, SKRect.Create(shapeRect.Left - pad, shapeRect.Top - pad + sh.OffsetY, shapeRect.Width + pad * 2, shapeRect.Height + pad * 2), Sampling, paint);
+            paint.ColorFilter = null;
+        }
+
+        paint.Style = SKPaintStyle.Fill;
+        paint.Shader = null;
+        if (edge > 0)
+        {
+            var ec = edgeColorValue * tintColor;
+            if (desat) ec = Filters.DesaturateColor(ec);
+            paint.Color = ec.ToSK(alpha);
+            canvas.DrawRoundRect(new SKRect(rect.Left, face.Top + MathF.Min(r, face.Height / 2), rect.Right, foot), r, r, paint);
+        }
+
+        if (gradientTopValue is { } gt && gradientBottomValue is { } gb)
+        {
+            var key = (face.Top, face.Bottom, gt, gb);
+            if (gradientShader is null || key != gradientKey)
+            {
+                gradientShader?.Dispose();
+                gradientShader = SKShader.CreateLinearGradient(new SKPoint(0, face.Top), new SKPoint(0, face.Bottom),
+                    [gt.ToSK(), gb.ToSK()], SKShaderTileMode.Clamp);
+                gradientKey = key;
+            }
+            paint.Shader = gradientShader;
+            paint.Color = SKColors.White.WithAlpha((byte)Math.Clamp((int)(c.a * alpha * 255), 0, 255));
+            paint.ColorFilter = filter.Get(c with { a = 1 }, desat);
+            canvas.DrawRoundRect(face, r, r, paint);
+            paint.Shader = null;
+            paint.ColorFilter = null;
+        }
+        else
+        {
+            var fc = desat ? Filters.DesaturateColor(c) : c;
+            paint.Color = fc.ToSK(alpha);
+            if (r > 0) canvas.DrawRoundRect(face, r, r, paint);
+            else canvas.DrawRect(face, paint);
+        }
+
+        if (outline > 0 && outlineColorValue.a > 0)
+        {
+            var oc = desat ? Filters.DesaturateColor(outlineColorValue) : outlineColorValue;
+            paint.Style = SKPaintStyle.Stroke;
+            paint.StrokeWidth = outline;
+            paint.Color = oc.ToSK(alpha);
+            var inset = outline / 2;
+            var o = new SKRect(face.Left + inset, face.Top + inset, face.Right - inset, face.Bottom - inset);
+            canvas.DrawRoundRect(o, MathF.Max(0, r - inset), MathF.Max(0, r - inset), paint);
+            paint.Style = SKPaintStyle.Fill;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        paint.Dispose();
+        gradientShader?.Dispose();
+        shadowCache.Dispose();
+    }
+}
+
+/// <summary>A blurred white silhouette of a rounded rectangle at device pixels, remade only when its size changes.</summary>
+internal struct ShadowCache
+{
+    private SKImage? image;
+    private (int w, int h, float r, float blur, float scale) key;
+
+    public SKImage Get(DrawContext ctx, float width, float height, float radius, float blur)
+    {
+        var k = (ctx.DevicePixels(width), ctx.DevicePixels(height), radius, blur, ctx.Scale);
+        if (image is not null && k == key) return image;
+        image?.Dispose();
+        var pad = blur * 2;
+        var info = new SKImageInfo(ctx.DevicePixels(width + pad * 2), ctx.DevicePixels(height + pad * 2), SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info);
+        var c = surface.Canvas;
+        c.Clear(SKColors.Transparent);
+        c.Scale(info.Width / (width + pad * 2), info.Height / (height + pad * 2));
+        using var p = new SKPaint { IsAntialias = true, Color = SKColors.White, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.1f, blur / 2)) };
+        c.DrawRoundRect(SKRect.Create(pad, pad, width, height), radius, radius, p);
+        image = surface.Snapshot();
+        key = k;
+        return image;
+    }
+
+    public void Dispose() => image?.Dispose();
+}
+
+/// <summary>A texture drawn as it is into the rectangle (for pictures that are not sprites).</summary>
+public sealed class RawImage : Graphic
+{
+    private Texture2D? textureValue;
+    private readonly SKPaint paint = new() { IsAntialias = true };
+    private CachedFilter filter;
+
+    public Texture2D? texture
+    {
+        get => textureValue;
+        set { if (!ReferenceEquals(textureValue, value)) { textureValue = value; SetDirty(); } }
+    }
+
+    public bool preserveAspect { get; set; }
+
+    public void SetNativeSize()
+    {
+        if (textureValue is null) return;
+        rectTransform.anchorMax = rectTransform.anchorMin;
+        rectTransform.sizeDelta = new Vector2(textureValue.width, textureValue.height);
+    }
+
+    protected internal override void OnDraw(DrawContext ctx, SKRect rect)
+    {
+        var t = textureValue;
+        var c = drawnColor;
+        var alpha = ctx.AlphaFor(this);
+        if (t is null || t.IsDestroyed || alpha * c.a <= 0.002f) return;
+        var dest = preserveAspect && t.height > 0 ? Image.Fit(rect, (float)t.width / t.height) : rect;
+        paint.Color = SKColors.White.WithAlpha((byte)Math.Clamp((int)(c.a * alpha * 255), 0, 255));
+        paint.ColorFilter = filter.Get(c with { a = 1 }, ctx.Desaturate);
+        ctx.Canvas.DrawImage(t.Image, dest, Image.Sampling, paint);
+        paint.ColorFilter = null;
+    }
+
+    protected override void OnDestroy() => paint.Dispose();
+}
+
+/// <summary>
+/// A picture in the world rather than the interface: a sprite drawn centred on the object's pivot at a
+/// drawn <see cref="size"/> in world units (<see cref="PixelsPerUnit"/> canvas pixels each), which code
+/// can read and set.
+/// </summary>
+public sealed class WorldImage : Graphic
+{
+    public const float PixelsPerUnit = 100f;
+
+    private Sprite? spriteValue;
+    private Vector2 sizeValue = Vector2.one;
+    private readonly SKPaint paint = new() { IsAntialias = true };
+    private CachedFilter filter;
+
+    /// <summary>The sprite; setting one takes its natural size (pixels ÷ its pixels per unit).</summary>
+    public Sprite? sprite
+    {
+        get => spriteValue;
+        set
+        {
+            if (ReferenceEquals(spriteValue, value)) return;
+            spriteValue = value;
+            if (value is not null) sizeValue = new Vector2(value.rect.Width / value.pixelsPerUnit, value.rect.Height / value.pixelsPerUnit);
+            SetDirty();
+        }
+    }
+
+    /// <summary>The drawn width and height in world units.</summary>
+    public Vector2 size
+    {
+        get => sizeValue;
+        set { if (sizeValue != value) { sizeValue = value; SetDirty(); } }
+    }
+
+    /// <summary>The drawn rectangle on the canvas (y down).</summary>
+    public SKRect DrawnRect
+    {
+        get
+        {
+            var p = rectTransform.worldPivotPoint;
+            var sc = rectTransform.lossyScale;
+            var w = sizeValue.x * PixelsPerUnit * sc.x;
+            var h = sizeValue.y * PixelsPerUnit * sc.y;
+            var pv = spriteValue?.pivot ?? new SKPoint(0.5f, 0.5f);
+            return SKRect.Create(p.X - w * pv.X, p.Y - h * (1 - pv.Y), w, h);
+        }
+    }
+
+    protected internal override bool HitTest(SKPoint canvasPoint, SKRect rect) => DrawnRect.Contains(canvasPoint);
+
+    protected internal override void OnDraw(DrawContext ctx, SKRect rect)
+    {
+        var s = spriteValue;
+        var c = drawnColor;
+        var alpha = ctx.AlphaFor(this);
+        if (s is null || alpha * c.a <= 0.002f) return;
+        paint.Color = SKColors.White.WithAlpha((byte)Math.Clamp((int)(c.a * alpha * 255), 0, 255));
+        paint.ColorFilter = filter.Get(c with { a = 1 }, ctx.Desaturate);
+        ctx.Canvas.DrawImage(s.texture.Image, s.rect, DrawnRect, Image.Sampling, paint);
+        paint.ColorFilter = null;
+    }
+
+    protected override void OnDestroy() => paint.Dispose();
+}
