@@ -7,15 +7,20 @@ namespace Fusemoji.Pictures.Rendering;
 /// It remembers what lies below each point, so a feature placed on a new background can be
 /// recoloured when it would otherwise vanish into it.
 /// </summary>
-internal sealed class Composition
+internal sealed class Composition : IDisposable
 {
     private readonly record struct Op(SKPath Path, SKColor Color, SKPath? Clip, float Stroke);
 
     private readonly List<Op> ops = [];
+    private readonly List<(int Before, SKImage Image, SKRect[] Places, SKPath Clip)> tiles = [];
 
     public int Count => ops.Count;
 
     public void Fill(SKPath path, SKColor color, SKPath? clip = null) => ops.Add(new Op(path, color, clip, 0));
+
+    /// <summary>One small picture drawn at many places inside <paramref name="clip"/>, above
+    /// what has been added so far.</summary>
+    public void Tiles(SKImage image, SKRect[] places, SKPath clip) => tiles.Add((ops.Count, image, places, clip));
 
     public void Stroke(SKPath path, SKColor color, float width, SKPath? clip = null) => ops.Add(new Op(path, color, clip, width));
 
@@ -58,8 +63,20 @@ internal sealed class Composition
     public void Draw(SKCanvas canvas)
     {
         using var paint = new SKPaint { IsAntialias = true, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
-        foreach (var op in ops)
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        var tile = 0;
+        for (var i = 0; i <= ops.Count; i++)
         {
+            for (; tile < tiles.Count && tiles[tile].Before == i; tile++)
+            {
+                var t = tiles[tile];
+                canvas.Save();
+                canvas.ClipPath(t.Clip, SKClipOperation.Intersect, true);
+                foreach (var place in t.Places) canvas.DrawImage(t.Image, place, sampling, null);
+                canvas.Restore();
+            }
+            if (i == ops.Count) break;
+            var op = ops[i];
             paint.Color = op.Color;
             paint.Style = op.Stroke > 0 ? SKPaintStyle.Stroke : SKPaintStyle.Fill;
             paint.StrokeWidth = op.Stroke;
@@ -72,5 +89,11 @@ internal sealed class Composition
             }
             else canvas.DrawPath(op.Path, paint);
         }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in tiles) t.Image.Dispose();
+        tiles.Clear();
     }
 }

@@ -42,6 +42,7 @@ public sealed class FusionRenderer
     public byte[] Render(CatalogueEmoji a, CatalogueEmoji b)
     {
         var (_, composition) = Compose(a, b);
+        using var _ = composition;
         var info = new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("Could not create a raster surface.");
         var canvas = surface.Canvas;

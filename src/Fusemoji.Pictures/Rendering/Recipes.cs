@@ -203,17 +203,38 @@ internal static class Recipes
         var t = b.SilhouetteBounds;
         var s = a.SilhouetteBounds;
         var k = Fit(t, 8.2f, 8.2f);
+        // The copy is drawn once at its final pixel size and stamped, which keeps a busy
+        // donor as cheap as a plain one.
+        var w = t.Width * k;
+        var h = t.Height * k;
+        var image = Rasterize(b, Move(t, new SKPoint(w / 2, h / 2), k), w, h);
         const float stepX = 8.6f, stepY = 7.6f;
+        var places = new List<SKRect>();
         var row = 0;
         for (var y = s.Top + 3.2f; y < s.Bottom + 4; y += stepY, row++)
             for (var x = s.Left + (row % 2 == 0 ? 2.8f : 2.8f + stepX / 2) - stepX; x < s.Right + 4; x += stepX)
-                c.PlaceAll(b, Move(t, new SKPoint(x, y), k), clip: a.Silhouette);
+                places.Add(new SKRect(x - w / 2, y - h / 2, x + w / 2, y + h / 2));
+        c.Tiles(image, [.. places], a.Silhouette);
         var total = a.VisibleArea.Sum();
         var details = Enumerable.Range(0, a.Shapes.Length)
             .Where(i => a.VisibleArea[i] * 16 < total && a.Shapes[i].Color.WithAlpha(255) != a.MainColor)
             .ToArray();
         c.Place(a, details, SKMatrix.Identity);
         c.Stroke(a.Silhouette, Colours.Mix(a.MainColor, Colours.Ink, 0.45), 1.1f);
+    }
+
+    /// <summary>Shapes of an emoji drawn alone at the output's pixel density, for stamping.</summary>
+    private static SKImage Rasterize(Anatomy art, SKMatrix m, float width, float height)
+    {
+        const float density = FusionRenderer.Size / SvgShapes.ArtSize;
+        var info = new SKImageInfo(Math.Max(1, (int)Math.Ceiling(width * density)), Math.Max(1, (int)Math.Ceiling(height * density)), SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("Could not create a raster surface.");
+        surface.Canvas.Clear(SKColors.Transparent);
+        surface.Canvas.Scale(density);
+        using var one = new Composition();
+        one.PlaceAll(art, m);
+        one.Draw(surface.Canvas);
+        return surface.Snapshot();
     }
 
     /// <summary>The donor inside the heart's outline, on a light tint of the heart.</summary>
