@@ -152,6 +152,8 @@ public sealed class Animator : Behaviour
         var offsetTouched = false;
         foreach (var tw in current.tweens)
         {
+            // A delayed tween takes over its property only once it starts; before that an earlier one holds it.
+            if (tw.Delay > 0 && time < tw.Delay) continue;
             var v = tw.ValueAt(time);
             switch (tw.Property)
             {

@@ -152,6 +152,9 @@ public sealed class Button : Behaviour
         ApplyState();
     }
 
+    /// <summary>Shows (or stops showing) the pressed look without a pointer, for previews and galleries.</summary>
+    public void ShowPressed(bool down) => SetPressed(down);
+
     /// <summary>Runs the tap as the input step does: listeners only when interactable.</summary>
     internal bool Press()
     {

@@ -106,6 +106,23 @@ public sealed class Image : Graphic, ILayoutElement
 
     private void DrawShape(DrawContext ctx, SKRect rect, Color c, float alpha)
     {
+        // Layered shapes (shadow, edge, face) fade as one, or the edge would show through a faded face.
+        var layered = alpha < 0.999f && (edge > 0 || shadowValue is not null);
+        if (layered)
+        {
+            var pad = (shadowValue?.Blur ?? 0) * 2 + MathF.Abs(shadowValue?.OffsetY ?? 0);
+            layerPaint.Color = SKColors.White.WithAlpha((byte)Math.Clamp((int)(alpha * 255), 0, 255));
+            ctx.Canvas.SaveLayer(SKRect.Inflate(rect, pad, pad), layerPaint);
+            alpha = 1f;
+        }
+        DrawLayers(ctx, rect, c, alpha);
+        if (layered) ctx.Canvas.Restore();
+    }
+
+    private readonly SKPaint layerPaint = new();
+
+    private void DrawLayers(DrawContext ctx, SKRect rect, Color c, float alpha)
+    {
         var canvas = ctx.Canvas;
         var desat = ctx.Desaturate;
         // A pressed button's face sinks onto its edge: the rectangle was nudged down, the foot stays.
@@ -178,6 +195,7 @@ public sealed class Image : Graphic, ILayoutElement
     protected override void OnDestroy()
     {
         paint.Dispose();
+        layerPaint.Dispose();
         gradientShader?.Dispose();
         shadowCache.Dispose();
     }

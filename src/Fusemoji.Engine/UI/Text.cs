@@ -377,8 +377,8 @@ internal sealed class TextLayout : IDisposable
         {
             var mid = (lo + hi) / 2;
             var n = Wrap(mid, maxWidth, null, out var widest);
-            var fits = n * mid * lineHeight <= height + 0.01f && widest <= width + 0.01f;
-            if (!fits && !float.IsFinite(maxWidth)) fits = n * mid * lineHeight <= height + 0.01f && UnwrappedWidth(mid) <= width + 0.01f;
+            var wide = float.IsFinite(maxWidth) ? widest : UnwrappedWidth(mid);
+            var fits = n * mid * lineHeight <= height + 0.01f && wide <= width + 0.01f;
             if (fits) { best = mid; lo = mid + 1; }
             else hi = mid - 1;
         }
