@@ -41,7 +41,7 @@ public static class HouseAds
 }
 
 /// <summary>
-/// Draws the house ads' pictures with SkiaSharp: an icon, a wide and a square picture, and the ad tag.
+/// Draws the house ads' pictures with SkiaSharp: an icon, two wide pictures, and the ad tag.
 /// Each picture is drawn once per network and shared by every ad that shows it.
 /// </summary>
 public sealed class HouseArt : IDisposable
@@ -49,7 +49,6 @@ public sealed class HouseArt : IDisposable
     public const int IconSize = 192;
     public const int WideWidth = 1200;
     public const int WideHeight = 628;
-    public const int SquareSize = 628;
     public const int TagWidth = 72;
     public const int TagHeight = 40;
 
@@ -59,8 +58,9 @@ public sealed class HouseArt : IDisposable
 
     public Texture2D Icon(HouseAd ad) => Cached(ad.Key + "/icon", () => DrawIcon(ad));
 
+    /// <summary>Two wide pictures: views keep the width of their picture slot and follow the pictures' height.</summary>
     public List<Texture2D> Pictures(HouseAd ad) =>
-        [Cached(ad.Key + "/wide", () => DrawWide(ad)), Cached(ad.Key + "/square", () => DrawSquare(ad))];
+        [Cached(ad.Key + "/wide", () => DrawWide(ad)), Cached(ad.Key + "/action", () => DrawAction(ad))];
 
     public Texture2D Tag() => tag ??= DrawTag();
 
@@ -112,13 +112,13 @@ public sealed class HouseArt : IDisposable
         DrawText(c, ad.Headline, WideWidth / 2f, WideHeight * 0.88f, 64, 800, SKColors.White, WideWidth * 0.9f);
     });
 
-    private static Texture2D DrawSquare(HouseAd ad) => Draw(SquareSize, SquareSize, c =>
+    private static Texture2D DrawAction(HouseAd ad) => Draw(WideWidth, WideHeight, c =>
     {
-        Gradient(c, new SKRect(0, 0, SquareSize, SquareSize), ad, 0);
+        Gradient(c, new SKRect(0, 0, WideWidth, WideHeight), ad, 0);
         using var glow = new SKPaint { Color = SKColors.White.WithAlpha(70), IsAntialias = true };
-        c.DrawCircle(SquareSize / 2f, SquareSize * 0.45f, SquareSize * 0.34f, glow);
-        DrawEmoji(c, ad.IconEmoji, SquareSize / 2f, SquareSize * 0.45f, SquareSize * 0.5f);
-        DrawText(c, ad.CallToAction, SquareSize / 2f, SquareSize * 0.9f, 56, 800, SKColors.White, SquareSize * 0.9f);
+        c.DrawCircle(WideWidth * 0.3f, WideHeight * 0.5f, WideHeight * 0.36f, glow);
+        DrawEmoji(c, ad.IconEmoji, WideWidth * 0.3f, WideHeight * 0.5f, WideHeight * 0.5f);
+        DrawText(c, ad.CallToAction, WideWidth * 0.68f, WideHeight * 0.56f, 96, 800, SKColors.White, WideWidth * 0.5f);
     });
 
     private static Texture2D DrawTag() => Draw(TagWidth, TagHeight, c =>
