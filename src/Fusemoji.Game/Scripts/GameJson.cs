@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -37,20 +36,34 @@ public static class GameJson
         const string marker = "\\uD";
         var at = json.IndexOf(marker, StringComparison.Ordinal);
         if (at < 0) return json;
-        var sb = new StringBuilder(json.Length);
-        var copied = 0;
+        // Find every pair first, then build the result in one allocation: records carry megabytes of pictures.
+        var pairs = new List<int>();
         while (at >= 0)
         {
-            if (StartsEscape(json, at) && TryReadPair(json, at, out var high, out var low))
+            if (StartsEscape(json, at) && TryReadPair(json, at, out _, out _))
             {
-                sb.Append(json, copied, at - copied).Append(high).Append(low);
-                copied = at + 12;
-                at = json.IndexOf(marker, copied, StringComparison.Ordinal);
+                pairs.Add(at);
+                at = json.IndexOf(marker, at + 12, StringComparison.Ordinal);
             }
             else at = json.IndexOf(marker, at + 1, StringComparison.Ordinal);
         }
-        sb.Append(json, copied, json.Length - copied);
-        return sb.ToString();
+        if (pairs.Count == 0) return json;
+        return string.Create(json.Length - 10 * pairs.Count, (json, pairs), static (span, state) =>
+        {
+            var (text, found) = state;
+            var copied = 0;
+            var written = 0;
+            foreach (var p in found)
+            {
+                text.AsSpan(copied, p - copied).CopyTo(span[written..]);
+                written += p - copied;
+                TryReadPair(text, p, out var high, out var low);
+                span[written++] = high;
+                span[written++] = low;
+                copied = p + 12;
+            }
+            text.AsSpan(copied).CopyTo(span[written..]);
+        });
     }
 
     private static bool StartsEscape(string json, int at)
