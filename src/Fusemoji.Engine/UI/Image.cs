@@ -58,8 +58,9 @@ public sealed class Image : Graphic, ILayoutElement
         rt.sizeDelta = new Vector2(spriteValue.rect.Width, spriteValue.rect.Height);
     }
 
-    public float preferredWidth => spriteValue?.rect.Width ?? 0;
-    public float preferredHeight => spriteValue?.rect.Height ?? 0;
+    /// <summary>The sprite's width; -1 (no opinion) for a shape.</summary>
+    public float preferredWidth => spriteValue?.rect.Width ?? -1;
+    public float preferredHeight => spriteValue?.rect.Height ?? -1;
 
     protected internal override void OnDraw(DrawContext ctx, SKRect rect)
     {
@@ -107,9 +108,11 @@ public sealed class Image : Graphic, ILayoutElement
     private void DrawShape(DrawContext ctx, SKRect rect, Color c, float alpha)
     {
         // Layered shapes (shadow, edge, face) fade as one, or the edge would show through a faded face.
-        var layered = alpha < 0.999f && (edge > 0 || shadowValue is not null);
+        var layered = alpha * c.a < 0.999f && (edge > 0 || shadowValue is not null);
         if (layered)
         {
+            alpha *= c.a;
+            c = c with { a = 1 };
             var pad = (shadowValue?.Blur ?? 0) * 2 + MathF.Abs(shadowValue?.OffsetY ?? 0);
             layerPaint.Color = SKColors.White.WithAlpha((byte)Math.Clamp((int)(alpha * 255), 0, 255));
             ctx.Canvas.SaveLayer(SKRect.Inflate(rect, pad, pad), layerPaint);
@@ -148,7 +151,7 @@ public sealed class Image : Graphic, ILayoutElement
         paint.Shader = null;
         if (edge > 0)
         {
-            var ec = edgeColorValue * tintColor;
+            var ec = edgeColorValue * (tintColor with { a = 1 });
             if (desat) ec = Filters.DesaturateColor(ec);
             paint.Color = ec.ToSK(alpha);
             canvas.DrawRoundRect(new SKRect(rect.Left, face.Top + MathF.Min(r, face.Height / 2), rect.Right, foot), r, r, paint);

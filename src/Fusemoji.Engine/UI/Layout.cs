@@ -136,14 +136,17 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     {
         var kids = LaidOutChildren();
         var pad = axis == 0 ? padding.horizontal : padding.vertical;
+        // A child whose size the group doesn't control counts with the size it has.
+        var controlled = axis == 0 ? childControlWidth : childControlHeight;
+        float SizeOf(RectTransform k) => controlled ? PreferredSize(k, axis) : (axis == 0 ? k.rect.width : k.rect.height);
         if (axis == MainAxis)
         {
             float sum = 0;
-            foreach (var k in kids) sum += PreferredSize(k, axis);
+            foreach (var k in kids) sum += SizeOf(k);
             return pad + sum + spacing * Math.Max(0, kids.Count - 1);
         }
         float max = 0;
-        foreach (var k in kids) max = MathF.Max(max, PreferredSize(k, axis));
+        foreach (var k in kids) max = MathF.Max(max, SizeOf(k));
         return pad + max;
     }
 

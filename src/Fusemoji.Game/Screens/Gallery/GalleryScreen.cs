@@ -48,8 +48,8 @@ public static class GalleryScreen
         var second = Ui.Node(root, "Secondary");
         second.rectTransform.PlaceRow(420, Theme.SecondaryButtonHeight);
         Ui.Row(second, 20);
-        Ui.SecondaryButton(second, "Games", "BtnGames", 300);
-        Ui.GhostButton(second, "Collection", "BtnCollection", 340);
+        Ui.SecondaryButton(second, "Games", "BtnGames", 260);
+        Ui.GhostButton(second, "Collection", "BtnCollection", 320);
         Ui.IconButton(second, "❤️", "BtnHeart", 112);
         Ui.IconButton(second, "⏸️", "BtnPause", 112);
         var offIcon = Ui.IconButton(second, "📤", "BtnShareOff", 112);
