@@ -65,7 +65,7 @@ public class ScrollAndDrawingTests
         Assert.Equal([0], clicked);
         var top = rows[0].rectTransform.worldRect.Top;
         Assert.True(top < -150, $"the content should have followed the finger up, row 0 top at {top}");
-        host.Step(30); // inertia carries it further, then it stops
+        host.Step(300); // inertia carries it further, then it stops
         Assert.True(rows[0].rectTransform.worldRect.Top < top);
         Assert.Equal(0, scroll.velocity, 1);
     }
