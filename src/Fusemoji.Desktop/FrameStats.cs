@@ -1,0 +1,37 @@
+using System.Globalization;
+
+namespace Fusemoji.Desktop;
+
+/// <summary>Per-frame work times (input, step, draw, upload), kept for a summary at the end of the run.</summary>
+public sealed class FrameStats
+{
+    private readonly List<double> all = new();
+    private readonly List<double> drawn = new();
+
+    public int Frames => all.Count;
+    public int DrawnFrames => drawn.Count;
+
+    public void Add(double milliseconds, bool wasDrawn)
+    {
+        all.Add(milliseconds);
+        if (wasDrawn) drawn.Add(milliseconds);
+    }
+
+    public static double Percentile(IReadOnlyList<double> values, double p)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.Order().ToArray();
+        var rank = (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>One log line; the first second of frames is left out (start-up and first-use costs).</summary>
+    public string Summary(int skipFrames)
+    {
+        var steady = drawn.Skip(Math.Min(skipFrames, Math.Max(0, drawn.Count - 1))).ToList();
+        string F(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
+        return steady.Count == 0
+            ? $"frame stats: {Frames} frames, none drawn"
+            : $"frame stats: {Frames} frames, {DrawnFrames} drawn; drawn frame work mean {F(steady.Average())} ms, p50 {F(Percentile(steady, 50))} ms, p95 {F(Percentile(steady, 95))} ms, max {F(steady.Max())} ms";
+    }
+}

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using Fusemoji.Engine;
+using SkiaSharp;
+
+namespace Fusemoji.Desktop;
+
+public sealed class HostLoopSettings
+{
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAfter { get; init; }
+    public bool RedrawAlways { get; init; }
+    public bool Stats { get; init; }
+    /// <summary>Frames are not stepped until this says yes (the embedded picture service is up), or the time-out passes.</summary>
+    public Func<bool>? StartGate { get; init; }
+    public double StartGateTimeout { get; init; } = 3;
+    /// <summary>Host work once per stepped frame (the audio device's upkeep).</summary>
+    public Action? EachFrame { get; init; }
+    /// <summary>Called once, when the first frame has been drawn.</summary>
+    public Action? FirstFrameDrawn { get; init; }
+    /// <summary>The rate while nothing moves and no input arrives: low, so an idle screen costs little.</summary>
+    public double IdleFrameRate { get; init; } = 15;
+    /// <summary>How long the full rate holds after the last input or drawn frame, so a tap feels immediate.</summary>
+    public double ActiveLinger { get; init; } = 0.5;
+    public double MaxDelta { get; init; } = 0.1;
+}
+
+/// <summary>
+/// The frame loop: window events to notices, input, one engine step per frame on the real clock, a
+/// redraw only when something changed, pacing to the game's frame rate (or the idle rate), and the
+/// single quit path that every way out (close button, signal, the game itself, a screenshot run) takes.
+/// </summary>
+public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal signal, HostLoopSettings settings)
+{
+    public const int DefaultFrameRate = 60;
+    public const int MaxFrameRate = 240;
+
+    private SKSurface? surface;
+    private bool paused;
+
+    public FrameStats Stats { get; } = new();
+    public int StepCount { get; private set; }
+    public string? QuitReason { get; private set; }
+
+    public int Run()
+    {
+        var start = window.Now;
+        var last = start;
+        var lastActive = start;
+        var drewAny = false;
+        var exitCode = 0;
+        var clock = new Stopwatch();
+
+        try
+        {
+            while (true)
+            {
+                var frameStart = window.Now;
+                window.PollEvents();
+                if (signal.IsSet) { QuitReason = signal.Reason; break; }
+                if (window.CloseRequested) { QuitReason = "the window was closed"; break; }
+                if (engine.QuitRequested) { QuitReason = "the game asked to quit"; break; }
+
+                ObserveMinimized(window.IsMinimized);
+                var now = window.Now;
+                var dt = Math.Clamp(now - last, 0, settings.MaxDelta);
+                last = now;
+
+                // In the background the game holds still, as it would on a phone; nothing is stepped or drawn.
+                if (paused)
+                {
+                    window.Wait(1.0 / settings.IdleFrameRate);
+                    continue;
+                }
+
+                if (StepCount == 0 && settings.StartGate is { } gate && !gate() && now - start < settings.StartGateTimeout)
+                {
+                    window.Present(null);
+                    window.Wait(0.005);
+                    last = window.Now;
+                    continue;
+                }
+
+                clock.Restart();
+                int w = Math.Max(1, window.PixelWidth), h = Math.Max(1, window.PixelHeight);
+                var frame = CanvasFrame.Fit(w, h);
+                var hadInput = window.FeedInput(engine.Input, frame);
+                engine.Step((float)dt);
+                StepCount++;
+                settings.EachFrame?.Invoke();
+
+                var resized = surface is null || surface.Canvas.DeviceClipBounds.Width != w || surface.Canvas.DeviceClipBounds.Height != h;
+                var draw = resized || settings.RedrawAlways || engine.NeedsRedraw;
+                if (draw)
+                {
+                    if (resized)
+                    {
+                        surface?.Dispose();
+                        surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul))
+                                  ?? throw new InvalidOperationException($"Could not make a {w}x{h} drawing surface; try a smaller --size.");
+                    }
+                    engine.Render(surface!.Canvas, w, h);
+                    surface.Flush();
+                    window.Present(surface.PeekPixels());
+                }
+                else
+                {
+                    window.Present(null);
+                }
+                clock.Stop();
+                Stats.Add(clock.Elapsed.TotalMilliseconds, draw);
+
+                if (draw && !drewAny)
+                {
+                    drewAny = true;
+                    settings.FirstFrameDrawn?.Invoke();
+                }
+
+                if (settings.ScreenshotPath is { } shot && drewAny && window.Now - start >= settings.ScreenshotAfter)
+                {
+                    exitCode = SaveScreenshot(shot) ? 0 : 1;
+                    QuitReason = "the screenshot was taken";
+                    break;
+                }
+
+                if (hadInput || draw) lastActive = now;
+                var target = engine.TargetFrameRate <= 0 ? DefaultFrameRate : Math.Clamp(engine.TargetFrameRate, 1, MaxFrameRate);
+                var rate = now - lastActive < settings.ActiveLinger ? target : Math.Min(target, settings.IdleFrameRate);
+                var rest = frameStart + 1.0 / rate - window.Now;
+                if (rest > 0) window.Wait(rest);
+            }
+
+            Log.Info($"quitting: {QuitReason}");
+            engine.SendApplicationQuit();
+            if (settings.Stats) Log.Info(Stats.Summary(skipFrames: 60));
+            return exitCode;
+        }
+        finally
+        {
+            surface?.Dispose();
+            surface = null;
+        }
+    }
+
+    private void ObserveMinimized(bool minimized)
+    {
+        if (minimized == paused) return;
+        paused = minimized;
+        Log.Info(minimized ? "window minimised: pausing" : "window restored: resuming");
+        engine.SendApplicationPause(minimized);
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using var image = surface!.Snapshot();
+            using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+            using (var file = File.Create(full)) png.SaveTo(file);
+            Log.Info($"screenshot saved to {full} ({image.Width}x{image.Height})");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+}

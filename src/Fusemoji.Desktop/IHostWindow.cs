@@ -1,0 +1,45 @@
+using Fusemoji.Engine;
+using SkiaSharp;
+
+namespace Fusemoji.Desktop;
+
+/// <summary>
+/// The native window as the frame loop sees it. The real one sits on Raylib; tests script one, so the
+/// loop's decisions (notices, quitting, pacing, screenshots) are checked without a display.
+/// </summary>
+public interface IHostWindow : IDisposable
+{
+    /// <summary>Takes in the events that arrived since the previous frame.</summary>
+    void PollEvents();
+
+    bool CloseRequested { get; }
+    bool IsMinimized { get; }
+    bool IsFocused { get; }
+
+    /// <summary>The window's size in framebuffer pixels (larger than its logical size on high-DPI screens).</summary>
+    int PixelWidth { get; }
+    int PixelHeight { get; }
+
+    /// <summary>A monotonic clock, in seconds.</summary>
+    double Now { get; }
+
+    /// <summary>Copies pointer, wheel and keys into <paramref name="input"/>; true when anything changed.</summary>
+    bool FeedInput(InputState input, CanvasFrame frame);
+
+    /// <summary>Shows a freshly drawn frame, or with null the last one again.</summary>
+    void Present(SKPixmap? frame);
+
+    /// <summary>Gives the processor back until <paramref name="seconds"/> have passed.</summary>
+    void Wait(double seconds);
+}
+
+/// <summary>Set from a signal handler's thread, read by the frame loop, which then takes the ordinary quit path.</summary>
+public sealed class QuitSignal
+{
+    private volatile string? reason;
+
+    public bool IsSet => reason is not null;
+    public string? Reason => reason;
+
+    public void Set(string why) => reason ??= why;
+}

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Net;
+using System.Runtime.InteropServices;
+using Fusemoji.Engine;
+using Fusemoji.Game;
+using Fusemoji.Game.Screens.Gallery;
+using Fusemoji.Pictures.Hosting;
+
+namespace Fusemoji.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var load = LoadOptions(args, PlatformFolders.ForCurrentUser);
+        if (load.Outcome.Options is null)
+        {
+            var text = load.Outcome.Message ?? "";
+            if (load.Outcome.ExitCode == 0) Console.Out.WriteLine(text);
+            else Console.Error.WriteLine("fusemoji: " + text);
+            return load.Outcome.ExitCode ?? OptionsOutcome.UsageError;
+        }
+        return new DesktopHost(load.Outcome.Options, load.Folders!, load.Outcome.Warnings).Run();
+    }
+
+    public sealed record Loaded(OptionsOutcome Outcome, PlatformFolders? Folders);
+
+    /// <summary>
+    /// Reads the command line, finds settings.json (--config, else the config folder, which --data-dir moves),
+    /// and merges the two. A settings.json that names a data folder moves the data, not the file itself.
+    /// </summary>
+    public static Loaded LoadOptions(string[] args, Func<string?, PlatformFolders> folders)
+    {
+        var first = DesktopOptions.Parse(args, null);
+        if (first.Options is not { } cli) return new Loaded(first, null);
+
+        var where = folders(cli.DataDir);
+        var settingsFile = cli.ConfigFile is { } cfg ? Path.GetFullPath(cfg) : where.SettingsFile;
+        string? json = null;
+        try
+        {
+            if (File.Exists(settingsFile)) json = File.ReadAllText(settingsFile);
+            else if (cli.ConfigFile is not null) return new Loaded(OptionsOutcome.Fail($"--config {cli.ConfigFile}: no such file."), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Loaded(OptionsOutcome.Fail($"{settingsFile} could not be read: {e.Message}"), null);
+        }
+
+        var merged = DesktopOptions.Parse(args, json, settingsFile);
+        if (merged.Options is not { } o) return new Loaded(merged, null);
+        if (o.DataDir != cli.DataDir)
+        {
+            var moved = folders(o.DataDir);
+            where = moved with { Config = where.Config };
+        }
+        return new Loaded(merged, where);
+    }
+}
+
+/// <summary>One run of the game: folders and log, the picture service, the window, audio, services, the loop, a clean end.</summary>
+public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders, IReadOnlyList<string> warnings)
+{
+    public int Run()
+    {
+        Directory.CreateDirectory(folders.Data);
+        using var fileLog = new FileLogSink(folders.LogFile);
+        Log.AddSink(fileLog);
+        try
+        {
+            return RunLogged();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the game stopped on an unexpected error: {e}");
+            return 1;
+        }
+        finally
+        {
+            Log.RemoveSink(fileLog);
+        }
+    }
+
+    private int RunLogged()
+    {
+        Log.Info($"Fusemoji starting; data in {folders.Data}, settings in {folders.Config}");
+        foreach (var w in warnings) Log.Warning(w);
+
+        var pictureOrigin = options.PictureOrigin ?? new Uri(GameSettings.CatalogueOrigin);
+        var catalogueOrigin = new Uri(GameSettings.CatalogueOrigin);
+        var embedded = !options.NoEmbeddedServer && SameOrigin(pictureOrigin, catalogueOrigin);
+        // Started before the window opens and awaited by the loop's start gate, so the two overlap.
+        Task<EmbeddedStart>? service = embedded
+            ? Task.Run(() => EmbeddedPictureService.StartAsync(new EmbeddedOptions { Origin = pictureOrigin, DataDirectory = folders.Data, Log = Log.Info }))
+            : null;
+        if (!embedded) Log.Info($"picture service: using {Origin(pictureOrigin)}{(options.NoEmbeddedServer ? " (embedded one switched off)" : "")}");
+
+        var signal = new QuitSignal();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; signal.Set("SIGTERM"); });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; signal.Set("Ctrl+C"); });
+
+        var settings = new GameSettings
+        {
+            PictureOrigin = Origin(pictureOrigin),
+            ProbeUrl = options.ProbeUrl?.ToString(),
+            PicturesFolder = folders.Pictures,
+        };
+        var probe = new Uri(settings.EffectiveProbeUrl);
+
+        using var window = new RaylibWindow(options.Width, options.Height, "Fusemoji");
+        var audio = new RaylibAudioDevice();
+        var web = new Fusemoji.Engine.WebClient();
+        web.MapOrigin(GameSettings.CatalogueOrigin, settings.PictureOrigin);
+        Directory.CreateDirectory(folders.Cache);
+        var services = new EngineServices
+        {
+            DataPath = folders.Data,
+            TempPath = folders.Cache,
+            Preferences = new FilePreferenceStore(folders.PreferencesFile),
+            Resources = new EmbeddedTextResources(typeof(GameSettings).Assembly),
+            Web = web,
+            Reachability = new InterfaceReachability(loopbackCounts: IsLoopback(probe) || IsLoopback(pictureOrigin)),
+            Audio = audio,
+        };
+        services.Register(settings);
+
+        int exitCode;
+        using (var engine = new GameEngine(services))
+        {
+            OpenFirstScreen(engine);
+            var loop = new HostLoop(engine, window, signal, new HostLoopSettings
+            {
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotAfter = options.ScreenshotAfter,
+                RedrawAlways = options.RedrawAlways,
+                Stats = options.Stats,
+                StartGate = service is null ? null : () => service.IsCompleted,
+                EachFrame = audio.Update,
+                FirstFrameDrawn = () => Log.Info($"first frame drawn after {SinceProcessStart():0} ms"),
+            });
+            exitCode = loop.Run();
+        }
+
+        StopService(service);
+        Log.Info($"Fusemoji ended (exit code {exitCode})");
+        return exitCode;
+    }
+
+    private void OpenFirstScreen(GameEngine engine)
+    {
+        if (options.Screen is not { } name)
+        {
+            GameBootstrap.Start(engine);
+            return;
+        }
+        GameBootstrap.RegisterScreens(engine.Scenes);
+        engine.Scenes.Register("Gallery", GalleryScreen.Build);
+        if (!engine.Scenes.IsRegistered(name))
+            throw new InvalidOperationException($"--screen {name}: no such screen; try Gallery, {GameBootstrap.StartScreenName} or one of {string.Join(", ", GameBootstrap.ScreenNames)}.");
+        Log.Info($"developer start on screen '{name}'");
+        engine.Scenes.LoadImmediate(name);
+    }
+
+    private static void StopService(Task<EmbeddedStart>? service)
+    {
+        if (service is null) return;
+        if (!service.Wait(TimeSpan.FromSeconds(5))) return;
+        if (service.Result is { Outcome: EmbeddedOutcome.Started, Host: { } host })
+        {
+            if (!host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)))
+                Log.Warning("picture service: did not stop within 5 s; leaving it to the process exit");
+        }
+    }
+
+    private static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    private static string Origin(Uri u) => u.GetLeftPart(UriPartial.Authority);
+
+    private static bool SameOrigin(Uri a, Uri b) => string.Equals(Origin(a), Origin(b), StringComparison.OrdinalIgnoreCase);
+
+    internal static bool IsLoopback(Uri u) =>
+        u.IsLoopback || (IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+}

@@ -1,0 +1,89 @@
+using Fusemoji.Engine;
+using Raylib_cs;
+
+namespace Fusemoji.Desktop;
+
+/// <summary>
+/// Sounds through Raylib's audio: each clip is loaded once from its WAV bytes; every play gets an alias of
+/// that sound, so one-shots overlap and a looping clip can play beside its own one-shots. Loops restart
+/// when they end. Without a device (no sound card, CI) every call is silent.
+/// </summary>
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, Voice> voices = new();
+    private readonly List<int> finished = new();
+    private int next;
+    private bool disposed;
+
+    private sealed record Voice(Sound Alias, bool Loop);
+
+    public RaylibAudioDevice()
+    {
+        Raylib.InitAudioDevice();
+        Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready) Log.Info("audio: no audio device found; the game runs silent");
+    }
+
+    public bool Ready { get; }
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        var id = ++next;
+        if (!Ready || disposed) return id;
+        var alias = Raylib.LoadSoundAlias(SoundOf(clip));
+        Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(alias);
+        voices[id] = new Voice(alias, loop);
+        return id;
+    }
+
+    public void Stop(int voice)
+    {
+        if (!voices.Remove(voice, out var v)) return;
+        Raylib.StopSound(v.Alias);
+        Raylib.UnloadSoundAlias(v.Alias);
+    }
+
+    public bool IsPlaying(int voice) => voices.TryGetValue(voice, out var v) && (v.Loop || Raylib.IsSoundPlaying(v.Alias));
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (voices.TryGetValue(voice, out var v)) Raylib.SetSoundVolume(v.Alias, Math.Clamp(volume, 0f, 1f));
+    }
+
+    /// <summary>Once a frame: restarts loops that reached their end and frees one-shots that finished.</summary>
+    public void Update()
+    {
+        if (!Ready || voices.Count == 0) return;
+        foreach (var (id, v) in voices)
+        {
+            if (Raylib.IsSoundPlaying(v.Alias)) continue;
+            if (v.Loop) Raylib.PlaySound(v.Alias);
+            else finished.Add(id);
+        }
+        foreach (var id in finished) Stop(id);
+        finished.Clear();
+    }
+
+    private Sound SoundOf(AudioClip clip)
+    {
+        if (sounds.TryGetValue(clip, out var s)) return s;
+        var wave = Raylib.LoadWaveFromMemory(".wav", clip.ToWav());
+        s = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        sounds[clip] = s;
+        return s;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (!Ready) return;
+        foreach (var id in voices.Keys.ToArray()) Stop(id);
+        foreach (var s in sounds.Values) Raylib.UnloadSound(s);
+        sounds.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}
