@@ -87,6 +87,8 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
                 engine.Step((float)dt);
                 StepCount++;
                 settings.EachFrame?.Invoke();
+                var stepped = clock.Elapsed.TotalMilliseconds;
+                var rendered = stepped;
 
                 var resized = surface is null || surface.Canvas.DeviceClipBounds.Width != w || surface.Canvas.DeviceClipBounds.Height != h;
                 var draw = resized || settings.RedrawAlways || engine.NeedsRedraw;
@@ -100,6 +102,7 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
                     }
                     engine.Render(surface!.Canvas, w, h);
                     surface.Flush();
+                    rendered = clock.Elapsed.TotalMilliseconds;
                     window.Present(surface.PeekPixels());
                 }
                 else
@@ -107,7 +110,7 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
                     window.Present(null);
                 }
                 clock.Stop();
-                Stats.Add(clock.Elapsed.TotalMilliseconds, draw);
+                Stats.Add(stepped, rendered - stepped, clock.Elapsed.TotalMilliseconds - rendered, draw);
 
                 if (draw && !drewAny)
                 {

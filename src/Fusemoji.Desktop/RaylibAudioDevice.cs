@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Fusemoji.Engine;
 using Raylib_cs;
 
@@ -8,7 +10,7 @@ namespace Fusemoji.Desktop;
 /// that sound, so one-shots overlap and a looping clip can play beside its own one-shots. Loops restart
 /// when they end. Without a device (no sound card, CI) every call is silent.
 /// </summary>
-public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Voice> voices = new();
@@ -20,12 +22,32 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public RaylibAudioDevice()
     {
+        var alsa = QuietAlsa();
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
+        // Back to the library's own error reporting once the device question is settled.
+        if (alsa is not null) alsa(0);
         if (!Ready) Log.Info("audio: no audio device found; the game runs silent");
     }
 
     public bool Ready { get; }
+
+    /// <summary>
+    /// On a machine without a sound card the ALSA library prints dozens of lines while the device is
+    /// looked for; the one log line above says all of it. Returns the handler setter to restore it.
+    /// </summary>
+    private static delegate* unmanaged[Cdecl]<nint, int> QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return null;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var fn)) return null;
+        var set = (delegate* unmanaged[Cdecl]<nint, int>)fn;
+        set((nint)(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>)&IgnoreAlsaError);
+        return set;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
 
     public int Play(AudioClip clip, float volume, bool loop)
     {

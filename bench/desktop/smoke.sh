@@ -1,0 +1,90 @@
+#!/usr/bin/env bash
+# Smoke run of the desktop game under a virtual display: start, draw, screenshot, clean quit.
+# Fails when the game crashes, hangs, exits non-zero, or the screenshot is one flat colour.
+set -euo pipefail
+
+# What a clean Debian/Ubuntu machine lacks for a GL window under Xvfb (GLFW opens these X and GL
+# libraries at run time, so ldd on the native library does not list them).
+SMOKE_APT_PACKAGES="xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxcursor1 libxext6 libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1 libfontconfig1"
+
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
+CONFIGURATION="${CONFIGURATION:-Release}"
+AFTER="${SMOKE_AFTER:-6}"
+
+missing=()
+for p in $SMOKE_APT_PACKAGES; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+if [ ${#missing[@]} -gt 0 ]; then
+  echo "smoke: installing ${missing[*]}"
+  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+fi
+
+dotnet build "$ROOT/src/Fusemoji.Desktop" -c "$CONFIGURATION" -nologo -v q >/dev/null
+DLL="$ROOT/src/Fusemoji.Desktop/bin/$CONFIGURATION/net10.0/Fusemoji.Desktop.dll"
+
+WORK="$(mktemp -d)"
+trap 'rm -rf "$WORK"' EXIT
+SHOT="$WORK/out.png"
+
+set +e
+timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" \
+  dotnet "$DLL" --data-dir "$WORK/data" --screenshot "$SHOT" --after "$AFTER" >"$WORK/stdout.log" 2>"$WORK/stderr.log"
+rc=$?
+set -e
+
+fail() {
+  echo "smoke: FAILED: $1"
+  echo "--- game log (last 40 lines) ---"; tail -n 40 "$WORK/data/fusemoji.log" 2>/dev/null || tail -n 40 "$WORK/stdout.log"
+  echo "--- stderr (last 20 lines, audio library chatter left out) ---"; grep -v '^ALSA lib' "$WORK/stderr.log" | tail -n 20
+  exit 1
+}
+
+[ $rc -eq 124 ] && fail "the game did not quit within 120 s (hang)"
+[ $rc -ne 0 ] && fail "the game exited with code $rc"
+[ -s "$SHOT" ] || fail "no screenshot was written"
+grep -q "first frame drawn after" "$WORK/data/fusemoji.log" || fail "the log does not show a drawn frame"
+
+# A small PNG reader (zlib, no imaging library): decode, then count distinct colours.
+python3 - "$SHOT" <<'PY' || fail "the screenshot is not a picture of the game"
+import struct, sys, zlib
+data = open(sys.argv[1], "rb").read()
+if data[:8] != b"\x89PNG\r\n\x1a\n":
+    sys.exit("not a PNG")
+pos, idat, hdr = 8, b"", None
+while pos < len(data):
+    length, kind = struct.unpack(">I4s", data[pos:pos + 8])
+    body = data[pos + 8:pos + 8 + length]
+    if kind == b"IHDR": hdr = struct.unpack(">IIBBBBB", body)
+    elif kind == b"IDAT": idat += body
+    pos += 12 + length
+w, h, depth, ctype = hdr[0], hdr[1], hdr[2], hdr[3]
+if depth != 8 or ctype not in (2, 6):
+    sys.exit(f"unexpected PNG format: depth {depth}, colour type {ctype}")
+bpp = 4 if ctype == 6 else 3
+raw, stride = zlib.decompress(idat), w * bpp
+prev, colours, y = bytearray(stride), set(), 0
+for y in range(h):
+    f, line = raw[y * (stride + 1)], bytearray(raw[y * (stride + 1) + 1:(y + 1) * (stride + 1)])
+    for i in range(stride):
+        a = line[i - bpp] if i >= bpp else 0
+        b = prev[i]
+        c = prev[i - bpp] if i >= bpp else 0
+        if f == 1: line[i] = (line[i] + a) & 255
+        elif f == 2: line[i] = (line[i] + b) & 255
+        elif f == 3: line[i] = (line[i] + (a + b) // 2) & 255
+        elif f == 4:
+            p = a + b - c; pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
+            line[i] = (line[i] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
+    if y % 8 == 0:
+        for x in range(0, w, 8):
+            colours.add(bytes(line[x * bpp:x * bpp + 3]))
+    prev = line
+print(f"smoke: screenshot {w}x{h}, {len(colours)} distinct colours sampled")
+if len(colours) < 16:
+    sys.exit("the screenshot is (nearly) a single colour")
+PY
+
+echo "smoke: OK ($(grep -o 'first frame drawn after [0-9]* ms' "$WORK/data/fusemoji.log"))"
