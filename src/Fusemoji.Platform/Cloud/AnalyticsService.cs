@@ -19,7 +19,7 @@ public sealed class AnalyticsService : IAnalyticsService, IDisposable
     public const string RotatedFileName = "analytics.1.jsonl";
     public const long DefaultMaxFileBytes = 5 * 1024 * 1024;
     // Events waiting for the writer; past this the newest are dropped rather than let memory grow.
-    private const int QueueCapacity = 65_536;
+    public const int DefaultQueueCapacity = 65_536;
 
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly byte[] NewLine = "\n"u8.ToArray();
@@ -32,8 +32,10 @@ public sealed class AnalyticsService : IAnalyticsService, IDisposable
     /// <param name="dataPath">the data folder that holds the event files</param>
     /// <param name="maxFileBytes">size at which the file is rotated</param>
     /// <param name="clock">the clock that stamps events; null: the system's</param>
-    public AnalyticsService(string dataPath, long maxFileBytes = DefaultMaxFileBytes, TimeProvider? clock = null)
+    /// <param name="queueCapacity">events that may wait for the writer before new ones are dropped</param>
+    public AnalyticsService(string dataPath, long maxFileBytes = DefaultMaxFileBytes, TimeProvider? clock = null, int queueCapacity = DefaultQueueCapacity)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(queueCapacity);
         ArgumentException.ThrowIfNullOrEmpty(dataPath);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFileBytes);
         FilePath = Path.Combine(dataPath, FileName);
@@ -41,9 +43,9 @@ public sealed class AnalyticsService : IAnalyticsService, IDisposable
         MaxFileBytes = maxFileBytes;
         this.clock = clock ?? TimeProvider.System;
         SessionId = Guid.NewGuid().ToString("N");
+        // Events never wait for room (TryWrite fails when full); only a flush marker does.
         channel = Channel.CreateBounded<Item>(
-            new BoundedChannelOptions(QueueCapacity) { SingleReader = true, SingleWriter = false, FullMode = BoundedChannelFullMode.DropWrite },
-            _ => Interlocked.Increment(ref dropped));
+            new BoundedChannelOptions(queueCapacity) { SingleReader = true, SingleWriter = false, FullMode = BoundedChannelFullMode.Wait });
         writer = Task.Run(WriteLoop);
     }
 
@@ -69,16 +71,17 @@ public sealed class AnalyticsService : IAnalyticsService, IDisposable
     private void Enqueue(Item item)
     {
         item.Time = clock.GetUtcNow();
-        channel.Writer.TryWrite(item);
+        if (!channel.Writer.TryWrite(item)) Interlocked.Increment(ref dropped);
     }
 
     /// <summary>A task that ends once every event logged before the call is on disk.</summary>
     public Task FlushAsync()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        // A flush marker is never dropped: it waits for room instead.
-        if (!channel.Writer.TryWrite(new Item(done)))
-            _ = channel.Writer.WriteAsync(new Item(done)).AsTask().ContinueWith(t => done.TrySetResult(), System.Threading.Tasks.TaskScheduler.Default);
+        // A flush marker is never dropped: it waits for room. Once the writer has stopped there is nothing left to flush.
+        var queued = channel.Writer.WriteAsync(new Item(done));
+        if (!queued.IsCompletedSuccessfully)
+            queued.AsTask().ContinueWith(t => { if (!t.IsCompletedSuccessfully) done.TrySetResult(); }, System.Threading.Tasks.TaskScheduler.Default);
         return done.Task;
     }
 
@@ -98,6 +101,7 @@ public sealed class AnalyticsService : IAnalyticsService, IDisposable
                     {
                         try { file?.Flush(); }
                         catch (IOException) { }
+                        ReportDropped();
                         marker.TrySetResult();
                         continue;
                     }
@@ -119,14 +123,19 @@ public sealed class AnalyticsService : IAnalyticsService, IDisposable
                 }
                 try { file?.Flush(); }
                 catch (IOException) { }
-                var lost = Interlocked.Exchange(ref dropped, 0);
-                if (lost > 0) Log.Warning($"{lost} analytics events were dropped: the writer fell behind.");
+                ReportDropped();
             }
         }
         finally
         {
             file?.Dispose();
         }
+    }
+
+    private void ReportDropped()
+    {
+        var lost = Interlocked.Exchange(ref dropped, 0);
+        if (lost > 0) Log.Warning($"{lost} analytics events were dropped: the writer fell behind.");
     }
 
     private FileStream Append(FileStream? file, ReadOnlySpan<byte> line)

@@ -94,6 +94,25 @@ public sealed class AnalyticsServiceTests
     }
 
     [Fact]
+    public async Task A_full_queue_drops_new_events_and_says_how_many_without_holding_up_the_caller_or_a_flush()
+    {
+        using var folder = new CloudFolder();
+        const int total = 20_000;
+        using var analytics = new AnalyticsService(folder.Path, clock: new ManualClock(T0), queueCapacity: 8);
+
+        for (var i = 0; i < total; i++) analytics.LogEvent("flood", "i", i);
+        await analytics.FlushAsync().WaitAsync(TimeSpan.FromSeconds(30));
+
+        var written = Lines(analytics.FilePath).Select(l => l.GetProperty("params").GetProperty("i").GetInt32()).ToList();
+        var dropped = folder.LogCapture.Texts(LogLevel.Warning)
+            .Where(t => t.EndsWith("analytics events were dropped: the writer fell behind.", StringComparison.Ordinal))
+            .Sum(t => int.Parse(t.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(total, written.Count + dropped);
+        Assert.Equal(written.Order(), written); // what was kept is in order
+        Assert.Equal(0, written[0]);
+    }
+
+    [Fact]
     public async Task A_folder_that_cannot_be_written_costs_one_log_line_and_no_exception()
     {
         using var folder = new CloudFolder();
