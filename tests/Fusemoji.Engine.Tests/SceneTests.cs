@@ -67,13 +67,25 @@ public class SceneTests
         using var host = HostWithScreens("Start", "Home");
         var start = host.Engine.Scenes.LoadImmediate("Start");
         Assert.Null(SceneManager.UnloadSceneAsync("Nowhere"));
-        Assert.Null(SceneManager.UnloadSceneAsync(start)); // the last loaded screen
         Load(host, "Home");
         Assert.NotNull(SceneManager.UnloadSceneAsync("Home"));
         Assert.Null(SceneManager.UnloadSceneAsync("Home")); // already going
         Assert.Null(SceneManager.UnloadSceneAsync(host.Engine.Scenes.Persistent));
         host.Step();
         Assert.Equal([start], host.Engine.Scenes.Loaded);
+    }
+
+    [Fact]
+    public void The_only_loaded_screen_can_be_left_for_one_still_loading()
+    {
+        using var host = HostWithScreens("Start", "Home");
+        var start = host.Engine.Scenes.LoadImmediate("Start");
+        var unload = SceneManager.UnloadSceneAsync(start);
+        var load = SceneManager.LoadSceneAsync("Home");
+        Assert.NotNull(unload);
+        host.Step();
+        Assert.True(unload!.isDone && load.isDone);
+        Assert.Equal(["Home"], host.Engine.Scenes.Loaded.Select(s => s.name));
     }
 
     public static TheoryData<string, string> ActiveAfterUnload => new()

@@ -170,7 +170,11 @@ public sealed class SceneRegistry
         return true;
     }
 
-    /// <summary>Unloads a screen on a later frame; null when it can't be unloaded (not loaded, already going, or the last one).</summary>
+    /// <summary>
+    /// Unloads a screen on a later frame; null when it can't be unloaded (not loaded, already going, the
+    /// persistent one). The last loaded screen may go: a switch unloads the screen it leaves before the
+    /// next one is built.
+    /// </summary>
     public AsyncOperation? Unload(string name)
     {
         var s = GetByName(name);
@@ -180,9 +184,6 @@ public sealed class SceneRegistry
     public AsyncOperation? Unload(Scene? scene)
     {
         if (scene is null || scene.IsPersistent || !scene.isLoaded || scene.unloading || !loaded.Contains(scene)) return null;
-        var others = 0;
-        foreach (var s in loaded) if (!ReferenceEquals(s, scene) && !s.unloading) others++;
-        if (others == 0) return null;
         scene.unloading = true;
         var op = new AsyncOperation();
         pending.Add(() =>

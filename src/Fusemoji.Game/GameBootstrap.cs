@@ -1,0 +1,31 @@
+using Fusemoji.Engine;
+using Fusemoji.Game.Screens;
+
+namespace Fusemoji.Game;
+
+/// <summary>Registers the game's screens and opens the start screen. The host calls this once.</summary>
+public static class GameBootstrap
+{
+    public const string StartScreenName = "Start";
+
+    public static readonly string[] ScreenNames = ["Home", "Merge", "Evolution", "Guess"];
+
+    public static void RegisterScreens(SceneRegistry scenes)
+    {
+        scenes.Register(StartScreenName, StartScreen.Build);
+        scenes.Register("Home", HomeScreen.Build);
+        scenes.Register("Merge", MergeScreen.Build);
+        scenes.Register("Evolution", EvolutionScreen.Build);
+        scenes.Register("Guess", GuessScreen.Build);
+    }
+
+    /// <summary>Registers the screens and loads the start screen, whose services run the rest of start-up.</summary>
+    public static Scene Start(GameEngine engine)
+    {
+        engine.MakeCurrent();
+        if (engine.Services.Get<GameSettings>() is null) engine.Services.Register(new GameSettings());
+        GameEngine.Backdrop = Art.Theme.Backdrop;
+        RegisterScreens(engine.Scenes);
+        return engine.Scenes.LoadImmediate(StartScreenName);
+    }
+}

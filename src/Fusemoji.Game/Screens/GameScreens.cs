@@ -1,0 +1,46 @@
+using Fusemoji.Engine;
+using Fusemoji.Game.Art;
+using static Fusemoji.Game.Screens.ScreenParts;
+
+namespace Fusemoji.Game.Screens;
+
+/// <summary>
+/// The frame shared by the merge studio and the two games: background, top bar with the back
+/// button to "Home" (Escape too), and the screen's intro card.
+/// </summary>
+internal static class GameScreenFrame
+{
+    public static GameObject Build(string screen, string title, string emoji, string line)
+    {
+        var root = new GameObject(screen);
+        Background(root);
+        var (back, _) = TopBar(root, title, withBack: true);
+        back!.onClick.AddListener(() => SceneController.Instance.LoadScene("Home"));
+        BackKey(back);
+        var card = At("Intro", root, 0.5f, 0.5f, 0, 160, 940, 900);
+        Card(card);
+        Label(At("Emoji", card, 0.5f, 1f, 0, -250, 600, 340), emoji, TextStyle.Title).fontSize = 220;
+        var text = Label(At("Line", card, 0.5f, 0f, 0, 230, 820, 220), line, TextStyle.Body);
+        text.wrapping = true;
+        text.color = Theme.MutedInk;
+        return root;
+    }
+}
+
+public static class MergeScreen
+{
+    public static void Build(Scene scene) =>
+        GameScreenFrame.Build("Merge", "Merge", "😀➕🐱", "Pick a first emoji, then a partner that lights up, and tap Merge to make a brand-new emoji.");
+}
+
+public static class EvolutionScreen
+{
+    public static void Build(Scene scene) =>
+        GameScreenFrame.Build("Evolution", "Emoji Evolution", "🧬", "A mixed picture appears above two rows of emoji. Pick the two that made it before the clock runs out.");
+}
+
+public static class GuessScreen
+{
+    public static void Build(Scene scene) =>
+        GameScreenFrame.Build("Guess", "Guess Word", "🔤", "A word appears above a set of emoji. Pick the two that spell it, in order, before time is up.");
+}

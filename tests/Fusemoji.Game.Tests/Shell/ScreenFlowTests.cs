@@ -1,0 +1,69 @@
+using Fusemoji.Engine;
+using Fusemoji.TestSupport;
+
+namespace Fusemoji.Game.Tests.Shell;
+
+public class ScreenFlowTests
+{
+    [Fact]
+    public void Home_to_merge_right_after_start_up_only_activates_the_preloaded_screen()
+    {
+        using var run = new GameRun();
+        run.UntilHome();
+        var mergeBefore = run.Host.Engine.Scenes.GetByName("Merge");
+        run.Host.Click("Home/BtnMerge");
+        run.Host.Step(3);
+        Assert.Equal("Merge", run.ActiveName);
+        Assert.Same(mergeBefore, run.Host.Engine.Scenes.ActiveScene);
+        Assert.False(run.IsLoaded("Home"));
+        Assert.False(SceneController.Instance.LoadedScenes.ContainsKey("Home"));
+    }
+
+    [Fact]
+    public void Home_evolution_home_merge_keeps_merge_preloaded_and_loads_the_rest_anew()
+    {
+        using var run = new GameRun();
+        run.UntilHome();
+        var host = run.Host;
+        var merge = host.Engine.Scenes.GetByName("Merge");
+        SceneController.Instance.LoadScene("Evolution");
+        host.Step(3);
+        Assert.Equal("Evolution", run.ActiveName);
+        Assert.False(run.IsLoaded("Home"));
+        host.Click("Evolution/TopBar/BtnBack");
+        host.Step(3);
+        Assert.Equal("Home", run.ActiveName);
+        Assert.False(run.IsLoaded("Evolution"));
+        SceneController.Instance.LoadScene("Merge");
+        host.Step(3);
+        Assert.Same(merge, host.Engine.Scenes.ActiveScene);
+
+        // Merge → Home loads Home anew: a fresh controller.
+        var escape = () => { host.Engine.Input.PressKey(Key.Escape); host.Step(); };
+        escape();
+        host.Step(3);
+        Assert.Equal("Home", run.ActiveName);
+        Assert.False(run.IsLoaded("Merge"), string.Join(",", host.Engine.Scenes.Loaded.Select(s => s.name)));
+    }
+
+    [Fact]
+    public void A_screen_switch_completes_within_three_frames()
+    {
+        using var run = new GameRun();
+        run.UntilHome();
+        SceneController.Instance.LoadScene("Guess");
+        run.Host.Step(3);
+        Assert.Equal("Guess", run.ActiveName);
+        Assert.False(run.IsLoaded("Home"));
+    }
+
+    [Fact]
+    public void Every_switch_starts_a_connectivity_check()
+    {
+        using var run = new GameRun();
+        run.UntilHome();
+        var before = run.Probe.Hits;
+        SceneController.Instance.LoadScene("Guess");
+        run.Host.StepUntil(() => run.Probe.Hits > before, 3000, "the switch's probe");
+    }
+}
