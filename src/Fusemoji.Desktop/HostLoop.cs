@@ -22,6 +22,8 @@ public sealed class HostLoopSettings
     /// <summary>How long the full rate holds after the last input or drawn frame, so a tap feels immediate.</summary>
     public double ActiveLinger { get; init; } = 0.5;
     public double MaxDelta { get; init; } = 0.1;
+    /// <summary>An unchanged frame is shown again at most this often (a window uncovered meanwhile gets its picture back).</summary>
+    public double RepresentInterval { get; init; } = 0.5;
 }
 
 /// <summary>
@@ -36,6 +38,8 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
 
     private SKSurface? surface;
     private bool paused;
+    private bool mustPresent = true;
+    private bool? lastFocused;
 
     public FrameStats Stats { get; } = new();
     public int StepCount { get; private set; }
@@ -47,6 +51,7 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
         var last = start;
         var lastActive = start;
         var drewAny = false;
+        var lastPresent = double.NegativeInfinity;
         var exitCode = 0;
         var clock = new Stopwatch();
 
@@ -61,6 +66,9 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
                 if (engine.QuitRequested) { QuitReason = "the game asked to quit"; break; }
 
                 ObserveMinimized(window.IsMinimized);
+                var focused = window.IsFocused;
+                if (focused != lastFocused) mustPresent = true;
+                lastFocused = focused;
                 var now = window.Now;
                 var dt = Math.Clamp(now - last, 0, settings.MaxDelta);
                 last = now;
@@ -104,10 +112,15 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
                     surface.Flush();
                     rendered = clock.Elapsed.TotalMilliseconds;
                     window.Present(surface.PeekPixels());
+                    lastPresent = now;
+                    mustPresent = false;
                 }
-                else
+                else if (mustPresent || now - lastPresent >= settings.RepresentInterval)
                 {
+                    // Nothing changed: the last frame again, and only now and then, so an idle screen costs next to nothing.
                     window.Present(null);
+                    lastPresent = now;
+                    mustPresent = false;
                 }
                 clock.Stop();
                 Stats.Add(stepped, rendered - stepped, clock.Elapsed.TotalMilliseconds - rendered, draw);
@@ -148,6 +161,7 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
     {
         if (minimized == paused) return;
         paused = minimized;
+        mustPresent = true;
         Log.Info(minimized ? "window minimised: pausing" : "window restored: resuming");
         engine.SendApplicationPause(minimized);
     }

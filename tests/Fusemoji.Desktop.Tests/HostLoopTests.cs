@@ -135,13 +135,23 @@ public sealed class HostLoopTests : IDisposable
         var window = new ScriptedWindow(frames);
         var (_, loop) = Run(window, settings: new HostLoopSettings { IdleFrameRate = 15, ActiveLinger = 0.5 });
 
-        // First frame drawn, then only re-presented: one upload, and the waits settle at the idle rate.
+        // First frame drawn, then shown again only every half second: one upload, and the waits settle at the idle rate.
         Assert.Equal(1, window.Uploads);
-        Assert.Equal(loop.StepCount, window.Presents);
+        Assert.InRange(window.Presents, 3, 8);
         var idle = window.Waits[^4];
         Assert.InRange(idle, 1 / 15.0 - 0.01, 1 / 15.0);
         Assert.InRange(window.Waits[^1], 0, 1 / 60.0);
         Assert.Equal(1, loop.Stats.DrawnFrames);
+    }
+
+    [Fact]
+    public void A_focus_change_or_a_restore_shows_the_frame_again_at_once()
+    {
+        var window = new ScriptedWindow(new(), new(), new(Focused: false), new(Focused: false), new(Minimized: true), new(), new(Close: true));
+        Run(window, settings: new HostLoopSettings { RepresentInterval = 100, IdleFrameRate = 1000, ActiveLinger = 0 });
+        // frames: drawn, unchanged, focus lost (shown), unchanged, minimised (nothing), restored (shown)
+        Assert.Equal(3, window.Presents);
+        Assert.Equal(1, window.Uploads);
     }
 
     [Fact]

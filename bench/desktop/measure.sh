@@ -1,0 +1,61 @@
+#!/usr/bin/env bash
+# Desktop budgets at the default 540 x 960 window, under a virtual display when no display is set:
+#   cold start to the first drawn frame    <= 1500 ms
+#   steady frame time (drawn frames)       <= 8 ms
+#   CPU on an idle screen over 10 s        <= 15 % of one core
+# Usage: bench/desktop/measure.sh [--screen NAME]   (the screen for the frame-time run; default: the start-up path)
+set -euo pipefail
+
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
+CONFIGURATION="${CONFIGURATION:-Release}"
+FRAME_SCREEN=()
+[ "${1:-}" = "--screen" ] && FRAME_SCREEN=(--screen "$2")
+
+dotnet build "$ROOT/src/Fusemoji.Desktop" -c "$CONFIGURATION" -nologo -v q >/dev/null
+DLL="$ROOT/src/Fusemoji.Desktop/bin/$CONFIGURATION/net10.0/Fusemoji.Desktop.dll"
+WORK="$(mktemp -d)"
+trap 'rm -rf "$WORK"' EXIT
+
+# Runs the game with a display; writes the game's pid to $WORK/pid before it starts.
+game() {
+  local cmd="echo \$\$ > '$WORK/pid'; exec dotnet '$DLL' $*"
+  if [ -n "${DISPLAY:-}" ]; then sh -c "$cmd"
+  else xvfb-run -a -s "-screen 0 1280x1024x24" sh -c "$cmd"; fi
+}
+
+verdict() { awk -v v="$1" -v b="$2" 'BEGIN { print (v <= b) ? "within budget" : "OVER BUDGET" }'; }
+
+# 1. Cold start: a fresh data folder each time; the screenshot run quits right after the first frame.
+starts=()
+for i in 1 2 3; do
+  rm -rf "$WORK/cold"
+  game --data-dir "$WORK/cold" --screenshot "$WORK/cold.png" --after 0 >/dev/null 2>&1
+  starts+=("$(grep -o 'first frame drawn after [0-9]*' "$WORK/cold/fusemoji.log" | grep -o '[0-9]*$')")
+done
+cold=$(printf '%s\n' "${starts[@]}" | sort -n | sed -n 2p)
+printf '%-44s %8s ms   budget %6s ms   %s   (runs: %s)\n' "cold start to first drawn frame (median)" "$cold" 1500 "$(verdict "$cold" 1500)" "${starts[*]}"
+
+# 2. Steady frame time: every frame drawn, figures from the host's own stats (first second left out).
+rm -rf "$WORK/frames"
+game --data-dir "$WORK/frames" "${FRAME_SCREEN[@]}" --redraw-always --stats --screenshot "$WORK/frames.png" --after 10 >/dev/null 2>&1
+stats=$(grep -o 'frame stats: .*' "$WORK/frames/fusemoji.log")
+mean=$(sed -E 's/.*work mean ([0-9.]+) ms.*/\1/' <<<"$stats")
+p95=$(sed -E 's/.*p95 ([0-9.]+) ms.*/\1/' <<<"$stats")
+split=$(sed -E 's/.*\((step .*)\)$/\1/' <<<"$stats")
+printf '%-44s %8s ms   budget %6s ms   %s   (p95 %s ms; %s)\n' "steady frame time, mean of drawn frames" "$mean" 8 "$(verdict "$mean" 8)" "$p95" "$split"
+
+# 3. Idle CPU: let start-up settle, then count the process's CPU ticks over 10 s; end it with SIGTERM.
+rm -rf "$WORK/idle" "$WORK/pid"
+game --data-dir "$WORK/idle" >/dev/null 2>&1 &
+runner=$!
+for _ in $(seq 100); do [ -s "$WORK/pid" ] && break; sleep 0.1; done
+pid=$(cat "$WORK/pid")
+sleep "${IDLE_SETTLE:-8}"
+ticks() { awk '{ print $14 + $15 }' "/proc/$pid/stat"; }
+t0=$(ticks); sleep 10; t1=$(ticks)
+hz=$(getconf CLK_TCK)
+idle=$(awk -v a="$t0" -v b="$t1" -v hz="$hz" 'BEGIN { printf "%.1f", (b - a) / hz / 10 * 100 }')
+kill -TERM "$pid"
+wait "$runner" && code=0 || code=$?
+printf '%-44s %8s %%    budget %6s %%    %s   (ended by SIGTERM with exit code %s)\n' "CPU on an idle screen, one core" "$idle" 15 "$(verdict "$idle" 15)" "$code"
+grep -q "quitting: SIGTERM" "$WORK/idle/fusemoji.log" || echo "warning: the SIGTERM quit line is missing from the log"
