@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -176,7 +175,7 @@ internal sealed class CommandLineValues
         [
             new Option<string>("--data-dir") { Description = "Folder for the player's data and settings (moves the config folder too).", HelpName = "DIR" },
             new Option<string>("--config") { Description = "Read settings from this settings.json instead of the config folder's.", HelpName = "FILE" },
-            new Option<string>("--picture-origin") { Description = "Picture service to use (scheme://host:port); the embedded one is not started.", HelpName = "URL" },
+            new Option<string>("--picture-origin") { Description = "Picture service to use (scheme://host:port); naming another one than the default skips the embedded service.", HelpName = "URL" },
             new Option<bool>("--no-embedded-server") { Description = "Do not start the picture service inside the game." },
             new Option<string>("--size") { Description = "Window size in pixels, for example 540x960.", HelpName = "WxH" },
             new Option<string>("--screenshot") { Description = "Save a PNG of the drawn frame, then quit.", HelpName = "PATH" },
@@ -196,7 +195,8 @@ internal sealed class CommandLineValues
         var result = new CommandLineValues();
         var root = BuildCommand(out var options);
         var parse = root.Parse(args);
-        if (parse.Action is HelpAction)
+        // Help and version answer and end the run; the game itself is the root command's absence of an action.
+        if (parse.Action is not null && parse.Errors.Count == 0)
         {
             using var output = new StringWriter();
             parse.Invoke(new InvocationConfiguration { Output = output, Error = output });

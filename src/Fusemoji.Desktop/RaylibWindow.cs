@@ -97,8 +97,9 @@ public sealed unsafe class RaylibWindow : IHostWindow
             Raylib.UpdateTexture(texture, (void*)frame.GetPixels());
         }
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        if (hasTexture)
+        // The frame covers the whole window; clearing first would only cost a full-window fill.
+        if (!hasTexture) Raylib.ClearBackground(RlColor.Black);
+        else
         {
             // Drawing is in logical units; on high-DPI screens those map onto more framebuffer pixels.
             var dest = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -55,6 +55,14 @@ public class OptionsTests
     }
 
     [Fact]
+    public void Version_answers_without_running_the_game()
+    {
+        var outcome = DesktopOptions.Parse(["--version"], null);
+        Assert.Null(outcome.Options);
+        Assert.Equal(0, outcome.ExitCode);
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_exits_0()
     {
         var outcome = DesktopOptions.Parse(["--help"], null);
