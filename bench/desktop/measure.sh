@@ -11,7 +11,11 @@ CONFIGURATION="${CONFIGURATION:-Release}"
 FRAME_SCREEN=()
 [ "${1:-}" = "--screen" ] && FRAME_SCREEN=(--screen "$2")
 
-dotnet build "$ROOT/src/Fusemoji.Desktop" -c "$CONFIGURATION" -nologo -v q >/dev/null
+BUILD_LOG="$(mktemp)"
+if ! dotnet build "$ROOT/src/Fusemoji.Desktop" -c "$CONFIGURATION" -nologo -v q >"$BUILD_LOG" 2>&1; then
+  echo "$(basename "$0"): the desktop build failed:"; grep -E "error|Error" "$BUILD_LOG" | sort -u | head -n 20; exit 1
+fi
+rm -f "$BUILD_LOG"
 DLL="$ROOT/src/Fusemoji.Desktop/bin/$CONFIGURATION/net10.0/Fusemoji.Desktop.dll"
 WORK="$(mktemp -d)"
 trap 'rm -rf "$WORK"' EXIT
