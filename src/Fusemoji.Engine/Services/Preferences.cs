@@ -66,11 +66,32 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public virtual void Save() => SaveCount++;
 
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        SkipValidation = true,
+    };
+
+    /// <summary>Writes every value as one JSON object straight to a stream (a record can carry megabytes of pictures).</summary>
+    internal void WriteTo(Stream stream)
+    {
+        using var w = new Utf8JsonWriter(stream, WriterOptions);
+        w.WriteStartObject();
+        foreach (var (k, v) in values)
+        {
+            w.WritePropertyName(k);
+            if (v is null) w.WriteNullValue();
+            else v.WriteTo(w);
+        }
+        w.WriteEndObject();
+    }
+
     internal string Serialize()
     {
-        var obj = new JsonObject();
-        foreach (var (k, v) in values) obj[k] = v?.DeepClone();
-        return obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        using var ms = new MemoryStream();
+        WriteTo(ms);
+        return Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
     }
 }
 
@@ -141,15 +162,15 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public override void Save()
     {
         base.Save();
-        var text = Serialize();
         var tmp = Path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
         {
-            var bytes = Encoding.UTF8.GetBytes(text);
-            fs.Write(bytes);
+            WriteTo(fs);
             fs.Flush(flushToDisk: true);
         }
-        if (File.Exists(Path)) File.Copy(Path, BackupPath, overwrite: true);
-        File.Move(tmp, Path, overwrite: true);
+        // The old file becomes the backup by rename, the new one takes its name by rename: no copy of a
+        // large record, and a crash between the two leaves the backup, which Load falls back to.
+        if (File.Exists(Path)) File.Replace(tmp, Path, BackupPath, ignoreMetadataErrors: true);
+        else File.Move(tmp, Path);
     }
 }

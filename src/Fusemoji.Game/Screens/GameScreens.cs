@@ -13,7 +13,7 @@ internal static class GameScreenFrame
     public static GameObject Build(string screen, string title, string emoji, string line)
     {
         var root = new GameObject(screen);
-        Background(root);
+        // The engine backdrop draws the theme gradient under every screen; no second full-screen pass.
         var (back, _) = TopBar(root, title, withBack: true);
         back!.onClick.AddListener(() => SceneController.Instance.LoadScene("Home"));
         BackKey(back);

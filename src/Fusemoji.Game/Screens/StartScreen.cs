@@ -16,7 +16,7 @@ public static class StartScreen
     public static void Build(Scene scene)
     {
         var root = new GameObject("Start");
-        Background(root);
+        // The engine backdrop draws the theme gradient under every screen; no second full-screen pass.
 
         var logo = At("Logo", root, 0.5f, 0.62f, 0, 0, 1000, 460);
         var drift = At("Drift", logo, 0.5f, 1f, 0, -130, 900, 260);
