@@ -176,30 +176,10 @@ internal sealed class FullScreenAdOverlay : Behaviour
         presentation = p;
         var root = gameObject;
         var ad = p.Ad;
-        var bg = AdUi.Shape(root, Color.white);
-        bg.gradientTop = AdUi.ToColor(ad.Top);
-        bg.gradientBottom = AdUi.ToColor(ad.Bottom);
-
-        var pictures = p.Art.Pictures(ad);
-        AdUi.Picture(AdUi.Node(root, "Picture", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(960, 502)), pictures[0]);
-
-        var card = AdUi.Node(root, "Card", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(960, 1020));
-        card.rectTransform.pivot = new Vector2(0.5f, 0);
-        var cardImg = AdUi.Shape(card, Color.white, 40);
-        cardImg.shadow = AdUi.CardShadow;
-        AdUi.Picture(AdUi.Node(card, "Icon", new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(240, 240)), p.Art.Icon(ad));
-        AdUi.Label(AdUi.Node(card, "Headline", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(880, 180)), ad.Headline, 72, 800, AdUi.Ink)
-            .resizeTextForBestFit = true;
-        AdUi.Label(AdUi.Node(card, "Body", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -380), new Vector2(840, 200)), ad.Body, 42, 600, AdUi.Muted);
-        var facts = string.Join("   ", new[] { AdUi.Stars(ad.Rating), ad.Price ?? "" }.Where(s => s.Length > 0));
-        AdUi.Label(AdUi.Node(card, "Facts", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -600), new Vector2(840, 60)), facts, 40, 700, AdUi.Ink);
-        var cta = AdUi.Node(card, "CallToAction", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(720, 144));
-        cta.rectTransform.pivot = new Vector2(0.5f, 0);
-        AdUi.Pill(cta, ad.CallToAction, AdUi.Primary, AdUi.PrimaryEdge, Color.white);
-
-        AdUi.Picture(AdUi.Node(root, "AdTag", new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -60), new Vector2(HouseArt.TagWidth * 1.5f, HouseArt.TagHeight * 1.5f)), p.Art.Tag());
-        if (p.IsTest)
-            AdUi.Label(AdUi.Node(root, "TestLabel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(400, 60)), "Test ad", 36, 800, Color.white);
+        // The creative is still: painted once, copied each frame. Only the countdown and the close button move.
+        var creative = root.AddComponent<CachedLayer>();
+        creative.painter = (c, size) => PaintCreative(c, size, p);
+        creative.opaque = true;
 
         var timer = AdUi.Node(root, "Countdown", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(104, 104));
         AdUi.Shape(timer, AdUi.Ink.WithAlpha(0.55f), 52).raycastTarget = false;
@@ -217,6 +197,28 @@ internal sealed class FullScreenAdOverlay : Behaviour
         if (p.WatchLength > 0)
             progress = AdUi.Label(AdUi.Node(root, "Reward", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(700, 70)), "", 40, 800, Color.white);
         Refresh();
+    }
+
+    private static void PaintCreative(SkiaSharp.SKCanvas c, SkiaSharp.SKSize size, FullScreenPresentation p)
+    {
+        var ad = p.Ad;
+        var w = size.Width;
+        Paint.Gradient(c, new SkiaSharp.SKRect(0, 0, w, size.Height), ad.Top, ad.Bottom);
+        var pic = SkiaSharp.SKRect.Create((w - 960) / 2, 220, 960, 502);
+        Paint.Picture(c, p.Art.Pictures(ad)[0], pic, 24);
+        var card = SkiaSharp.SKRect.Create((w - 960) / 2, size.Height - 120 - 1020, 960, 1020);
+        Paint.Round(c, card, 40, SkiaSharp.SKColors.White, AdUi.CardShadow);
+        Paint.Picture(c, p.Art.Icon(ad), SkiaSharp.SKRect.Create(w / 2 - 120, card.Top - 80, 240, 240), 52);
+        Paint.Text(c, ad.Headline, SkiaSharp.SKRect.Create(card.Left + 40, card.Top + 190, card.Width - 80, 180), 72, 800, AdUi.Ink.ToSK(), minSize: 40);
+        Paint.Text(c, ad.Body, SkiaSharp.SKRect.Create(card.Left + 60, card.Top + 380, card.Width - 120, 200), 42, 600, AdUi.Muted.ToSK());
+        var facts = string.Join("   ", new[] { AdUi.Stars(ad.Rating), ad.Price ?? "" }.Where(t => t.Length > 0));
+        Paint.Text(c, facts, SkiaSharp.SKRect.Create(card.Left + 60, card.Top + 600, card.Width - 120, 60), 40, 700, AdUi.Ink.ToSK());
+        var cta = SkiaSharp.SKRect.Create(w / 2 - 360, card.Bottom - 80 - 144, 720, 144);
+        Paint.Round(c, cta, 72, AdUi.PrimaryEdge.ToSK());
+        Paint.Round(c, new SkiaSharp.SKRect(cta.Left, cta.Top, cta.Right, cta.Bottom - 8), 68, AdUi.Primary.ToSK());
+        Paint.Text(c, ad.CallToAction, new SkiaSharp.SKRect(cta.Left + 24, cta.Top, cta.Right - 24, cta.Bottom - 8), 52, 700, SkiaSharp.SKColors.White);
+        Paint.Picture(c, p.Art.Tag(), SkiaSharp.SKRect.Create(40, 60, HouseArt.TagWidth * 1.5f, HouseArt.TagHeight * 1.5f));
+        if (p.IsTest) Paint.Text(c, "Test ad", SkiaSharp.SKRect.Create(w / 2 - 200, 50, 400, 60), 36, 800, SkiaSharp.SKColors.White);
     }
 
     protected override void Update()
@@ -262,31 +264,41 @@ internal static class BannerLayout
 {
     public static void Build(GameObject root, HouseAd ad, HouseArt art, AdSize size, bool isTest)
     {
-        var h = (float)size.Height;
-        var bg = AdUi.Shape(root, Color.white);
-        bg.shadow = AdUi.CardShadow;
+        var layer = root.AddComponent<CachedLayer>();
+        layer.painter = (c, box) => Paint(c, box, ad, art, isTest);
+        layer.opaque = true;
+    }
+
+    private static void Paint(SkiaSharp.SKCanvas c, SkiaSharp.SKSize box, HouseAd ad, HouseArt art, bool isTest)
+    {
+        var w = box.Width;
+        var h = box.Height;
+        c.DrawColor(SkiaSharp.SKColors.White);
+        using (var line = new SkiaSharp.SKPaint { Color = AdUi.Ink.WithAlpha(0.08f).ToSK() }) c.DrawRect(0, 0, w, 2, line);
         var pad = h * 0.13f;
         var icon = h - 2 * pad;
-        AdUi.Picture(AdUi.Node(root, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(pad, 0), new Vector2(icon, icon)), art.Icon(ad));
+        Ads.Paint.Picture(c, art.Icon(ad), SkiaSharp.SKRect.Create(pad, pad, icon, icon), icon * 0.22f);
         var textLeft = pad * 2 + icon;
-        var ctaWidth = size.Width * 0.26f;
-        var textWidth = size.Width - textLeft - ctaWidth - pad * 2;
-        var title = AdUi.Label(AdUi.Node(root, "Headline", new Vector2(0, 1), new Vector2(0, 1), new Vector2(textLeft, -pad), new Vector2(textWidth, h * 0.38f)),
-            ad.Headline, h * 0.24f, 800, AdUi.Ink, TextAnchor.MiddleLeft);
-        title.wrapping = false;
-        title.resizeTextForBestFit = true;
-        title.resizeTextMinSize = 18;
-        title.resizeTextMaxSize = h * 0.24f;
-        AdUi.Label(AdUi.Node(root, "Body", new Vector2(0, 0), new Vector2(0, 0), new Vector2(textLeft, pad), new Vector2(textWidth, h * 0.36f)),
-            isTest ? "Test ad · " + ad.Body : ad.Body, h * 0.16f, 600, AdUi.Muted, TextAnchor.UpperLeft).rectTransform.pivot = Vector2.zero;
-        var cta = AdUi.Node(root, "CallToAction", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-pad, 0), new Vector2(ctaWidth, h * 0.5f));
-        AdUi.Pill(cta, ad.CallToAction, AdUi.Secondary, AdUi.SecondaryEdge, Color.white, h * 0.2f);
-        AdUi.Picture(AdUi.Node(root, "AdTag", new Vector2(0, 1), new Vector2(0, 1), new Vector2(4, -4), new Vector2(HouseArt.TagWidth * 0.7f, HouseArt.TagHeight * 0.7f)), art.Tag());
+        var ctaWidth = w * 0.26f;
+        var textWidth = w - textLeft - ctaWidth - pad * 2;
+        Ads.Paint.Text(c, ad.Headline, SkiaSharp.SKRect.Create(textLeft, pad, textWidth, h * 0.36f), h * 0.24f, 800, AdUi.Ink.ToSK(), centred: false, minSize: 18);
+        Ads.Paint.Text(c, isTest ? "Test ad · " + ad.Body : ad.Body, SkiaSharp.SKRect.Create(textLeft, pad + h * 0.38f, textWidth, h * 0.36f), h * 0.15f, 600, AdUi.Muted.ToSK(), centred: false, minSize: 14);
+        var cta = SkiaSharp.SKRect.Create(w - pad - ctaWidth, h * 0.25f, ctaWidth, h * 0.5f);
+        Ads.Paint.Round(c, cta, cta.Height / 2, AdUi.SecondaryEdge.ToSK());
+        Ads.Paint.Round(c, new SkiaSharp.SKRect(cta.Left, cta.Top, cta.Right, cta.Bottom - 6), cta.Height / 2, AdUi.Secondary.ToSK());
+        Ads.Paint.Text(c, ad.CallToAction, new SkiaSharp.SKRect(cta.Left + 16, cta.Top, cta.Right - 16, cta.Bottom - 6), h * 0.2f, 700, SkiaSharp.SKColors.White);
+        Ads.Paint.Picture(c, art.Tag(), SkiaSharp.SKRect.Create(4, 4, HouseArt.TagWidth * 0.7f, HouseArt.TagHeight * 0.7f));
     }
 }
 
 internal static class ConsentFormLayout
 {
+    private static class Backdrop
+    {
+        public static readonly SkiaSharp.SKColor Top = new(0xFF, 0xF4, 0xE0);
+        public static readonly SkiaSharp.SKColor Bottom = new(0xFF, 0xE3, 0xEE);
+    }
+
     public const string Explanation =
         "Fusemoji is free because it shows ads. With your permission, our ad partners may use data such as " +
         "an identifier of this device to choose ads that suit you and to measure how they do. If you refuse, " +
@@ -294,12 +306,20 @@ internal static class ConsentFormLayout
 
     public static void Build(GameObject root, ConsentFormPresentation p)
     {
-        AdUi.Shape(root, AdUi.Ink.WithAlpha(0.5f));
-        var card = AdUi.Node(root, "Card", Vector2.half, Vector2.half, Vector2.zero, new Vector2(920, 1180));
-        AdUi.Shape(card, Color.white, 40).shadow = AdUi.CardShadow;
-        AdUi.Label(AdUi.Node(card, "Icon", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(200, 130)), "🔒", 110, 400, AdUi.Ink);
-        AdUi.Label(AdUi.Node(card, "Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(840, 96)), "Your privacy", 72, 800, AdUi.Ink);
-        AdUi.Label(AdUi.Node(card, "Explanation", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(840, 480)), Explanation, 38, 600, AdUi.Muted, TextAnchor.UpperCenter);
+        // A screen of its own rather than a dim over the game: an opaque layer copies in a fraction
+        // of the time a translucent full-screen fill takes to blend.
+        var layer = root.AddComponent<CachedLayer>();
+        layer.opaque = true;
+        layer.painter = (c, size) =>
+        {
+            Paint.Gradient(c, new SkiaSharp.SKRect(0, 0, size.Width, size.Height), Backdrop.Top, Backdrop.Bottom);
+            var r = SkiaSharp.SKRect.Create((size.Width - 920) / 2, (size.Height - 1040) / 2, 920, 1040);
+            Paint.Round(c, r, 40, SkiaSharp.SKColors.White, AdUi.CardShadow);
+            HouseArt.DrawEmoji(c, "🔒", r.MidX, r.Top + 48 + 65, 110);
+            Paint.Text(c, "Your privacy", SkiaSharp.SKRect.Create(r.Left + 40, r.Top + 190, r.Width - 80, 96), 72, 800, AdUi.Ink.ToSK());
+            Paint.Text(c, Explanation, SkiaSharp.SKRect.Create(r.Left + 40, r.Top + 300, r.Width - 80, 420), 38, 600, AdUi.Muted.ToSK());
+        };
+        var card = AdUi.Node(root, "Card", Vector2.half, Vector2.half, Vector2.zero, new Vector2(920, 1040));
 
         var allow = AdUi.Node(card, "Allow", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(840, 144));
         allow.rectTransform.pivot = new Vector2(0.5f, 0);
