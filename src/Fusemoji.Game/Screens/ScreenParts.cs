@@ -34,17 +34,6 @@ internal static class ScreenParts
     public static GameObject At(string name, GameObject? parent, float anchorX, float anchorY, float x, float y, float width, float height) =>
         Node(name, parent, new Vector2(anchorX, anchorY), new Vector2(anchorX, anchorY), Vector2.half, new Vector2(x, y), new Vector2(width, height));
 
-    public static Image Background(GameObject root)
-    {
-        var bg = Fill("Background", root);
-        var img = bg.AddComponent<Image>();
-        img.color = Color.white;
-        img.gradientTop = Theme.BackgroundTop;
-        img.gradientBottom = Theme.BackgroundBottom;
-        img.raycastTarget = false;
-        return img;
-    }
-
     public static Image Card(GameObject go, Color? color = null, float radius = Theme.CardRadius)
     {
         var img = go.AddComponent<Image>();
