@@ -90,7 +90,8 @@ public sealed class Image : Graphic, ILayoutElement
         paint.ColorFilter = null;
     }
 
-    internal static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+    // No mipmaps: building them on every draw of a downscaled picture cost more than the whole frame.
+    internal static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     internal static SKRect Fit(SKRect r, float aspect)
     {

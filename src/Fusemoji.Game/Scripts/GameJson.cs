@@ -20,6 +20,8 @@ public static class GameJson
         ReadCommentHandling = JsonCommentHandling.Skip,
         IgnoreReadOnlyProperties = true,
         IgnoreReadOnlyFields = true,
+        // Set up front so callers may ask the options for type information before the first (de)serialisation.
+        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
     };
 
     public static string ToJson<T>(T value) => UnescapeSurrogatePairs(JsonSerializer.Serialize(value, Options));
