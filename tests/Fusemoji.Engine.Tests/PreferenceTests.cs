@@ -38,6 +38,30 @@ public sealed class PreferenceTests : IDisposable
         Assert.Equal(3, back.GetInt("nothing", 3));
     }
 
+    public static TheoryData<string> HardTexts => new()
+    {
+        "",
+        "quote \" backslash \\ slash /",
+        "controls \u0000 \u0001 \b \f \n \r \t \u001f end",
+        "emoji 😀👨‍👩‍👧 🇯🇵 and ü ß ✓",
+        // A surrogate pair straddling the writer's 8,192-character chunks, and long runs between escapes.
+        new string('a', 8191) + "😀" + new string('"', 3) + new string('b', 20000) + "\\",
+    };
+
+    [Theory]
+    [MemberData(nameof(HardTexts))]
+    public void Texts_that_need_escaping_come_back_exactly(string text)
+    {
+        var store = new FilePreferenceStore(File);
+        store.SetString("text", text);
+        store.SetString("after", "still here");
+        store.Save();
+        JsonNode.Parse(System.IO.File.ReadAllText(File)); // the file is valid JSON
+        var back = new FilePreferenceStore(File);
+        Assert.Equal(text, back.GetString("text"));
+        Assert.Equal("still here", back.GetString("after"));
+    }
+
     [Fact]
     public void A_save_keeps_the_previous_copy_as_bak()
     {

@@ -68,23 +68,37 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
-        Indented = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         SkipValidation = true,
     };
 
-    /// <summary>Writes every value as one JSON object straight to a stream (a record can carry megabytes of pictures).</summary>
+    /// <summary>
+    /// Writes every value as one JSON object straight to a stream, one key a line. Texts are escaped
+    /// here rather than by the JSON writer: a record can be tens of megabytes of JSON in a string,
+    /// and the writer's per-character path for texts full of quotes is many times slower.
+    /// </summary>
     internal void WriteTo(Stream stream)
     {
-        using var w = new Utf8JsonWriter(stream, WriterOptions);
-        w.WriteStartObject();
+        var output = new JsonTextOutput(stream);
+        output.Raw("{"u8);
+        var first = true;
         foreach (var (k, v) in values)
         {
-            w.WritePropertyName(k);
-            if (v is null) w.WriteNullValue();
-            else v.WriteTo(w);
+            output.Raw(first ? "\n  "u8 : ",\n  "u8);
+            first = false;
+            output.String(k);
+            output.Raw(": "u8);
+            if (v is JsonValue jv && jv.TryGetValue<string>(out var text)) output.String(text);
+            else if (v is null) output.Raw("null"u8);
+            else
+            {
+                output.Flush();
+                using var w = new Utf8JsonWriter(stream, WriterOptions);
+                v.WriteTo(w);
+            }
         }
-        w.WriteEndObject();
+        output.Raw("\n}\n"u8);
+        output.Flush();
     }
 
     internal string Serialize()
@@ -172,5 +186,83 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         // large record, and a crash between the two leaves the backup, which Load falls back to.
         if (File.Exists(Path)) File.Replace(tmp, Path, BackupPath, ignoreMetadataErrors: true);
         else File.Move(tmp, Path);
+    }
+}
+
+/// <summary>Writes JSON text to a stream through one buffer, escaping strings in runs.</summary>
+internal sealed class JsonTextOutput(Stream stream)
+{
+    // Everything a JSON string must escape: the quote, the backslash and the control characters.
+    private static readonly System.Buffers.SearchValues<char> NeedsEscape = System.Buffers.SearchValues.Create(
+        "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\b\t\n\u000b\f\r\u000e\u000f" +
+        "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001a\u001b\u001c\u001d\u001e\u001f");
+
+    private readonly byte[] buffer = new byte[1 << 16];
+    private int used;
+
+    public void Raw(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > buffer.Length - used) Flush();
+        if (bytes.Length > buffer.Length) { stream.Write(bytes); return; }
+        bytes.CopyTo(buffer.AsSpan(used));
+        used += bytes.Length;
+    }
+
+    public void String(string text)
+    {
+        Raw("\""u8);
+        var rest = text.AsSpan();
+        while (!rest.IsEmpty)
+        {
+            var i = rest.IndexOfAny(NeedsEscape);
+            var run = i < 0 ? rest : rest[..i];
+            Text(run);
+            if (i < 0) break;
+            Escape(rest[i]);
+            rest = rest[(i + 1)..];
+        }
+        Raw("\""u8);
+    }
+
+    private void Text(ReadOnlySpan<char> run)
+    {
+        // Chunks keep every write inside the buffer (3 bytes a char at most); a surrogate pair is never split.
+        const int chunk = 8192;
+        while (!run.IsEmpty)
+        {
+            var n = Math.Min(chunk, run.Length);
+            if (n < run.Length && char.IsHighSurrogate(run[n - 1])) n--;
+            if (buffer.Length - used < n * 3) Flush();
+            used += Encoding.UTF8.GetBytes(run[..n], buffer.AsSpan(used));
+            run = run[n..];
+        }
+    }
+
+    private void Escape(char c)
+    {
+        switch (c)
+        {
+            case '"': Raw("\\\""u8); break;
+            case '\\': Raw("\\\\"u8); break;
+            case '\n': Raw("\\n"u8); break;
+            case '\r': Raw("\\r"u8); break;
+            case '\t': Raw("\\t"u8); break;
+            case '\b': Raw("\\b"u8); break;
+            case '\f': Raw("\\f"u8); break;
+            default:
+                Span<byte> u = stackalloc byte[6];
+                "\\u00"u8.CopyTo(u);
+                u[4] = (byte)"0123456789abcdef"[c >> 4];
+                u[5] = (byte)"0123456789abcdef"[c & 0xF];
+                Raw(u);
+                break;
+        }
+    }
+
+    public void Flush()
+    {
+        if (used == 0) return;
+        stream.Write(buffer, 0, used);
+        used = 0;
     }
 }
