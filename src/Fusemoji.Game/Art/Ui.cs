@@ -71,10 +71,11 @@ public static class Ui
     // --- surfaces ---
 
     /// <summary>A white card: radius 40 with the soft card shadow. Children go inside with <see cref="Theme.CardPadding"/>.</summary>
-    public static Image Card(GameObject parent, string name = "Card")
+    public static Image Card(GameObject parent, string name = "Card") => CardLook(Node(parent, name).AddComponent<Image>());
+
+    /// <summary>Gives an image the card look (white, radius 40, the soft card shadow).</summary>
+    public static Image CardLook(Image img)
     {
-        var go = Node(parent, name);
-        var img = go.AddComponent<Image>();
         img.color = Theme.Card;
         img.cornerRadius = Theme.CardRadius;
         img.shadow = Theme.CardShadow;
@@ -127,7 +128,8 @@ public static class Ui
     public static Button GhostButton(GameObject parent, string label, string name = "BtnGhost", float width = 560) =>
         Pill(parent, label, name, width, Theme.SecondaryButtonHeight, Theme.Card, Theme.CardEdge, TextStyle.Button, Theme.Ink);
 
-    private static Button Pill(GameObject parent, string label, string name, float width, float height, Color fill, Color edge, TextStyle style, Color? ink = null)
+    /// <summary>A pill button of any colour: <paramref name="fill"/> with its darker lower <paramref name="edge"/>.</summary>
+    public static Button Pill(GameObject parent, string label, string name, float width, float height, Color fill, Color edge, TextStyle style = TextStyle.Button, Color? ink = null)
     {
         var go = Node(parent, name);
         go.rectTransform.sizeDelta = new Vector2(width, height);

@@ -19,7 +19,10 @@ internal static class GameScreenFrame
         BackKey(back);
         var card = At("Intro", root, 0.5f, 0.5f, 0, 160, 940, 900);
         Card(card);
-        Label(At("Emoji", card, 0.5f, 1f, 0, -250, 600, 340), emoji, TextStyle.Title).fontSize = 220;
+        var art = Label(At("Emoji", card, 0.5f, 1f, 0, -260, 860, 300), emoji, TextStyle.Title);
+        art.wrapping = false;
+        art.fontSize = art.resizeTextMaxSize = 220;
+        art.resizeTextForBestFit = true;
         var text = Label(At("Line", card, 0.5f, 0f, 0, 230, 820, 220), line, TextStyle.Body);
         text.wrapping = true;
         text.color = Theme.MutedInk;

@@ -34,69 +34,50 @@ internal static class ScreenParts
     public static GameObject At(string name, GameObject? parent, float anchorX, float anchorY, float x, float y, float width, float height) =>
         Node(name, parent, new Vector2(anchorX, anchorY), new Vector2(anchorX, anchorY), Vector2.half, new Vector2(x, y), new Vector2(width, height));
 
-    public static Image Card(GameObject go, Color? color = null, float radius = Theme.CardRadius)
+    /// <summary>Places an existing object at a point of its parent (anchor), centred on it.</summary>
+    public static T Placed<T>(T part, float anchorX, float anchorY, float x, float y, float width, float height) where T : Behaviour
     {
-        var img = go.AddComponent<Image>();
-        img.color = color ?? Theme.Card;
-        img.cornerRadius = radius;
-        img.shadow = Theme.CardShadow;
+        var rt = part.rectTransform;
+        rt.anchorMin = rt.anchorMax = new Vector2(anchorX, anchorY);
+        rt.pivot = Vector2.half;
+        rt.anchoredPosition = new Vector2(x, y);
+        rt.sizeDelta = new Vector2(width, height);
+        return part;
+    }
+
+    public static Image Card(GameObject go, Color? color = null)
+    {
+        var img = Ui.CardLook(go.AddComponent<Image>());
+        if (color is { } c) img.color = c;
         return img;
     }
 
     public static Text Label(GameObject go, string text, TextStyle style, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null)
     {
-        var (size, weight, ink) = Theme.Type(style);
-        var t = go.AddComponent<Text>();
+        var t = Ui.Style(go.AddComponent<Text>(), style);
         t.text = text;
-        t.fontSize = size;
-        t.fontWeight = weight;
-        t.color = color ?? ink;
         t.alignment = align;
         t.raycastTarget = false;
+        if (color is { } c) t.color = c;
         return t;
     }
 
-    /// <summary>A pill button with a darker lower edge; pressing moves it down onto the edge.</summary>
-    public static Button Pill(GameObject parent, string name, string label, Color face, Color edge, float width, float height, float x, float y, float anchorX = 0.5f, float anchorY = 0.5f, Color? ink = null)
-    {
-        var go = At(name, parent, anchorX, anchorY, x, y, width, height);
-        var img = go.AddComponent<Image>();
-        img.color = face;
-        img.cornerRadius = height / 2;
-        img.edgeHeight = Theme.ButtonEdge;
-        img.edgeColor = edge;
-        img.shadow = Theme.ButtonShadow;
-        var button = go.AddComponent<Button>();
-        button.targetGraphic = img;
-        button.colors = Theme.ButtonTint;
-        button.pressDepth = Theme.PressDepth;
-        var text = Fill("Label", go, 24, Theme.ButtonEdge, 24, 0);
-        Label(text, label, TextStyle.Button, TextAnchor.MiddleCenter, ink ?? Color.white);
-        return button;
-    }
+    public static Button Pill(GameObject parent, string name, string label, Color face, Color edge, float width, float height, float x, float y, float anchorX = 0.5f, float anchorY = 0.5f, Color? ink = null) =>
+        Placed(Ui.Pill(parent, label, name, width, height, face, edge, TextStyle.Button, ink), anchorX, anchorY, x, y, width, height);
 
     public static Button Primary(GameObject parent, string name, string label, float width, float x, float y, float anchorX = 0.5f, float anchorY = 0.5f) =>
-        Pill(parent, name, label, Theme.Primary, Theme.PrimaryEdge, width, Theme.ButtonHeight, x, y, anchorX, anchorY);
+        Placed(Ui.PrimaryButton(parent, label, name, width), anchorX, anchorY, x, y, width, Theme.ButtonHeight);
 
     public static Button Secondary(GameObject parent, string name, string label, float width, float x, float y, float anchorX = 0.5f, float anchorY = 0.5f) =>
-        Pill(parent, name, label, Theme.Secondary, Theme.SecondaryEdge, width, Theme.SecondaryButtonHeight, x, y, anchorX, anchorY);
+        Placed(Ui.SecondaryButton(parent, label, name, width), anchorX, anchorY, x, y, width, Theme.SecondaryButtonHeight);
+
+    /// <summary>A quiet pill (Back, Cancel) at a point of its parent.</summary>
+    public static Button Ghost(GameObject parent, string name, string label, float width, float x, float y, float anchorX = 0.5f, float anchorY = 0.5f) =>
+        Placed(Ui.GhostButton(parent, label, name, width), anchorX, anchorY, x, y, width, Theme.SecondaryButtonHeight);
 
     /// <summary>A round white button showing one emoji (◀️, ⚙️, ⏸️ …).</summary>
-    public static Button Icon(GameObject parent, string name, string emoji, float x, float y, float anchorX, float anchorY, float size = Theme.IconButtonSize)
-    {
-        var go = At(name, parent, anchorX, anchorY, x, y, size, size);
-        var img = go.AddComponent<Image>();
-        img.color = Theme.Card;
-        img.cornerRadius = size / 2;
-        img.shadow = Theme.ButtonShadow;
-        var button = go.AddComponent<Button>();
-        button.targetGraphic = img;
-        button.colors = Theme.ButtonTint;
-        var face = Fill("Emoji", go, 20, 20, 20, 20);
-        var t = Label(face, emoji, TextStyle.Body);
-        t.fontSize = size * 0.5f;
-        return button;
-    }
+    public static Button Icon(GameObject parent, string name, string emoji, float x, float y, float anchorX, float anchorY, float size = Theme.IconButtonSize) =>
+        Placed(Ui.IconButton(parent, emoji, name, size), anchorX, anchorY, x, y, size, size);
 
     /// <summary>The top bar of a screen: an optional back button, the title, an optional right-hand icon.</summary>
     public static (Button? back, Text title) TopBar(GameObject root, string title, bool withBack)
@@ -112,20 +93,11 @@ internal static class ScreenParts
     public static (GameObject root, GameObject safeArea, GameObject card) Panel(GameObject parent, string name, float cardWidth, float cardHeight)
     {
         var root = Fill(name, parent);
-        var dim = root.AddComponent<Image>();
-        dim.color = Theme.Dim;
+        Ui.Dimmer(root);
         var safe = Fill("SafeArea", root);
         var card = At("Card", safe, 0.5f, 0.5f, 0, 0, cardWidth, cardHeight);
         Card(card);
-        var animator = safe.AddComponent<Animator>();
-        animator.AddState(new AnimatorState(Theme.OpenState,
-            new Tween(TweenProperty.Scale, 0.85f, 1f, Theme.OpenSeconds, Ease.OutBack),
-            new Tween(TweenProperty.Alpha, 0f, 1f, Theme.OpenSeconds, Ease.OutQuad)));
-        animator.AddState(new AnimatorState(Theme.CloseState,
-            new Tween(TweenProperty.Scale, 1f, 0.9f, Theme.CloseSeconds, Ease.InQuad),
-            new Tween(TweenProperty.Alpha, 1f, 0f, Theme.CloseSeconds, Ease.InQuad)));
-        animator.defaultState = Theme.OpenState;
-        safe.AddComponent<CanvasGroup>();
+        Ui.PanelMotion(safe);
         root.SetActive(false);
         return (root, safe, card);
     }

@@ -24,6 +24,8 @@ public class NoInternetConnection : Singleton<NoInternetConnection>
         while (!check.IsCompleted) yield return null;
         haveInternet = check.IsCompletedSuccessfully && check.Result;
         if (BG != null) BG!.SetActive(!haveInternet);
+        // Above every screen and every ad: the persistent screen draws its roots in order.
+        if (!haveInternet) gameObject.SetAsLastSibling();
         if (haveInternet) yield break;
         yield return Wait.Seconds(timeToRecheck);
         StartTask(ICheckInternet());
