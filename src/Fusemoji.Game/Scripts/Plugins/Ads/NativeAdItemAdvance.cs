@@ -57,22 +57,7 @@ public sealed class NativeAdItemAdvance : Behaviour
         var images = ad.GetImageTextures();
         var tag = ad.GetAdTagTexture();
 
-        if (txtTitle != null && !string.IsNullOrEmpty(headline)) txtTitle.text = headline;
-        if (txtDescription != null && !string.IsNullOrEmpty(body)) txtDescription.text = body;
-        if (txtCTA != null && !string.IsNullOrEmpty(cta)) txtCTA.text = cta;
-
-        if (txtRating != null)
-        {
-            txtRating.gameObject.SetActive(rating > 0);
-            if (rating > 0) txtRating.text = NativeAdSprites.General(rating);
-        }
-
-        if (txtPrice != null)
-        {
-            var hasPrice = !string.IsNullOrEmpty(price);
-            if (hasPrice) txtPrice.text = price!;
-            txtPrice.gameObject.SetActive(hasPrice);
-        }
+        NativeAdTexts.Apply(txtTitle, txtDescription, txtCTA, txtRating, txtPrice, headline, body, cta, rating, price);
 
         if (icon != null)
         {

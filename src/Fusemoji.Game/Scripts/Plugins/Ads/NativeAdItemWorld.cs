@@ -52,20 +52,7 @@ public sealed class NativeAdItemWorld : Behaviour
             for (var i = 0; i < images.Count; i++)
                 Log.Info("Image " + (i + 1) + ": " + ImageConversion.ToBase64(images[i].EncodeToPNG()));
 
-        if (txtTitle != null && !string.IsNullOrEmpty(headline)) txtTitle.text = headline;
-        if (txtDescription != null && !string.IsNullOrEmpty(body)) txtDescription.text = body;
-        if (txtCTA != null && !string.IsNullOrEmpty(cta)) txtCTA.text = cta;
-        if (txtRating != null)
-        {
-            txtRating.gameObject.SetActive(rating > 0);
-            if (rating > 0) txtRating.text = NativeAdSprites.General(rating);
-        }
-        if (txtPrice != null)
-        {
-            var hasPrice = !string.IsNullOrEmpty(price);
-            if (hasPrice) txtPrice.text = price!;
-            txtPrice.gameObject.SetActive(hasPrice);
-        }
+        NativeAdTexts.Apply(txtTitle, txtDescription, txtCTA, txtRating, txtPrice, headline, body, cta, rating, price);
 
         if (icon != null)
         {
