@@ -24,7 +24,12 @@ public static class GameJson
         TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
     };
 
-    public static string ToJson<T>(T value) => UnescapeSurrogatePairs(JsonSerializer.Serialize(value, Options));
+    public static string ToJson<T>(T value)
+    {
+        var utf8 = JsonSerializer.SerializeToUtf8Bytes(value, Options);
+        var length = UnescapeSurrogatePairs(utf8);
+        return System.Text.Encoding.UTF8.GetString(utf8, 0, length);
+    }
 
     /// <summary>Parses a record; throws <see cref="JsonException"/> when the text is not one.</summary>
     public static T FromJson<T>(string text) => JsonSerializer.Deserialize<T>(text, Options)
@@ -32,58 +37,51 @@ public static class GameJson
 
     // Even the relaxed encoder escapes every character beyond the Basic Multilingual Plane, which is
     // where most emoji live ("\uD83D\uDE00"); put the characters themselves back. A backslash that is
-    // itself escaped ("\\uD83D" in the text) starts no escape and stays as it is.
-    private static string UnescapeSurrogatePairs(string json)
+    // itself escaped ("\\uD83D" in the text) starts no escape and stays as it is. Works in place on the
+    // UTF-8 text (each 12-byte escape becomes a 4-byte character), since records carry megabytes of pictures.
+    private static int UnescapeSurrogatePairs(byte[] json)
     {
-        const string marker = "\\uD";
-        var at = json.IndexOf(marker, StringComparison.Ordinal);
-        if (at < 0) return json;
-        // Find every pair first, then build the result in one allocation: records carry megabytes of pictures.
-        var pairs = new List<int>();
-        while (at >= 0)
+        var marker = "\\uD"u8;
+        var read = json.AsSpan().IndexOf(marker);
+        if (read < 0) return json.Length;
+        var write = read;
+        while (read < json.Length)
         {
-            if (StartsEscape(json, at) && TryReadPair(json, at, out _, out _))
+            if (json[read] == (byte)'\\' && StartsEscape(json, read, write) && TryReadPair(json, read, out var codePoint))
             {
-                pairs.Add(at);
-                at = json.IndexOf(marker, at + 12, StringComparison.Ordinal);
+                new System.Text.Rune(codePoint).EncodeToUtf8(json.AsSpan(write));
+                write += 4;
+                read += 12;
+                continue;
             }
-            else at = json.IndexOf(marker, at + 1, StringComparison.Ordinal);
+            // Copy up to the next candidate in one go.
+            var next = json.AsSpan(read + 1).IndexOf(marker);
+            var end = next < 0 ? json.Length : read + 1 + next;
+            json.AsSpan(read, end - read).CopyTo(json.AsSpan(write));
+            write += end - read;
+            read = end;
         }
-        if (pairs.Count == 0) return json;
-        return string.Create(json.Length - 10 * pairs.Count, (json, pairs), static (span, state) =>
-        {
-            var (text, found) = state;
-            var copied = 0;
-            var written = 0;
-            foreach (var p in found)
-            {
-                text.AsSpan(copied, p - copied).CopyTo(span[written..]);
-                written += p - copied;
-                TryReadPair(text, p, out var high, out var low);
-                span[written++] = high;
-                span[written++] = low;
-                copied = p + 12;
-            }
-            text.AsSpan(copied).CopyTo(span[written..]);
-        });
+        return write;
     }
 
-    private static bool StartsEscape(string json, int at)
+    // Counts the backslashes written just before this one: an odd count means this one is escaped.
+    private static bool StartsEscape(byte[] json, int read, int write)
     {
         var backslashes = 0;
-        for (var i = at - 1; i >= 0 && json[i] == '\\'; i--) backslashes++;
+        for (var i = write - 1; i >= 0 && json[i] == (byte)'\\'; i--) backslashes++;
         return backslashes % 2 == 0;
     }
 
-    private static bool TryReadPair(string json, int at, out char high, out char low)
+    private static bool TryReadPair(byte[] json, int at, out int codePoint)
     {
-        high = low = '\0';
-        if (at + 12 > json.Length || json[at + 6] != '\\' || json[at + 7] != 'u') return false;
-        if (!ushort.TryParse(json.AsSpan(at + 2, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var h) ||
-            !ushort.TryParse(json.AsSpan(at + 8, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var l))
-            return false;
-        high = (char)h;
-        low = (char)l;
-        return char.IsHighSurrogate(high) && char.IsLowSurrogate(low);
+        codePoint = 0;
+        if (at + 12 > json.Length || json[at + 1] != (byte)'u' || json[at + 6] != (byte)'\\' || json[at + 7] != (byte)'u') return false;
+        if (!TryHex(json.AsSpan(at + 2, 4), out var high) || !TryHex(json.AsSpan(at + 8, 4), out var low)) return false;
+        if (!char.IsHighSurrogate((char)high) || !char.IsLowSurrogate((char)low)) return false;
+        codePoint = char.ConvertToUtf32((char)high, (char)low);
+        return true;
     }
+
+    private static bool TryHex(ReadOnlySpan<byte> digits, out int value) =>
+        int.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out value);
 }
