@@ -97,6 +97,26 @@ public class PanelAndSoundTests
     }
 
     [Fact]
+    public void Turning_the_screen_re_applies_the_anchors_even_when_the_numbers_are_unchanged()
+    {
+        using var run = new GameRun();
+        run.UntilHome();
+        var host = run.Host;
+        host.Click("Home/BtnGames");
+        host.Step();
+        var safe = host.Get("Home/Panels/GamesPanel/SafeArea");
+        var fitter = safe.GetComponent<SafeArea>()!;
+        // Something else moved the anchors; the fitter only notices on a change of area or orientation.
+        safe.rectTransform.anchorMin = new Vector2(0, 0.5f);
+        host.Step();
+        Assert.Equal(0.5f, safe.rectTransform.anchorMin.y);
+        Screen.orientation = ScreenOrientation.LandscapeLeft;
+        host.Step();
+        Assert.Equal(0f, safe.rectTransform.anchorMin.y);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, fitter.lastScreenOrientation);
+    }
+
+    [Fact]
     public void Settings_volumes_persist_under_their_own_key()
     {
         using var run = new GameRun();

@@ -61,6 +61,24 @@ public class StartUpTests
     }
 
     [Fact]
+    public void Two_chains_at_once_the_first_success_hides_the_notice_for_good()
+    {
+        using var run = new GameRun(probeStatus: 500);
+        var host = run.Host;
+        var notice = host.Get("NoInternetConnection/BG");
+        host.StepUntil(() => notice.activeSelf, 3000, "the notice");
+        NoInternetConnection.Instance.CheckInternet(); // a second chain beside the first
+        host.StepUntil(() => run.Probe.Hits >= 2, 3000, "the second chain's probe");
+        run.Probe.Status = 200;
+        host.StepUntil(() => !notice.activeSelf, 3000, "a chain to succeed");
+        var hits = run.Probe.Hits;
+        host.StepSeconds(12); // past both chains' recheck time
+        Assert.False(notice.activeSelf);
+        Assert.True(NoInternetConnection.Instance.haveInternet);
+        Assert.True(run.Probe.Hits - hits <= 1, "a chain that succeeded must not keep checking");
+    }
+
+    [Fact]
     public void A_catalogue_that_cannot_be_parsed_keeps_the_start_screen_with_a_message()
     {
         var probe = new ProbeServer();
