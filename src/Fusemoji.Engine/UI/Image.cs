@@ -25,7 +25,6 @@ public sealed class Image : Graphic, ILayoutElement
 
     private readonly SKPaint paint = new() { IsAntialias = true };
     private CachedFilter filter;
-    private CachedFilter shadowFilter;
     private SKShader? gradientShader;
     private (float top, float bottom, Color a, Color b) gradientKey;
     private ShadowCache shadowCache;
@@ -138,14 +137,11 @@ public sealed class Image : Graphic, ILayoutElement
         if (shadowValue is { } sh && sh.Color.a > 0)
         {
             var shapeRect = new SKRect(rect.Left, rect.Top, rect.Right, foot);
-            var img = shadowCache.Get(ctx, shapeRect.Width, shapeRect.Height, r, sh.Blur);
-            var pad = sh.Blur * 2;
             var sc = desat ? Filters.DesaturateColor(sh.Color) : sh.Color;
-            paint.Shader = null;
-            paint.ColorFilter = shadowFilter.Get(sc with { a = 1 }, false);
-            paint.Color = SKColors.White.WithAlpha((byte)Math.Clamp((int)(sc.a * alpha * 255), 0, 255));
-            canvas.DrawImage(img, SKRect.Create(shapeRect.Left - pad, shapeRect.Top - pad + sh.OffsetY, shapeRect.Width + pad * 2, shapeRect.Height + pad * 2), Sampling, paint);
-            paint.ColorFilter = null;
+            var img = shadowCache.Get(ctx, shapeRect.Width, shapeRect.Height, r, sh.Blur, sc);
+            var pad = sh.Blur * 2;
+            var dest = SKRect.Create(shapeRect.Left - pad, shapeRect.Top - pad + sh.OffsetY, shapeRect.Width + pad * 2, shapeRect.Height + pad * 2);
+            DrawShadow(canvas, img, dest, face, r, FaceIsOpaque(c, alpha, desat), alpha);
         }
 
         paint.Style = SKPaintStyle.Fill;
@@ -196,6 +192,55 @@ public sealed class Image : Graphic, ILayoutElement
         }
     }
 
+    // Whether the face drawn over the shadow hides every pixel it fully covers.
+    private bool FaceIsOpaque(Color c, float alpha, bool desat)
+    {
+        if (gradientTopValue is { } gt && gradientBottomValue is { } gb)
+            return gt.a >= 1 && gb.a >= 1 && ToByte(c.a * alpha) == 255;
+        return (desat ? Filters.DesaturateColor(c) : c).ToSK(alpha).Alpha == 255;
+    }
+
+    private static byte ToByte(float a) => (byte)Math.Clamp((int)(a * 255), 0, 255);
+
+    /// <summary>
+    /// Copies the shadow one to one at whole device pixels (no resampling, no colour filter: blended
+    /// pixels are what a frame pays for) and, under an opaque face, only the ring the face leaves showing.
+    /// </summary>
+    private void DrawShadow(SKCanvas canvas, SKImage img, SKRect dest, SKRect face, float radius, bool faceOpaque, float alpha)
+    {
+        var m = canvas.TotalMatrix;
+        paint.Shader = null;
+        paint.ColorFilter = null;
+        paint.Color = SKColors.White.WithAlpha(ToByte(alpha));
+        if (m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0 || m.ScaleX <= 0 || m.ScaleY <= 0)
+        {
+            canvas.DrawImage(img, dest, Sampling, paint);
+            return;
+        }
+        var d = m.MapRect(dest);
+        canvas.Save();
+        canvas.ResetMatrix();
+        if (faceOpaque && face.Width > 0 && face.Height > 0)
+        {
+            var f = m.MapRect(face);
+            var rd = MathF.Min(radius * m.ScaleX, MathF.Min(f.Width, f.Height) / 2);
+            // Pixels whose centres sit this far inside the face are wholly covered by it, anti-aliasing included.
+            const float Safe = 1.5f;
+            var corner = rd * (1 - 1 / MathF.Sqrt(2)) + Safe;
+            var side = MathF.Max(rd, Safe);
+            ExcludeIfAny(canvas, new SKRect(f.Left + side, f.Top + Safe, f.Right - side, f.Bottom - Safe));
+            ExcludeIfAny(canvas, new SKRect(f.Left + Safe, f.Top + side, f.Right - Safe, f.Bottom - side));
+            ExcludeIfAny(canvas, new SKRect(f.Left + corner, f.Top + corner, f.Right - corner, f.Bottom - corner));
+        }
+        canvas.DrawImage(img, MathF.Round(d.Left), MathF.Round(d.Top), SKSamplingOptions.Default, paint);
+        canvas.Restore();
+    }
+
+    private static void ExcludeIfAny(SKCanvas canvas, SKRect r)
+    {
+        if (r.Width >= 1 && r.Height >= 1) canvas.ClipRect(r, SKClipOperation.Difference, antialias: false);
+    }
+
     protected override void OnDestroy()
     {
         paint.Dispose();
@@ -205,15 +250,18 @@ public sealed class Image : Graphic, ILayoutElement
     }
 }
 
-/// <summary>A blurred white silhouette of a rounded rectangle at device pixels, remade only when its size changes.</summary>
+/// <summary>
+/// A blurred silhouette of a rounded rectangle in its shadow colour at device pixels, remade only when its
+/// size or colour changes.
+/// </summary>
 internal struct ShadowCache
 {
     private SKImage? image;
-    private (int w, int h, float r, float blur, float scale) key;
+    private (int w, int h, float r, float blur, float scale, Color color) key;
 
-    public SKImage Get(DrawContext ctx, float width, float height, float radius, float blur)
+    public SKImage Get(DrawContext ctx, float width, float height, float radius, float blur, Color color)
     {
-        var k = (ctx.DevicePixels(width), ctx.DevicePixels(height), radius, blur, ctx.Scale);
+        var k = (ctx.DevicePixels(width), ctx.DevicePixels(height), radius, blur, ctx.Scale, color);
         if (image is not null && k == key) return image;
         image?.Dispose();
         var pad = blur * 2;
@@ -222,7 +270,7 @@ internal struct ShadowCache
         var c = surface.Canvas;
         c.Clear(SKColors.Transparent);
         c.Scale(info.Width / (width + pad * 2), info.Height / (height + pad * 2));
-        using var p = new SKPaint { IsAntialias = true, Color = SKColors.White, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.1f, blur / 2)) };
+        using var p = new SKPaint { IsAntialias = true, Color = color.ToSK(), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.1f, blur / 2)) };
         c.DrawRoundRect(SKRect.Create(pad, pad, width, height), radius, radius, p);
         image = surface.Snapshot();
         key = k;
