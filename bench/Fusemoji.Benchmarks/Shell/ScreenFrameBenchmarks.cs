@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using Fusemoji.Engine;
+using Fusemoji.Game;
+using Fusemoji.TestSupport;
+using SkiaSharp;
+
+namespace Fusemoji.Benchmarks.Shell;
+
+/// <summary>
+/// One frame of the real game's screens, drawn by <see cref="GameEngine.Render"/> at 540 × 960: Home
+/// (the featured card, the pill buttons, the native ad card, the banner strip), Start during its loading
+/// countdown (the drifting logo and the bar) and Merge. Budget ≤ 4 ms median for each. The game is
+/// started as the desktop starts it, headless: the embedded resources, a picture-service probe answered
+/// on loopback, and consent already given, so no form covers the screen.
+/// </summary>
+public class ScreenFrameBenchmarks
+{
+    private const int Width = 540;
+    private const int Height = 960;
+    private const double BudgetMs = 4.0;
+
+    public enum Screen { Home, Start, Merge }
+
+    [Params(Screen.Home, Screen.Start, Screen.Merge)]
+    public Screen Shown { get; set; }
+
+    private TestHost host = null!;
+    private HttpListener probe = null!;
+    private SKSurface surface = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        probe = StartProbe(out var url);
+        host = new TestHost(o => o.ResourceFallback = new EmbeddedTextResources(typeof(DataManager).Assembly));
+        host.Preferences.SetString("fm.ads.consent.choice", "NonPersonalised");
+        host.Preferences.SetString("fm.ads.consent.answeredAt", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+        host.Services.Register(new GameSettings { ProbeUrl = url });
+        GameBootstrap.Start(host.Engine);
+
+        if (Shown == Screen.Start)
+        {
+            // A countdown that outlasts the run keeps the start screen up, its logo drifting and its bar filling.
+            SceneController.Instance.loadingTime = 1e6f;
+            host.Step(60);
+        }
+        else
+        {
+            host.StepUntil(() => host.Engine.Scenes.ActiveScene?.name == "Home", 5000, "the home screen");
+            host.Step(60);
+            if (Shown == Screen.Merge)
+            {
+                SceneController.Instance.LoadScene("Merge");
+                host.StepUntil(() => host.Engine.Scenes.ActiveScene?.name == "Merge", 600, "the merge screen");
+                host.Step(30);
+            }
+        }
+        var active = host.Engine.Scenes.ActiveScene?.name;
+        if (active != Shown.ToString())
+            throw new InvalidOperationException($"the benchmark expected the {Shown} screen but {active ?? "no screen"} is shown; check the start-up steps above.");
+
+        surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        for (var i = 0; i < 30; i++) Frame();
+    }
+
+    // The start-up probe only needs an answer; a free loopback port keeps runs from colliding.
+    private static HttpListener StartProbe(out string url)
+    {
+        var socket = new TcpListener(IPAddress.Loopback, 0);
+        socket.Start();
+        var port = ((IPEndPoint)socket.LocalEndpoint).Port;
+        socket.Stop();
+        var listener = new HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            while (listener.IsListening)
+            {
+                HttpListenerContext c;
+                try { c = await listener.GetContextAsync(); }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+                c.Response.StatusCode = 200;
+                c.Response.Close();
+            }
+        });
+        url = $"http://127.0.0.1:{port}/healthz";
+        return listener;
+    }
+
+    [Benchmark(Description = "screen frame at 540 x 960 (budget <= 4 ms)")]
+    public void Frame()
+    {
+        var canvas = surface.Canvas;
+        host.Engine.Render(canvas, Width, Height);
+        canvas.Flush();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        // The game stepped between frames, as it runs (the logo drifts, the bar fills); only the draw is timed.
+        var times = new double[200];
+        for (var i = 0; i < times.Length; i++)
+        {
+            host.Step();
+            var sw = Stopwatch.StartNew();
+            Frame();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        var median = times[times.Length / 2];
+        var p95 = times[(int)(times.Length * 0.95)];
+        Console.WriteLine($"// {Shown} screen at {Width} x {Height}: median {median:0.000} ms, p95 {p95:0.000} ms per frame; budget <= {BudgetMs} ms: {(median <= BudgetMs ? "within" : "OVER")}");
+        surface.Dispose();
+        host.Dispose();
+        probe.Close();
+    }
+}
