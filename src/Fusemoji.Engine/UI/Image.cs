@@ -138,10 +138,10 @@ public sealed class Image : Graphic, ILayoutElement
         {
             var shapeRect = new SKRect(rect.Left, rect.Top, rect.Right, foot);
             var sc = desat ? Filters.DesaturateColor(sh.Color) : sh.Color;
-            var img = shadowCache.Get(ctx, shapeRect.Width, shapeRect.Height, r, sh.Blur, sc);
+            var img = shadowCache.Get(ctx, shapeRect.Width, shapeRect.Height, r, sh.Blur, sc, out var inked);
             var pad = sh.Blur * 2;
             var dest = SKRect.Create(shapeRect.Left - pad, shapeRect.Top - pad + sh.OffsetY, shapeRect.Width + pad * 2, shapeRect.Height + pad * 2);
-            DrawShadow(canvas, img, dest, face, r, FaceIsOpaque(c, alpha, desat), alpha);
+            DrawShadow(canvas, img, inked, dest, face, r, FaceIsOpaque(c, alpha, desat), alpha);
         }
 
         paint.Style = SKPaintStyle.Fill;
@@ -206,7 +206,7 @@ public sealed class Image : Graphic, ILayoutElement
     /// Copies the shadow one to one at whole device pixels (no resampling, no colour filter: blended
     /// pixels are what a frame pays for) and, under an opaque face, only the ring the face leaves showing.
     /// </summary>
-    private void DrawShadow(SKCanvas canvas, SKImage img, SKRect dest, SKRect face, float radius, bool faceOpaque, float alpha)
+    private void DrawShadow(SKCanvas canvas, SKImage img, SKRectI inked, SKRect dest, SKRect face, float radius, bool faceOpaque, float alpha)
     {
         var m = canvas.TotalMatrix;
         paint.Shader = null;
@@ -232,7 +232,9 @@ public sealed class Image : Graphic, ILayoutElement
             ExcludeIfAny(canvas, new SKRect(f.Left + Safe, f.Top + side, f.Right - Safe, f.Bottom - side));
             ExcludeIfAny(canvas, new SKRect(f.Left + corner, f.Top + corner, f.Right - corner, f.Bottom - corner));
         }
-        canvas.DrawImage(img, MathF.Round(d.Left), MathF.Round(d.Top), SKSamplingOptions.Default, paint);
+        var x = MathF.Round(d.Left);
+        var y = MathF.Round(d.Top);
+        canvas.DrawImage(img, x + inked.Left, y + inked.Top, SKSamplingOptions.Default, paint);
         canvas.Restore();
     }
 
@@ -258,10 +260,16 @@ internal struct ShadowCache
 {
     private SKImage? image;
     private (int w, int h, float r, float blur, float scale, Color color) key;
+    private SKRectI inked;
 
-    public SKImage Get(DrawContext ctx, float width, float height, float radius, float blur, Color color)
+    /// <summary>
+    /// The part of the silhouette whose pixels are not fully transparent (the blur's far tail rounds to
+    /// nothing, and blending nothing still costs), and in <paramref name="inkedBounds"/> where it sits.
+    /// </summary>
+    public SKImage Get(DrawContext ctx, float width, float height, float radius, float blur, Color color, out SKRectI inkedBounds)
     {
         var k = (ctx.DevicePixels(width), ctx.DevicePixels(height), radius, blur, ctx.Scale, color);
+        inkedBounds = inked;
         if (image is not null && k == key) return image;
         image?.Dispose();
         var pad = blur * 2;
@@ -272,9 +280,31 @@ internal struct ShadowCache
         c.Scale(info.Width / (width + pad * 2), info.Height / (height + pad * 2));
         using var p = new SKPaint { IsAntialias = true, Color = color.ToSK(), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.1f, blur / 2)) };
         c.DrawRoundRect(SKRect.Create(pad, pad, width, height), radius, radius, p);
-        image = surface.Snapshot();
         key = k;
+        using (var pixels = surface.PeekPixels()) inked = InkedBounds(pixels);
+        if (inked.IsEmpty) inked = new SKRectI(0, 0, 1, 1);
+        using (var whole = surface.Snapshot()) image = whole.Subset(inked);
+        inkedBounds = inked;
         return image;
+    }
+
+    private static SKRectI InkedBounds(SKPixmap pixels)
+    {
+        var span = pixels.GetPixelSpan<uint>();
+        int w = pixels.Width, h = pixels.Height, stride = pixels.RowBytes / 4;
+        int left = w, right = -1, top = h, bottom = -1;
+        for (var y = 0; y < h; y++)
+        {
+            var row = span.Slice(y * stride, w);
+            var first = row.IndexOfAnyExcept(0u);
+            if (first < 0) continue;
+            var last = row.LastIndexOfAnyExcept(0u);
+            if (y < top) top = y;
+            bottom = y;
+            if (first < left) left = first;
+            if (last > right) right = last;
+        }
+        return right < 0 ? SKRectI.Empty : new SKRectI(left, top, right + 1, bottom + 1);
     }
 
     public void Dispose() => image?.Dispose();
