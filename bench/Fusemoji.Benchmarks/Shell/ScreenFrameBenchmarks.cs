@@ -22,6 +22,7 @@ public class ScreenFrameBenchmarks
     private const int Width = 540;
     private const int Height = 960;
     private const double BudgetMs = 4.0;
+    private const float StartCountdownSeconds = 1000;
 
     public enum Screen { Home, Start, Merge }
 
@@ -44,8 +45,12 @@ public class ScreenFrameBenchmarks
 
         if (Shown == Screen.Start)
         {
-            // A countdown that outlasts the run keeps the start screen up, its logo drifting and its bar filling.
-            SceneController.Instance.loadingTime = 1e6f;
+            // A countdown that outlasts the run keeps the start screen up, its logo drifting; the bar is
+            // brought to half way so its fill is drawn too.
+            SceneController.Instance.loadingTime = StartCountdownSeconds;
+            var label = host.Get("Start/TxtLoading").GetComponent<Text>()!;
+            host.StepUntil(() => label.text.Contains('%', StringComparison.Ordinal), 5000, "the loading countdown");
+            host.StepSeconds(StartCountdownSeconds / 2, dt: 0.25f);
             host.Step(60);
         }
         else
