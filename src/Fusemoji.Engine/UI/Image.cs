@@ -138,10 +138,10 @@ public sealed class Image : Graphic, ILayoutElement
         {
             var shapeRect = new SKRect(rect.Left, rect.Top, rect.Right, foot);
             var sc = desat ? Filters.DesaturateColor(sh.Color) : sh.Color;
-            var img = shadowCache.Get(ctx, shapeRect.Width, shapeRect.Height, r, sh.Blur, sc, out var inked);
+            var img = shadowCache.Get(ctx, shapeRect.Width, shapeRect.Height, r, sh.Blur, sc, out var inked, out var whole);
             var pad = sh.Blur * 2;
             var dest = SKRect.Create(shapeRect.Left - pad, shapeRect.Top - pad + sh.OffsetY, shapeRect.Width + pad * 2, shapeRect.Height + pad * 2);
-            DrawShadow(canvas, img, inked, dest, face, r, FaceIsOpaque(c, alpha, desat), alpha);
+            DrawShadow(canvas, img, inked, whole, dest, face, r, FaceIsOpaque(c, alpha, desat), alpha);
         }
 
         paint.Style = SKPaintStyle.Fill;
@@ -206,7 +206,7 @@ public sealed class Image : Graphic, ILayoutElement
     /// Copies the shadow one to one at whole device pixels (no resampling, no colour filter: blended
     /// pixels are what a frame pays for) and, under an opaque face, only the ring the face leaves showing.
     /// </summary>
-    private void DrawShadow(SKCanvas canvas, SKImage img, SKRectI inked, SKRect dest, SKRect face, float radius, bool faceOpaque, float alpha)
+    private void DrawShadow(SKCanvas canvas, SKImage img, SKRectI inked, SKSizeI whole, SKRect dest, SKRect face, float radius, bool faceOpaque, float alpha)
     {
         var m = canvas.TotalMatrix;
         paint.Shader = null;
@@ -214,7 +214,9 @@ public sealed class Image : Graphic, ILayoutElement
         paint.Color = SKColors.White.WithAlpha(ToByte(alpha));
         if (m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0 || m.ScaleX <= 0 || m.ScaleY <= 0)
         {
-            canvas.DrawImage(img, dest, Sampling, paint);
+            // A turned or mirrored canvas: resample the inked part into its share of the rectangle.
+            float sx = dest.Width / whole.Width, sy = dest.Height / whole.Height;
+            canvas.DrawImage(img, SKRect.Create(dest.Left + inked.Left * sx, dest.Top + inked.Top * sy, inked.Width * sx, inked.Height * sy), Sampling, paint);
             return;
         }
         var d = m.MapRect(dest);
@@ -261,15 +263,18 @@ internal struct ShadowCache
     private SKImage? image;
     private (int w, int h, float r, float blur, float scale, Color color) key;
     private SKRectI inked;
+    private SKSizeI size;
 
     /// <summary>
     /// The part of the silhouette whose pixels are not fully transparent (the blur's far tail rounds to
-    /// nothing, and blending nothing still costs), and in <paramref name="inkedBounds"/> where it sits.
+    /// nothing, and blending nothing still costs); <paramref name="inkedBounds"/> is where it sits in the
+    /// <paramref name="wholeSize"/> of the silhouette with its blur margin.
     /// </summary>
-    public SKImage Get(DrawContext ctx, float width, float height, float radius, float blur, Color color, out SKRectI inkedBounds)
+    public SKImage Get(DrawContext ctx, float width, float height, float radius, float blur, Color color, out SKRectI inkedBounds, out SKSizeI wholeSize)
     {
         var k = (ctx.DevicePixels(width), ctx.DevicePixels(height), radius, blur, ctx.Scale, color);
         inkedBounds = inked;
+        wholeSize = size;
         if (image is not null && k == key) return image;
         image?.Dispose();
         var pad = blur * 2;
@@ -284,7 +289,9 @@ internal struct ShadowCache
         using (var pixels = surface.PeekPixels()) inked = InkedBounds(pixels);
         if (inked.IsEmpty) inked = new SKRectI(0, 0, 1, 1);
         using (var whole = surface.Snapshot()) image = whole.Subset(inked);
+        size = new SKSizeI(info.Width, info.Height);
         inkedBounds = inked;
+        wholeSize = size;
         return image;
     }
 
