@@ -24,7 +24,7 @@ public static class GameBootstrap
     {
         engine.MakeCurrent();
         if (engine.Services.Get<GameSettings>() is null) engine.Services.Register(new GameSettings());
-        GameEngine.Backdrop = Art.Theme.Backdrop;
+        engine.Backdrop = Art.Theme.Backdrop;
         RegisterScreens(engine.Scenes);
         return engine.Scenes.LoadImmediate(StartScreenName);
     }

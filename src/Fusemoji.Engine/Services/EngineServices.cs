@@ -16,6 +16,8 @@ public sealed class EngineServices : IDisposable
     public required WebClient Web { get; init; }
     public INetworkReachabilitySource Reachability { get; init; } = new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
     public IAudioDevice Audio { get; init; } = new SilentAudioDevice();
+    /// <summary>The emoji art to draw with; null: the restored art set, shared by every engine (it is read-only and thread-safe).</summary>
+    public Fusemoji.EmojiArt.EmojiArtSet? Art { get; init; }
 
     /// <summary>In-memory services in a fresh temporary folder.</summary>
     public static EngineServices CreateDefault()
