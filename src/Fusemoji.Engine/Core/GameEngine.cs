@@ -98,6 +98,9 @@ public sealed partial class GameEngine : IDisposable
         }
     }
 
+    /// <summary>The game's name (folders, the user agent); the game sets it when it starts.</summary>
+    public string ProductName { get; set; } = "Untitled";
+
     /// <summary>Frames per second the game asks for; the host reads it. -1: the host's default.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
