@@ -56,12 +56,12 @@ public class ScreenFrameBenchmarks
         }
         else
         {
-            host.StepUntil(() => host.Engine.Scenes.ActiveScene?.name == "Home", 5000, "the home screen");
+            host.StepUntil(() => host.Engine.Scenes.ActiveScene?.name == ScreenName.Home, 5000, "the home screen");
             host.Step(60);
             if (Shown == Screen.Merge)
             {
-                SceneController.Instance.LoadScene("Merge");
-                host.StepUntil(() => host.Engine.Scenes.ActiveScene?.name == "Merge", 600, "the merge screen");
+                SceneController.Instance.LoadScene(ScreenName.Merge);
+                host.StepUntil(() => host.Engine.Scenes.ActiveScene?.name == ScreenName.Merge, 600, "the merge screen");
                 host.Step(30);
             }
         }

@@ -113,13 +113,14 @@ public sealed class WaitEndOfFrame
     internal WaitEndOfFrame() { }
 }
 
-internal sealed class TaskScheduler
+/// <summary>The engine's frame tasks: the running ones and those waiting for the end of the frame.</summary>
+internal sealed class FrameTaskScheduler
 {
     private readonly GameEngine engine;
     private readonly List<FrameTask> running = new();
     private readonly List<FrameTask> endOfFrame = new();
 
-    public TaskScheduler(GameEngine engine) => this.engine = engine;
+    public FrameTaskScheduler(GameEngine engine) => this.engine = engine;
 
     public int Count => running.Count;
 
