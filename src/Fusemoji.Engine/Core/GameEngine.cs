@@ -66,7 +66,6 @@ public sealed partial class GameEngine : IDisposable
 
     // Change counters of this engine's tree: world rectangles, layouts and looks are cached against them.
     internal int rectVersion = 1;
-    internal int sizeVersion = 1;
     internal int visualVersion = 1;
 
     public EngineServices Services { get; }

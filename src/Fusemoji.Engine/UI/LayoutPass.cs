@@ -1,68 +1,125 @@
 namespace Fusemoji.Engine;
 
-/// <summary>The frame's layout step: fitters and groups placed again when something they read has changed.</summary>
+/// <summary>
+/// The frame's layout step. A change that can alter a layout (a size, anchors, a pivot, the tree, a
+/// text, activity, a layout setting) queues its object. The step then runs, for the queued objects
+/// only, the fitters and groups below them (their subtrees) and above them (their ancestors, as far up
+/// as the ancestors hold a layout group or a fitter): fitters from the leaves up, then groups from the
+/// top down, as a measure and arrange pass does. A group that moves or resizes a child queues that
+/// child, so the next pass reaches what really changed; the rest of every loaded screen is left alone.
+/// </summary>
 public sealed partial class GameEngine
 {
     /// <summary>Layout passes allowed before a layout that keeps changing is reported.</summary>
     public const int MaxLayoutPasses = 8;
 
-    private int laidOutVersion;
-    private Scene? laidOutActive;
-    private readonly List<Behaviour> layoutItems = new();
+    private List<RectTransform> layoutQueue = new();
+    private List<RectTransform> layoutBatch = new();
+    private readonly HashSet<Behaviour> layoutSeen = new();
+    private readonly List<(int depth, Behaviour item)> layoutItems = new();
     private readonly HashSet<string> reportedLayouts = new(StringComparer.Ordinal);
 
-    /// <summary>Lays out groups and fitters when something they read changed; at most once a frame.</summary>
+    /// <summary>Objects waiting for the layout step.</summary>
+    public int LayoutQueueLength => layoutQueue.Count;
+
+    /// <param name="wholeSubtree">lay out every descendant, not only those whose size follows this one
+    /// (an object that just became active, or moved under another parent)</param>
+    internal void QueueLayout(RectTransform rt, bool wholeSubtree = false)
+    {
+        rt.layoutWholeSubtree |= wholeSubtree;
+        if (rt.layoutQueued) return;
+        rt.layoutQueued = true;
+        layoutQueue.Add(rt);
+    }
+
+    /// <summary>Queues every root of every loaded screen (a change whose object is not known).</summary>
+    internal void QueueAllLayouts()
+    {
+        foreach (var s in Scenes.AllWithPersistent())
+            foreach (var root in s.RootList) QueueLayout(root.rectTransform);
+    }
+
+    /// <summary>Lays out what has been queued since the last layout step.</summary>
     public void LayoutNow() => LayoutPass();
 
     private void LayoutPass()
     {
-        if (sizeVersion == laidOutVersion && ReferenceEquals(laidOutActive, Scenes.ActiveScene) && !ActiveChildrenChanged())
-            return;
-        laidOutActive = Scenes.ActiveScene;
         for (var pass = 0; pass < MaxLayoutPasses; pass++)
         {
-            var before = sizeVersion;
-            CollectLayout();
-            // Fitters from the leaves up, so a parent fits children that already have their size; then
-            // groups from the top down, so each places children in a final rectangle.
-            for (var i = layoutItems.Count - 1; i >= 0; i--)
-                if (layoutItems[i] is ContentSizeFitter f) f.Fit();
-            foreach (var item in layoutItems)
-                if (item is LayoutGroup g) { g.Arrange(); g.lastActiveChildren = g.CountActiveChildren(); }
-            if (sizeVersion == before)
-            {
-                laidOutVersion = before;
-                return;
-            }
+            if (layoutQueue.Count == 0) return;
+            (layoutQueue, layoutBatch) = (layoutBatch, layoutQueue);
+            CollectBatch();
+            layoutBatch.Clear();
+            RunBatch();
         }
-        laidOutVersion = sizeVersion;
-        var culprit = layoutItems.Count > 0 ? Path(layoutItems[^1].gameObject) : "(none)";
+        if (layoutQueue.Count == 0) return;
+        var culprit = Path(layoutQueue[^1].gameObject);
+        foreach (var rt in layoutQueue) rt.layoutQueued = false;
+        layoutQueue.Clear();
         if (reportedLayouts.Add(culprit))
             Log.Error($"Layout did not settle after {MaxLayoutPasses} passes; sizes under '{culprit}' keep changing. Look for a fitter sized by a parent that is sized by it, or an element whose preferred size depends on its own size.");
     }
 
-    private bool ActiveChildrenChanged()
+    /// <summary>The fitters and groups above and below every object of the batch, once each, with their depths.</summary>
+    private void CollectBatch()
     {
-        foreach (var item in layoutItems)
-            if (item is LayoutGroup g && !g.IsDestroyed && g.lastActiveChildren != g.CountActiveChildren()) return true;
-        return false;
-    }
-
-    private void CollectLayout()
-    {
+        layoutSeen.Clear();
         layoutItems.Clear();
-        foreach (var s in Scenes.AllWithPersistent())
-            foreach (var root in s.RootList) CollectLayout(root);
+        foreach (var rt in layoutBatch)
+        {
+            rt.layoutQueued = false;
+            var whole = rt.layoutWholeSubtree;
+            rt.layoutWholeSubtree = false;
+            var go = rt.gameObject;
+            if (go.IsDestroyed) continue;
+            var depth = 0;
+            for (var p = go.Parent; p is not null; p = p.Parent) depth++;
+            if (go.activeInHierarchy) CollectBelow(go, depth, whole);
+            var d = depth;
+            for (var p = go.Parent; p is not null && p.activeInHierarchy; p = p.Parent)
+            {
+                d--;
+                if (!CollectControllers(p, d)) break;
+            }
+        }
     }
 
-    private void CollectLayout(GameObject go)
+    private void CollectBelow(GameObject go, int depth, bool whole)
     {
         if (go.IsDestroyed || !go.activeSelf) return;
+        CollectControllers(go, depth);
+        var kids = go.Children;
+        // A child anchored at a point keeps its size when this one changes; one stretched between
+        // anchors changes with it, and so does what is inside it.
+        for (var i = 0; i < kids.Count; i++)
+            if (whole || kids[i].rectTransform.StretchesWithParent) CollectBelow(kids[i], depth + 1, whole);
+    }
+
+    /// <summary>Adds an object's enabled groups and fitters; false when it has none.</summary>
+    private bool CollectControllers(GameObject go, int depth)
+    {
+        var any = false;
         var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is (LayoutGroup or ContentSizeFitter) and { enabled: true, IsDestroyed: false }) layoutItems.Add(comps[i]);
-        var kids = go.Children;
-        for (var i = 0; i < kids.Count; i++) CollectLayout(kids[i]);
+        {
+            if (comps[i] is not ((LayoutGroup or ContentSizeFitter) and { enabled: true, IsDestroyed: false })) continue;
+            any = true;
+            if (layoutSeen.Add(comps[i])) layoutItems.Add((depth, comps[i]));
+        }
+        return any;
+    }
+
+    private void RunBatch()
+    {
+        if (layoutItems.Count == 0) return;
+        // Stable by depth, so siblings keep their tree order.
+        var ordered = layoutItems.Select((e, i) => (e.depth, i, e.item)).OrderBy(static e => e.depth).ThenBy(static e => e.i).ToList();
+        // Fitters from the leaves up, so a parent fits children that already have their size; then
+        // groups from the top down, so each places children in a final rectangle.
+        for (var i = ordered.Count - 1; i >= 0; i--)
+            if (ordered[i].item is ContentSizeFitter { IsDestroyed: false } f) f.Fit();
+        foreach (var e in ordered)
+            if (e.item is LayoutGroup { IsDestroyed: false } g) g.Arrange();
     }
 
     private static string Path(GameObject go)
