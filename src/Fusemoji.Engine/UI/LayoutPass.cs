@@ -16,7 +16,7 @@ public sealed partial class GameEngine
     private List<RectTransform> layoutQueue = new();
     private List<RectTransform> layoutBatch = new();
     private readonly HashSet<Behaviour> layoutSeen = new();
-    private readonly List<(int depth, Behaviour item)> layoutItems = new();
+    private readonly List<(int depth, int order, Behaviour item)> layoutItems = new();
     private readonly HashSet<string> reportedLayouts = new(StringComparer.Ordinal);
 
     /// <summary>Objects waiting for the layout step.</summary>
@@ -104,7 +104,7 @@ public sealed partial class GameEngine
         {
             if (comps[i] is not ((LayoutGroup or ContentSizeFitter) and { enabled: true, IsDestroyed: false })) continue;
             any = true;
-            if (layoutSeen.Add(comps[i])) layoutItems.Add((depth, comps[i]));
+            if (layoutSeen.Add(comps[i])) layoutItems.Add((depth, layoutItems.Count, comps[i]));
         }
         return any;
     }
@@ -112,14 +112,14 @@ public sealed partial class GameEngine
     private void RunBatch()
     {
         if (layoutItems.Count == 0) return;
-        // Stable by depth, so siblings keep their tree order.
-        var ordered = layoutItems.Select((e, i) => (e.depth, i, e.item)).OrderBy(static e => e.depth).ThenBy(static e => e.i).ToList();
+        // By depth, and in the order met within a depth, so siblings keep their tree order.
+        layoutItems.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order));
         // Fitters from the leaves up, so a parent fits children that already have their size; then
         // groups from the top down, so each places children in a final rectangle.
-        for (var i = ordered.Count - 1; i >= 0; i--)
-            if (ordered[i].item is ContentSizeFitter { IsDestroyed: false } f) f.Fit();
-        foreach (var e in ordered)
-            if (e.item is LayoutGroup { IsDestroyed: false } g) g.Arrange();
+        for (var i = layoutItems.Count - 1; i >= 0; i--)
+            if (layoutItems[i].item is ContentSizeFitter { IsDestroyed: false } f) f.Fit();
+        for (var i = 0; i < layoutItems.Count; i++)
+            if (layoutItems[i].item is LayoutGroup { IsDestroyed: false } g) g.Arrange();
     }
 
     private static string Path(GameObject go)
