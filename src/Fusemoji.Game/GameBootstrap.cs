@@ -17,6 +17,7 @@ public static class GameBootstrap
         scenes.Register("Merge", MergeScreen.Build);
         scenes.Register("Evolution", EvolutionScreen.Build);
         scenes.Register("Guess", GuessScreen.Build);
+        scenes.Register(DevToolsScreen.Name, DevToolsScreen.Build);
     }
 
     /// <summary>Registers the screens and loads the start screen, whose services run the rest of start-up.</summary>

@@ -17,7 +17,7 @@ public sealed class VectorSpriteGeometry : SpriteGeometry
     private const int CachedSizes = 3;
 
     private readonly List<Batch> batches;
-    private readonly List<(int w, int h, SKImage image)> rasters = new();
+    private readonly List<((float, float, float, float) key, SKImage image)> rasters = new();
 
     private sealed record Batch(SKVertices Vertices, SKShader Shader);
 
@@ -150,39 +150,44 @@ public sealed class VectorSpriteGeometry : SpriteGeometry
 
     private SKImage? Cached(SKRect device, out SKPointI at)
     {
-        at = new SKPointI((int)MathF.Round(device.Left), (int)MathF.Round(device.Top));
-        var w = Math.Max(1, (int)MathF.Round(device.Width));
-        var h = Math.Max(1, (int)MathF.Round(device.Height));
+        // The raster covers whole pixels; the picture sits in it at its exact place and size, so edges
+        // land where a vector drawing would put them. Sizes and offsets count to 1/16 px.
+        static float Q(float v) => MathF.Round(v * 16) / 16;
+        var left = MathF.Floor(device.Left);
+        var top = MathF.Floor(device.Top);
+        at = new SKPointI((int)left, (int)top);
+        var inner = new SKRect(Q(device.Left - left), Q(device.Top - top), Q(device.Right - left), Q(device.Bottom - top));
+        var key = (inner.Left, inner.Top, inner.Right, inner.Bottom);
         for (var i = 0; i < rasters.Count; i++)
-            if (rasters[i].w == w && rasters[i].h == h) return rasters[i].image;
-        var image = Rasterize(SKRect.Create(0, 0, w, h), ScreenAntiAliasing, out _);
+            if (rasters[i].key == key) return rasters[i].image;
+        var image = Rasterize(inner, ScreenAntiAliasing);
         if (image is null) return null;
         if (rasters.Count >= CachedSizes)
         {
             rasters[0].image.Dispose();
             rasters.RemoveAt(0);
         }
-        rasters.Add((w, h, image));
+        rasters.Add((key, image));
         return image;
     }
 
     /// <summary>
-    /// The triangles drawn at <paramref name="dest"/>'s size (pixels) with <paramref name="samples"/> ×
-    /// <paramref name="samples"/> samples per pixel averaged; <paramref name="at"/> is where it goes.
+    /// The triangles drawn into <paramref name="dest"/> of a raster whose size is <paramref name="dest"/>'s
+    /// far corner rounded up to whole pixels, with <paramref name="samples"/> × <paramref name="samples"/>
+    /// samples per pixel averaged.
     /// </summary>
-    internal SKImage? Rasterize(SKRect dest, int samples, out SKPointI at)
+    internal SKImage? Rasterize(SKRect dest, int samples)
     {
-        at = new SKPointI((int)MathF.Round(dest.Left), (int)MathF.Round(dest.Top));
-        var w = Math.Max(1, (int)MathF.Round(dest.Width));
-        var h = Math.Max(1, (int)MathF.Round(dest.Height));
-        if (w > MaxRasterSide || h > MaxRasterSide) return null;
+        var w = Math.Max(1, (int)MathF.Ceiling(dest.Right - 1e-3f));
+        var h = Math.Max(1, (int)MathF.Ceiling(dest.Bottom - 1e-3f));
+        if (w > MaxRasterSide || h > MaxRasterSide || dest.Width <= 0 || dest.Height <= 0) return null;
         var ss = samples;
         while (ss > 1 && (long)w * h * ss * ss > 16L * 1024 * 1024) ss--;
         var big = new SKImageInfo(w * ss, h * ss, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(big);
         if (surface is null) return null;
         surface.Canvas.Clear(SKColors.Transparent);
-        DrawMesh(surface.Canvas, SKRect.Create(0, 0, big.Width, big.Height));
+        DrawMesh(surface.Canvas, new SKRect(dest.Left * ss, dest.Top * ss, dest.Right * ss, dest.Bottom * ss));
         surface.Canvas.Flush();
         using var pixmap = surface.PeekPixels();
         var small = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));

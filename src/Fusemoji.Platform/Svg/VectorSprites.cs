@@ -90,8 +90,8 @@ public static class VectorSprites
             using var paint = new SKPaint { IsAntialias = true };
             if (sprite.geometry is VectorSpriteGeometry vector)
             {
-                using var image = vector.Rasterize(dest, Math.Clamp(antiAliasing, 1, 8), out var at);
-                if (image is not null) canvas.DrawImage(image, at.X, at.Y, SKSamplingOptions.Default, paint);
+                using var image = vector.Rasterize(dest, Math.Clamp(antiAliasing, 1, 8));
+                if (image is not null) canvas.DrawImage(image, 0, 0, SKSamplingOptions.Default, paint);
             }
             else if (sprite.geometry is { } other) other.Draw(canvas, dest, paint);
             else canvas.DrawImage(sprite.texture.Image, sprite.rect, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
@@ -100,10 +100,15 @@ public static class VectorSprites
     }
 }
 
-/// <summary>The colours a vector sprite's triangles read: 2 × 2 swatches of flat colours, then 2-texel rows of gradients.</summary>
+/// <summary>
+/// The colours a vector sprite's triangles read: square swatches of flat colours, then a band per gradient.
+/// Both are sampled in their middle, where bilinear filtering sees only their own texels; the swatches
+/// are large enough to read when the texture is shown for inspection.
+/// </summary>
 internal sealed class ColourAtlas
 {
-    public const int Swatch = 2;
+    public const int Swatch = 16;
+    public const int GradientRow = 8;
 
     private readonly Dictionary<SKColor, SKPoint> swatches = new();
     private readonly Dictionary<Geometry, float> rows = new(ReferenceEqualityComparer.Instance);
@@ -124,10 +129,12 @@ internal sealed class ColourAtlas
             if (g.Gradient is not null) gradients.Add(g);
             else if (seen.Add(g.Color)) colours.Add(g.Color);
         }
-        var perRow = Math.Max(1, resolution / Swatch);
+        // Gradient rows need the full resolution across; flat colours alone need only their swatches.
+        var width = Math.Max(Swatch, gradients.Count > 0 ? resolution : Math.Min(colours.Count * Swatch, resolution));
+        var perRow = Math.Max(1, width / Swatch);
         var swatchRows = (colours.Count + perRow - 1) / perRow;
-        var height = Math.Max(Swatch, (swatchRows + gradients.Count) * Swatch);
-        var bitmap = new SKBitmap(new SKImageInfo(resolution, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var height = Math.Max(Swatch, swatchRows * Swatch + gradients.Count * GradientRow);
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         bitmap.Erase(SKColors.Transparent);
         var atlas = new ColourAtlas { Bitmap = bitmap };
         var pixels = bitmap.GetPixelSpan();
@@ -144,14 +151,14 @@ internal sealed class ColourAtlas
         }
         for (var i = 0; i < gradients.Count; i++)
         {
-            var y0 = (swatchRows + i) * Swatch;
+            var y0 = swatchRows * Swatch + i * GradientRow;
             var stops = gradients[i].Gradient!.Stops;
             for (var x = 0; x < resolution; x++)
             {
                 var c = ColourAt(stops, x / (float)(resolution - 1));
-                for (var y = 0; y < Swatch; y++) Put(pixels, stride, x, y0 + y, c);
+                for (var y = 0; y < GradientRow; y++) Put(pixels, stride, x, y0 + y, c);
             }
-            atlas.rows[gradients[i]] = y0 + Swatch / 2f;
+            atlas.rows[gradients[i]] = y0 + GradientRow / 2f;
         }
         bitmap.NotifyPixelsChanged();
         return atlas;
