@@ -78,25 +78,26 @@ internal static class Flattener
         {
             var t1 = i / (float)pieces;
             var b = i == pieces ? p3 : SvgReader.CubicAt(p0, p1, p2, p3, t1);
-            Refine(into, p0, p1, p2, p3, t0, a, t1, b, cord, angle, 0);
+            Refine(into, p0, p1, p2, p3, t0, a, t1, b, step, cord, angle, 0);
             t0 = t1;
             a = b;
         }
     }
 
-    // Splits a piece while its middle strays too far from the chord or the curve turns too much along it.
-    private static void Refine(Polyline into, SKPoint p0, SKPoint p1, SKPoint p2, SKPoint p3, float ta, SKPoint a, float tb, SKPoint b, float cord, float angle, int depth)
+    // Splits a piece while it is longer than the step (the parameter does not run evenly along the
+    // curve), its middle strays too far from the chord, or the curve turns too much along it.
+    private static void Refine(Polyline into, SKPoint p0, SKPoint p1, SKPoint p2, SKPoint p3, float ta, SKPoint a, float tb, SKPoint b, float step, float cord, float angle, int depth)
     {
         if (depth < MaxDepth)
         {
             var tm = (ta + tb) / 2;
             var m = SvgReader.CubicAt(p0, p1, p2, p3, tm);
-            var tooFar = DistanceToSegment(m, a, b) > cord;
+            var tooFar = SKPoint.Distance(a, b) > step * 1.0001f || DistanceToSegment(m, a, b) > cord;
             var turns = !tooFar && angle < MathF.PI / 2 + 1e-6f && TurnBetween(Tangent(p0, p1, p2, p3, ta), Tangent(p0, p1, p2, p3, tb)) > angle;
             if (tooFar || turns)
             {
-                Refine(into, p0, p1, p2, p3, ta, a, tm, m, cord, angle, depth + 1);
-                Refine(into, p0, p1, p2, p3, tm, m, tb, b, cord, angle, depth + 1);
+                Refine(into, p0, p1, p2, p3, ta, a, tm, m, step, cord, angle, depth + 1);
+                Refine(into, p0, p1, p2, p3, tm, m, tb, b, step, cord, angle, depth + 1);
                 return;
             }
         }
