@@ -16,7 +16,7 @@ public static class DevToolsScreen
     /// <summary>The address of a catalogue emoji's SVG on the picture service (mapped to the one in use).</summary>
     public static string SvgUrl(string id) => GameSettings.CatalogueOrigin + "/v1/emoji/" + id + ".svg";
 
-    private const float Box = 440;
+    private const float Box = 420;
 
     public static void Build(Scene scene)
     {
