@@ -3,136 +3,158 @@ using SkiaSharp;
 namespace Fusemoji.Platform.Svg;
 
 /// <summary>
-/// Builds the outline of a stroke as a set of pieces: a band per straight piece, a join at each
-/// corner, caps at open ends. The pieces overlap; filled together by the non-zero rule they make the
-/// stroke's area once, so a see-through stroke is never darker where pieces meet.
+/// Builds the outline of a stroke: one loop round an open line (its left side out, the end cap, its
+/// right side back, the start cap), or two loops for a closed one (the two sides, running opposite ways).
+/// On the inner side of a turn the outline goes through the corner itself, so every part of the band
+/// winds the same way and the non-zero rule fills it once, however the pieces overlap.
 /// </summary>
 internal static class Stroker
 {
     public static void Outline(Polyline line, StrokeStyle style, float roundStep, List<SKPoint[]> into)
     {
         var hw = style.Width / 2;
-        if (hw <= 0) return;
-        var pts = line.Points;
+        if (hw <= 0 || line.Points.Count == 0) return;
+        var pts = new List<SKPoint>(line.Points.Count);
+        var corners = new List<bool>(line.Points.Count);
+        foreach (var (p, i) in line.Points.Select((p, i) => (p, i)))
+        {
+            if (pts.Count > 0 && SKPoint.Distance(pts[^1], p) < 1e-7f) { corners[^1] |= line.Corners[i]; continue; }
+            pts.Add(p);
+            corners.Add(line.Corners[i]);
+        }
+        var closed = line.Closed;
+        if (closed && pts.Count > 1 && SKPoint.Distance(pts[0], pts[^1]) < 1e-7f) { pts.RemoveAt(pts.Count - 1); corners.RemoveAt(corners.Count - 1); }
+        if (closed && pts.Count < 3) closed = false;
         var n = pts.Count;
-        if (n == 0) return;
-        if (n == 1 || (n == 2 && line.Closed && SKPoint.Distance(pts[0], pts[1]) < 1e-9f))
+        if (n == 1)
         {
             // A zero-length piece shows only through its caps.
             if (!line.Closed) Dot(pts[0], hw, style.Cap, roundStep, into);
             return;
         }
+        var segs = closed ? n : n - 1;
+        var dirs = new SKPoint[segs];
+        for (var i = 0; i < segs; i++) dirs[i] = Direction(pts[i], pts[(i + 1) % n]);
 
-        var segments = line.Closed ? n : n - 1;
-        for (var i = 0; i < segments; i++)
+        LineJoin JoinAt(int i) => corners[i] ? style.Join : LineJoin.Miter;
+        float LimitAt(int i) => corners[i] ? style.MiterLimit : 1e6f;
+
+        if (closed)
         {
-            var a = pts[i];
-            var b = pts[(i + 1) % n];
-            var d = Direction(a, b);
-            if (d == SKPoint.Empty) continue;
-            var off = new SKPoint(-d.Y * hw, d.X * hw);
-            Add(into, [a + off, b + off, b - off, a - off]);
+            var left = new List<SKPoint>(n * 2);
+            var right = new List<SKPoint>(n * 2);
+            for (var i = 0; i < n; i++) Side(left, pts[i], dirs[(i - 1 + n) % n], dirs[i], hw, JoinAt(i), LimitAt(i), roundStep);
+            // The right side, walked backwards, is the left side of the reversed line.
+            for (var i = n - 1; i >= 0; i--) Side(right, pts[i], Neg(dirs[i]), Neg(dirs[(i - 1 + n) % n]), hw, JoinAt(i), LimitAt(i), roundStep);
+            AddLoop(into, left);
+            AddLoop(into, right);
+            return;
         }
 
-        var first = line.Closed ? 0 : 1;
-        var last = line.Closed ? n : n - 1;
-        for (var i = first; i < last; i++)
-        {
-            var p = pts[i];
-            var prev = Previous(pts, i, line.Closed);
-            var next = Next(pts, i, line.Closed);
-            if (prev is null || next is null) continue;
-            var d0 = Direction(prev.Value, p);
-            var d1 = Direction(p, next.Value);
-            if (d0 == SKPoint.Empty || d1 == SKPoint.Empty) continue;
-            var join = line.Corners[i] ? style.Join : LineJoin.Miter;
-            Join(p, d0, d1, hw, join, line.Corners[i] ? style.MiterLimit : 1e6f, roundStep, into);
-        }
-
-        if (!line.Closed)
-        {
-            Cap(pts[0], Direction(pts[1], pts[0]) is var ds && ds != SKPoint.Empty ? ds : FirstDirection(pts, reverse: true), hw, style.Cap, roundStep, into);
-            Cap(pts[^1], Direction(pts[^2], pts[^1]) is var de && de != SKPoint.Empty ? de : FirstDirection(pts, reverse: false), hw, style.Cap, roundStep, into);
-        }
+        var outline = new List<SKPoint>(n * 4 + 16);
+        outline.Add(pts[0] + Offset(dirs[0], hw));
+        for (var i = 1; i < n - 1; i++) Side(outline, pts[i], dirs[i - 1], dirs[i], hw, JoinAt(i), LimitAt(i), roundStep);
+        outline.Add(pts[n - 1] + Offset(dirs[n - 2], hw));
+        CapPoints(outline, pts[n - 1], dirs[n - 2], hw, style.Cap, roundStep);
+        outline.Add(pts[n - 1] + Offset(Neg(dirs[n - 2]), hw));
+        for (var i = n - 2; i >= 1; i--) Side(outline, pts[i], Neg(dirs[i]), Neg(dirs[i - 1]), hw, JoinAt(i), LimitAt(i), roundStep);
+        outline.Add(pts[0] + Offset(Neg(dirs[0]), hw));
+        CapPoints(outline, pts[0], Neg(dirs[0]), hw, style.Cap, roundStep);
+        AddLoop(into, outline);
     }
 
-    private static SKPoint FirstDirection(List<SKPoint> pts, bool reverse)
+    private static SKPoint Neg(SKPoint d) => new(-d.X, -d.Y);
+
+    /// <summary>The left-hand offset of a direction: (−y, x) times the half width.</summary>
+    private static SKPoint Offset(SKPoint d, float hw) => new(-d.Y * hw, d.X * hw);
+
+    // The left side's points at a vertex between directions d0 and d1: the join on the outer side of
+    // the turn, through the vertex itself on the inner side.
+    private static void Side(List<SKPoint> into, SKPoint p, SKPoint d0, SKPoint d1, float hw, LineJoin join, float miterLimit, float roundStep)
     {
-        if (reverse)
+        var cross = d0.X * d1.Y - d0.Y * d1.X;
+        var dot = d0.X * d1.X + d0.Y * d1.Y;
+        var a = p + Offset(d0, hw);
+        var b = p + Offset(d1, hw);
+        if (MathF.Abs(cross) < 1e-6f && dot > 0)
         {
-            for (var i = 1; i < pts.Count; i++) if (Direction(pts[i], pts[0]) is var d && d != SKPoint.Empty) return d;
+            into.Add(b);
+            return;
         }
-        else
+        if (cross > 0)
         {
-            for (var i = pts.Count - 2; i >= 0; i--) if (Direction(pts[i], pts[^1]) is var d && d != SKPoint.Empty) return d;
+            into.Add(a);
+            into.Add(p);
+            into.Add(b);
+            return;
         }
-        return new SKPoint(1, 0);
+        into.Add(a);
+        switch (join)
+        {
+            case LineJoin.Round:
+                Arc(into, p, Offset(d0, hw), Offset(d1, hw), hw, roundStep, through: dot < -0.999f ? d0 : null);
+                break;
+            case LineJoin.Miter:
+                var sinHalf = MathF.Sqrt(MathF.Max(0, (1 + dot) / 2));
+                if (sinHalf > 1e-6f && 1 / sinHalf <= miterLimit)
+                {
+                    var bis = Offset(d0, 1) + Offset(d1, 1);
+                    var bl = bis.Length;
+                    if (bl > 1e-9f) into.Add(p + new SKPoint(bis.X / bl * hw / sinHalf, bis.Y / bl * hw / sinHalf));
+                }
+                break;
+        }
+        into.Add(b);
     }
 
-    private static SKPoint? Previous(List<SKPoint> pts, int i, bool closed) => i > 0 ? pts[i - 1] : closed ? pts[^1] : null;
+    // Goes round the end from the left offset to the right one.
+    private static void CapPoints(List<SKPoint> into, SKPoint p, SKPoint outward, float hw, LineCap cap, float roundStep)
+    {
+        var n = Offset(outward, hw);
+        switch (cap)
+        {
+            case LineCap.Square:
+                var o = new SKPoint(outward.X * hw, outward.Y * hw);
+                into.Add(p + n + o);
+                into.Add(p - n + o);
+                break;
+            case LineCap.Round:
+                Arc(into, p, n, Neg(n), hw, roundStep, through: outward);
+                break;
+        }
+    }
 
-    private static SKPoint? Next(List<SKPoint> pts, int i, bool closed) => i < pts.Count - 1 ? pts[i + 1] : closed ? pts[0] : null;
+    // The points strictly between two offsets on the circle of radius hw round c.
+    private static void Arc(List<SKPoint> into, SKPoint c, SKPoint from, SKPoint to, float radius, float roundStep, SKPoint? through)
+    {
+        var a0 = MathF.Atan2(from.Y, from.X);
+        var a1 = MathF.Atan2(to.Y, to.X);
+        var sweep = a1 - a0;
+        while (sweep > MathF.PI) sweep -= 2 * MathF.PI;
+        while (sweep < -MathF.PI) sweep += 2 * MathF.PI;
+        if (through is { } t)
+        {
+            var mid = a0 + sweep / 2;
+            if (MathF.Cos(mid) * t.X + MathF.Sin(mid) * t.Y < 0) sweep = sweep > 0 ? sweep - 2 * MathF.PI : sweep + 2 * MathF.PI;
+        }
+        var steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / roundStep));
+        for (var i = 1; i < steps; i++)
+        {
+            var a = a0 + sweep * i / steps;
+            into.Add(new SKPoint(c.X + radius * MathF.Cos(a), c.Y + radius * MathF.Sin(a)));
+        }
+    }
+
+    private static void AddLoop(List<SKPoint[]> into, List<SKPoint> loop)
+    {
+        if (loop.Count >= 3) into.Add(loop.ToArray());
+    }
 
     private static SKPoint Direction(SKPoint a, SKPoint b)
     {
         var d = b - a;
         var len = d.Length;
         return len < 1e-9f ? SKPoint.Empty : new SKPoint(d.X / len, d.Y / len);
-    }
-
-    private static void Join(SKPoint p, SKPoint d0, SKPoint d1, float hw, LineJoin join, float miterLimit, float roundStep, List<SKPoint[]> into)
-    {
-        var cross = d0.X * d1.Y - d0.Y * d1.X;
-        var dot = d0.X * d1.X + d0.Y * d1.Y;
-        if (MathF.Abs(cross) < 1e-7f && dot > 0) return;
-        // The outer side of the turn is where the two bands' edges part.
-        var side = cross > 0 ? -1f : 1f;
-        var n0 = new SKPoint(-d0.Y * hw * side, d0.X * hw * side);
-        var n1 = new SKPoint(-d1.Y * hw * side, d1.X * hw * side);
-        switch (join)
-        {
-            case LineJoin.Round:
-                Add(into, Fan(p, n0, n1, hw, roundStep));
-                return;
-            case LineJoin.Miter:
-            {
-                // The miter's length over the stroke width is 1 / sin(θ / 2), θ the angle between the pieces.
-                var cosTheta = -dot;
-                var sinHalf = MathF.Sqrt(MathF.Max(0, (1 - cosTheta) / 2));
-                if (sinHalf > 1e-6f && 1 / sinHalf <= miterLimit)
-                {
-                    var bis = n0 + n1;
-                    var bl = bis.Length;
-                    if (bl > 1e-9f)
-                    {
-                        var tip = p + new SKPoint(bis.X / bl * hw / sinHalf, bis.Y / bl * hw / sinHalf);
-                        Add(into, [p, p + n0, tip, p + n1]);
-                        return;
-                    }
-                }
-                goto default;
-            }
-            default:
-                Add(into, [p, p + n0, p + n1]);
-                return;
-        }
-    }
-
-    private static void Cap(SKPoint p, SKPoint outward, float hw, LineCap cap, float roundStep, List<SKPoint[]> into)
-    {
-        var n = new SKPoint(-outward.Y * hw, outward.X * hw);
-        switch (cap)
-        {
-            case LineCap.Square:
-            {
-                var o = new SKPoint(outward.X * hw, outward.Y * hw);
-                Add(into, [p + n, p + n + o, p - n + o, p - n]);
-                break;
-            }
-            case LineCap.Round:
-                Add(into, Fan(p, n, new SKPoint(-n.X, -n.Y), hw, roundStep, through: outward));
-                break;
-        }
     }
 
     private static void Dot(SKPoint p, float hw, LineCap cap, float roundStep, List<SKPoint[]> into)
@@ -153,31 +175,6 @@ internal static class Stroker
                 Add(into, ring);
                 break;
         }
-    }
-
-    /// <summary>The centre and the arc from offset <paramref name="from"/> to <paramref name="to"/> (the short way, or through <paramref name="through"/>).</summary>
-    private static SKPoint[] Fan(SKPoint c, SKPoint from, SKPoint to, float radius, float roundStep, SKPoint? through = null)
-    {
-        var a0 = MathF.Atan2(from.Y, from.X);
-        var a1 = MathF.Atan2(to.Y, to.X);
-        var sweep = a1 - a0;
-        while (sweep > MathF.PI) sweep -= 2 * MathF.PI;
-        while (sweep < -MathF.PI) sweep += 2 * MathF.PI;
-        if (through is { } t)
-        {
-            // A half turn: go round on the side the cap faces.
-            var mid = a0 + sweep / 2;
-            if (MathF.Cos(mid) * t.X + MathF.Sin(mid) * t.Y < 0) sweep = sweep > 0 ? sweep - 2 * MathF.PI : sweep + 2 * MathF.PI;
-        }
-        var steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / roundStep));
-        var pts = new SKPoint[steps + 2];
-        pts[0] = c;
-        for (var i = 0; i <= steps; i++)
-        {
-            var a = a0 + sweep * i / steps;
-            pts[i + 1] = new SKPoint(c.X + radius * MathF.Cos(a), c.Y + radius * MathF.Sin(a));
-        }
-        return pts;
     }
 
     // Every piece turns the same way, so overlaps add up under the non-zero rule instead of cancelling.
