@@ -55,6 +55,7 @@ public static class SvgReader
             return doc;
         }
         catch (SvgReadException) { throw; }
+        // The document model reports some broken markup by failing inside itself, not with an XML error.
         catch (Exception ex) when (ex is XmlException or InvalidOperationException or ArgumentException or FormatException or NullReferenceException or SvgException)
         {
             throw new SvgReadException($"the text is not valid SVG: {ex.Message}", ex);

@@ -82,8 +82,21 @@ public sealed class VectorSpriteGeometry : SpriteGeometry
     private static void AddTriangles(Geometry g, Func<SKPoint, SKPoint> local, Func<SKPoint, SKPoint> tex, SKColor colour,
         List<SKPoint> positions, List<SKPoint> texs, List<SKColor> colours, List<ushort> indices, Action flush)
     {
-        var map = new Dictionary<int, ushort>();
         var idx = g.Indices;
+        if (positions.Count + g.Vertices.Length <= ushort.MaxValue)
+        {
+            // The whole geometry fits the batch: its vertices go in as they are.
+            var offset = positions.Count;
+            foreach (var p in g.Vertices)
+            {
+                positions.Add(local(p));
+                texs.Add(tex(p));
+                colours.Add(colour);
+            }
+            foreach (var i in idx) indices.Add((ushort)(offset + i));
+            return;
+        }
+        var map = new Dictionary<int, ushort>();
         for (var t = 0; t + 2 < idx.Length; t += 3)
         {
             if (positions.Count + 3 > ushort.MaxValue)

@@ -125,7 +125,6 @@ public sealed class RenderMatchTests(ITestOutputHelper output)
         using var reference = Reference(svg, bounds);
         var (mean, p99, max) = Compare(ours, reference);
         output.WriteLine($"{what}: mean {mean:0.00} p99 {p99} max {max}");
-        if (Environment.GetEnvironmentVariable("I21DUMP") is { } dump) { Directory.CreateDirectory(dump); var n = what.Replace(' ', '_').Replace(',', '_'); File.WriteAllBytes(Path.Combine(dump, n + "-o.png"), ours.Encode(SKEncodedImageFormat.Png, 100).ToArray()); File.WriteAllBytes(Path.Combine(dump, n + "-r.png"), reference.Encode(SKEncodedImageFormat.Png, 100).ToArray()); }
         Assert.True(mean < 2.0, $"{what}: mean difference {mean:0.00}");
         Assert.True(p99 < 48, $"{what}: 99th percentile {p99}");
     }
