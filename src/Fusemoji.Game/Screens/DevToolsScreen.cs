@@ -199,6 +199,10 @@ internal sealed class DevToolsView : Behaviour
                 : checker.Records.Count > 0 ? $"{checker.Records.Count} emoji read; the file could not be written (see the log)" : "Reading the catalogue…";
             if (checkerStatus.text != status) checkerStatus.text = status;
         }
+        // Stepping needs the catalogue's ids, which the checker reads.
+        var canStep = checker is { Records.Count: > 0 };
+        if (btnPrevious is not null && btnPrevious.interactable != canStep) btnPrevious.interactable = canStep;
+        if (btnNext is not null && btnNext.interactable != canStep) btnNext.interactable = canStep;
         if (tool is null) return;
         // The address as fetched: the catalogue's origin is mapped to the picture service in use.
         var fetched = tool.svgUrl is { } u ? GameEngine.Current.Services.Web.Resolve(u) : "";

@@ -97,6 +97,17 @@ public sealed class VectorSpriteTests
         Assert.Equal(new SKRect(5, 5, 15, 15), VectorSprites.Bounds(Tessellator.TessellateScene(info.Scene, RenderMatchTests.ToolOptions)));
     }
 
+    [Theory]
+    [InlineData(0, 96)] // 0 is the usual 96 dots per inch
+    [InlineData(72, 72)]
+    [InlineData(300, 300)]
+    public void Physical_units_follow_the_dpi(float dpi, float pixels)
+    {
+        const string inch = "<svg xmlns='http://www.w3.org/2000/svg' width='1in' height='0.5in'><rect width='100%' height='100%'/></svg>";
+        var info = SvgReader.ImportSvg(inch, new SvgReadOptions(Dpi: dpi));
+        Assert.Equal(new SKRect(0, 0, pixels, pixels / 2), info.Viewport);
+    }
+
     [Fact]
     public void Clipping_to_the_viewport_cuts_what_lies_outside()
     {
