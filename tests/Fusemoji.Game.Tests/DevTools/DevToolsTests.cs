@@ -267,6 +267,8 @@ public sealed class DevToolsScreenTests : IDisposable
     {
         host.StepUntil(() => Sprite.sprite is not null && host.LogCapture.Contains("File written successfully to: "), what: "both tools");
         var first = Sprite.sprite;
+        var next = host.Get("devtools/Canvas/SvgCard/BtnNext").GetComponent<Button>()!;
+        host.StepUntil(() => next.IsInteractable(), what: "▶ to light up once the catalogue is read");
         host.Click("devtools/Canvas/SvgCard/BtnNext");
         host.StepUntil(() => !ReferenceEquals(Sprite.sprite, first), what: "the next emoji's sprite");
 
