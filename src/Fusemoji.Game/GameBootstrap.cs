@@ -17,6 +17,7 @@ public static class GameBootstrap
         scenes.Register(ScreenName.Merge, MergeScreen.Build);
         scenes.Register(ScreenName.Evolution, EvolutionScreen.Build);
         scenes.Register(ScreenName.Guess, GuessScreen.Build);
+        scenes.Register(DevToolsScreen.Name, DevToolsScreen.Build);
     }
 
     /// <summary>Makes the engine the game's: its name, its backdrop, the host's settings (defaults when the host gave none).</summary>
