@@ -92,6 +92,7 @@ public sealed class FrameTask
 /// <summary>The waits a frame task can yield.</summary>
 public static class Wait
 {
+    /// <summary>Resumes at the end of this frame's step, after the layout step (the tree as it will be drawn).</summary>
     public static readonly WaitEndOfFrame EndOfFrame = new();
     public static WaitForSeconds Seconds(float seconds) => new(seconds);
     public static WaitUntil Until(Func<bool> condition) => new(condition);
