@@ -295,13 +295,17 @@ public sealed partial class GameEngine : IDisposable
         try { Scenes.DestroyAll(); }
         finally
         {
-            disposed = true;
-            flowCurrent.Value = ReferenceEquals(beforeFlow, this) ? null : beforeFlow;
-            threadCurrent = ReferenceEquals(beforeThread, this) ? null : beforeThread;
-            // Awaits on this thread must not post to a loop that no longer runs.
-            if (ReferenceEquals(SynchronizationContext.Current, Queue.Context))
-                SynchronizationContext.SetSynchronizationContext(previousContext is MainThreadQueue.FrameContext ? null : previousContext);
-            Services.Dispose();
+            // The services go while this engine is still current, so what they log on the way out is kept.
+            try { Services.Dispose(); }
+            finally
+            {
+                disposed = true;
+                flowCurrent.Value = ReferenceEquals(beforeFlow, this) ? null : beforeFlow;
+                threadCurrent = ReferenceEquals(beforeThread, this) ? null : beforeThread;
+                // Awaits on this thread must not post to a loop that no longer runs.
+                if (ReferenceEquals(SynchronizationContext.Current, Queue.Context))
+                    SynchronizationContext.SetSynchronizationContext(previousContext is MainThreadQueue.FrameContext ? null : previousContext);
+            }
         }
     }
 }
