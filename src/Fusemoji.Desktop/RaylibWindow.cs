@@ -16,7 +16,19 @@ public sealed unsafe class RaylibWindow : IHostWindow
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F12, Key.F12),
+        .. DigitsAndLetters(),
     ];
+
+    // The top-row digits and the keypad's give the same key; letters follow the alphabet.
+    private static IEnumerable<(KeyboardKey, Key)> DigitsAndLetters()
+    {
+        for (var i = 0; i <= 9; i++)
+        {
+            yield return (KeyboardKey.Zero + i, Key.Digit0 + i);
+            yield return (KeyboardKey.Kp0 + i, Key.Digit0 + i);
+        }
+        for (var i = 0; i < 26; i++) yield return (KeyboardKey.A + i, Key.A + i);
+    }
 
     private Texture2D texture;
     private bool hasTexture;

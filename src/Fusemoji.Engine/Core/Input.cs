@@ -2,7 +2,13 @@ using SkiaSharp;
 
 namespace Fusemoji.Engine;
 
-public enum Key { Escape, Enter, Space, Left, Right, Up, Down, Tab, F12 }
+public enum Key
+{
+    Escape, Enter, Space, Left, Right, Up, Down, Tab, F12,
+    // Digits (top row and keypad alike) and letters, for keyboard play.
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+}
 
 /// <summary>
 /// Pointer and keyboard state for one frame, in canvas coordinates (1080 × 1920 reference pixels).
