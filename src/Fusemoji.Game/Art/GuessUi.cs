@@ -16,7 +16,7 @@ public static class GuessUi
     public const float PulseSeconds = 0.32f;
     /// <summary>Largest candidate tile; fewer candidates get bigger tiles up to this.</summary>
     public const float MaxTile = 280;
-    public const float HintSize = 48;
+    public const float HintSize = 40;
 
     /// <summary>The clock chip: ⏱️ and the seconds; the returned text is the one the game writes "{0}s" into.</summary>
     public static (Chip chip, Text time) ClockChip(GameObject parent, string name = "ClockChip")
@@ -75,8 +75,8 @@ public static class GuessUi
         go.GetComponent<Image>()!.shadow = Theme.ButtonShadow;
         var emoji = go.GetComponentInChildren<Text>(includeInactive: true)!;
         var ert = emoji.rectTransform;
-        ert.anchorMin = new Vector2(0.1f, 0.1f);
-        ert.anchorMax = new Vector2(0.9f, 0.9f);
+        ert.anchorMin = new Vector2(0.13f, 0.12f);
+        ert.anchorMax = new Vector2(0.87f, 0.86f);
         ert.offsetMin = new Vector2(0, 3);
         ert.offsetMax = new Vector2(0, 3);
         emoji.wrapping = false;
@@ -85,13 +85,13 @@ public static class GuessUi
         emoji.resizeTextMaxSize = MaxTile;
 
         var hint = Ui.Node(go, "KeyHint");
-        hint.rectTransform.Place(new Vector2(0, 1), new Vector2(12, -12), new Vector2(HintSize, HintSize));
+        hint.rectTransform.Place(new Vector2(0, 1), new Vector2(9, -9), new Vector2(HintSize, HintSize));
         var badge = hint.AddComponent<Image>();
         badge.color = Theme.Wash;
         badge.cornerRadius = HintSize / 2;
         badge.raycastTarget = false;
         var key = Ui.Label(hint, "", TextStyle.Small, "Key");
-        key.fontSize = key.resizeTextMaxSize = 28;
+        key.fontSize = key.resizeTextMaxSize = 24;
         key.fontWeight = Theme.ExtraBold;
         key.color = Theme.MutedInk;
         key.wrapping = false;

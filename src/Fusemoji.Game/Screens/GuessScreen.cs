@@ -13,7 +13,7 @@ public static class GuessScreen
 {
     /// <summary>The area the candidates share, in canvas pixels; the banner strip stays clear below it.</summary>
     public const float HolderWidth = 1000;
-    public const float HolderHeight = 770;
+    public const float HolderHeight = 750;
 
     public static void Build(Scene scene)
     {
@@ -48,12 +48,12 @@ public static class GuessScreen
         txtEmojiChoose2.gameObject.Parent!.rectTransform.Place(Vector2.half, new Vector2(210, 0), new Vector2(240, 240));
         Label(At("Hint", play, 0.5f, 1f, 0, -870, 960, 50), "Pick the first emoji, then the second", TextStyle.Muted);
 
-        var holder = At("BtnHolder", play, 0.5f, 0f, 0, 230 + HolderHeight / 2, HolderWidth, HolderHeight);
+        var holder = At("BtnHolder", play, 0.5f, 0f, 0, 250 + HolderHeight / 2, HolderWidth, HolderHeight);
         var grid = holder.AddComponent<CandidateGrid>();
         grid.maxCell = GuessUi.MaxTile;
         grid.spacing = Theme.Gap;
         grid.childAlignment = TextAnchor.UpperCenter;
-        Label(At("KeysHint", play, 0.5f, 0f, 0, 205, 1000, 40), "⌨️ Keys 1–0 and A–J pick · Space pauses · Enter goes on", TextStyle.Muted).fontSize = 28;
+        Label(At("KeysHint", play, 0.5f, 0f, 0, 214, 1000, 40), "⌨️ Keys 1–0 and A–J pick · Space pauses · Enter goes on", TextStyle.Muted).fontSize = 28;
 
         var allSolved = BuildAllSolved(root);
         allSolved.hideWhileShown = [play, chips, btnPause.gameObject];
@@ -93,18 +93,22 @@ public static class GuessScreen
 
     private static void GoHome() => SceneController.Instance.LoadScene("Home");
 
+    /// <summary>The quiet way out of a card: a soft pill at its foot.</summary>
+    private static void HomeButton(GameObject card) =>
+        Pill(card, "BtnHome", "Home", Theme.Wash, Theme.CardEdge, 420, Theme.SecondaryButtonHeight, 0, 100, 0.5f, 0f, Theme.Ink).onClick.AddListener(GoHome);
+
     private static GuessAllSolved BuildAllSolved(GameObject root)
     {
         var card = At("AllSolved", root, 0.5f, 0.5f, 0, 80, 940, 1120);
         Card(card);
         Label(At("Trophy", card, 0.5f, 1f, 0, -190, 300, 240), "🏆", TextStyle.Title).fontSize = 200;
         Label(At("Title", card, 0.5f, 1f, 0, -390, 860, 100), "Every word solved!", TextStyle.Title);
-        var count = Label(At("TxtCount", card, 0.5f, 1f, 0, -490, 840, 70), "", TextStyle.BodyStrong);
-        var more = Label(At("More", card, 0.5f, 1f, 0, -590, 780, 110), "New words come with updates. Meanwhile, every word can be played again.", TextStyle.Body);
+        var count = Label(At("TxtCount", card, 0.5f, 1f, 0, -480, 840, 70), "", TextStyle.BodyStrong);
+        var more = Label(At("More", card, 0.5f, 1f, 0, -600, 820, 150), "New words come with updates. Meanwhile, every word can be played again.", TextStyle.Body);
         more.wrapping = true;
         more.color = Theme.MutedInk;
-        var again = Primary(card, "BtnPlayAgain", "Play again from the first", 760, 0, 260, 0.5f, 0f);
-        Ghost(card, "BtnHome", "Home", 420, 0, 100, 0.5f, 0f).onClick.AddListener(GoHome);
+        var again = Primary(card, "BtnPlayAgain", "Play again from the first", 760, 0, 270, 0.5f, 0f);
+        HomeButton(card);
         var solved = card.AddComponent<GuessAllSolved>();
         solved.txtCount = count;
         solved.btnPlayAgain = again;
@@ -135,15 +139,15 @@ public static class GuessScreen
 
     private static GuessWinPanel BuildWinPanel(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "GuessWinPanel", 900, 1260);
+        var (root, safe, card) = Panel(parent, "GuessWinPanel", 900, 1320);
         Label(At("Icon", card, 0.5f, 1f, 0, -140, 300, 190), "🎉", TextStyle.Title).fontSize = 150;
         Label(At("Title", card, 0.5f, 1f, 0, -300, 800, 90), "Solved!", TextStyle.Title);
         var txtLevel = Label(At("TxtLevel", card, 0.5f, 1f, 0, -375, 600, 50), "", TextStyle.Muted);
         var word = Word(card, -480);
         var (first, second) = Pair(card, -690);
         Placed(GuessUi.VerdictTag(card, true, "Right pair, in order").Background, 0.5f, 1f, 0, -870, 200, Theme.ChipHeight);
-        var next = Primary(card, "BtnNextLevel", "Next word", 640, 0, 250, 0.5f, 0f);
-        Ghost(card, "BtnHome", "Home", 400, 0, 100, 0.5f, 0f).onClick.AddListener(GoHome);
+        var next = Primary(card, "BtnNextLevel", "Next word", 640, 0, 270, 0.5f, 0f);
+        HomeButton(card);
         GuessUi.Confetti(safe);
         var panel = root.AddComponent<GuessWinPanel>();
         panel.emoji = word;
@@ -157,7 +161,7 @@ public static class GuessScreen
 
     private static GuessLosePanel BuildLosePanel(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "GuessLosePanel", 900, 1260);
+        var (root, safe, card) = Panel(parent, "GuessLosePanel", 900, 1320);
         GuessUi.Shake(card);
         Label(At("Icon", card, 0.5f, 1f, 0, -140, 300, 190), "🙈", TextStyle.Title).fontSize = 150;
         Label(At("Title", card, 0.5f, 1f, 0, -300, 800, 90), "Not this time", TextStyle.Title);
@@ -167,8 +171,8 @@ public static class GuessScreen
         var verdict = GuessUi.VerdictTag(card, false, "Not the pair");
         Placed(verdict.Background, 0.5f, 1f, 0, -870, 200, Theme.ChipHeight);
         GuessUi.TimeOutWording(verdict, second, "Not the pair", "Time's up");
-        var retry = Primary(card, "BtnRetry", "Try again", 640, 0, 250, 0.5f, 0f);
-        Ghost(card, "BtnHome", "Home", 400, 0, 100, 0.5f, 0f).onClick.AddListener(GoHome);
+        var retry = Primary(card, "BtnRetry", "Try again", 640, 0, 270, 0.5f, 0f);
+        HomeButton(card);
         var panel = root.AddComponent<GuessLosePanel>();
         panel.txtEmoji = word;
         panel.txtEmoji1 = first;
@@ -185,8 +189,8 @@ public static class GuessScreen
         Label(At("Icon", card, 0.5f, 1f, 0, -150, 300, 190), "⏸️", TextStyle.Title).fontSize = 150;
         Label(At("Title", card, 0.5f, 1f, 0, -320, 760, 90), "Paused", TextStyle.Title);
         Label(At("Line", card, 0.5f, 1f, 0, -410, 760, 60), "The clock waits for you.", TextStyle.Muted);
-        var cont = Primary(card, "BtnContinue", "Continue", 600, 0, 250, 0.5f, 0f);
-        Ghost(card, "BtnHome", "Home", 400, 0, 100, 0.5f, 0f).onClick.AddListener(GoHome);
+        var cont = Primary(card, "BtnContinue", "Continue", 600, 0, 270, 0.5f, 0f);
+        HomeButton(card);
         var panel = root.AddComponent<GuessPausePanel>();
         panel.btnContinue = cont;
         panel.animator = safe.GetComponent<Animator>();

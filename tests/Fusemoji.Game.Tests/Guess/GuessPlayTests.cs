@@ -55,7 +55,7 @@ public class GuessPlayTests
             foreach (var r in rects)
             {
                 Assert.True(holder.Contains(r), $"counter {counter}: a tile {r} leaves the holder {holder}");
-                Assert.True(r.Width >= 170 && Math.Abs(r.Width - r.Height) < 0.5f, $"counter {counter}: tile {r} is small or not square");
+                Assert.True(r.Width >= 160 && Math.Abs(r.Width - r.Height) < 0.5f, $"counter {counter}: tile {r} is small or not square");
             }
             for (var i = 0; i < rects.Count; i++)
                 for (var j = i + 1; j < rects.Count; j++)
