@@ -96,6 +96,8 @@ public static class GuessUi
         key.color = Theme.MutedInk;
         key.wrapping = false;
         key.rectTransform.Fill();
+        // Shown once the screen gives the tile its key.
+        hint.SetActive(false);
         return btn;
     }
 

@@ -68,7 +68,7 @@ public class GuessController : Behaviour, BtnEmojiChooseGuessInterface
     private IEnumerator IStart()
     {
         var data = DataManager.Instance;
-        while (!data.initialized) yield return null;
+        if (!data.initialized) yield return Wait.Until(() => data.initialized);
         InitLevel();
     }
 

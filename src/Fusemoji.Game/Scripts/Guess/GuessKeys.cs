@@ -46,8 +46,13 @@ public class GuessKeys : Behaviour
     {
         if (released != null) { released!.ShowPressed(false); released = null; }
         if (closing != null && !closing!.gameObject.activeSelf) closing = null;
+        HandleKeys();
+        // After the keys, so a level a key laid out shows its hints on its first frame.
         UpdateHints();
+    }
 
+    private void HandleKeys()
+    {
         var input = Input.State;
         if (!ReferenceEquals(gameObject.scene, SceneManager.GetActiveScene()) || !AnyKey(input)) return;
         // Something above the screen (the no-connection notice, a full-screen ad) takes the keys.
