@@ -16,7 +16,7 @@ public static class GuessUi
     public const float PulseSeconds = 0.32f;
     /// <summary>Largest candidate tile; fewer candidates get bigger tiles up to this.</summary>
     public const float MaxTile = 280;
-    public const float HintSize = 40;
+    public const float HintSize = 44;
 
     /// <summary>The clock chip: ⏱️ and the seconds; the returned text is the one the game writes "{0}s" into.</summary>
     public static (Chip chip, Text time) ClockChip(GameObject parent, string name = "ClockChip")
@@ -85,13 +85,13 @@ public static class GuessUi
         emoji.resizeTextMaxSize = MaxTile;
 
         var hint = Ui.Node(go, "KeyHint");
-        hint.rectTransform.Place(new Vector2(0, 1), new Vector2(9, -9), new Vector2(HintSize, HintSize));
+        hint.rectTransform.Place(new Vector2(0, 1), new Vector2(8, -8), new Vector2(HintSize, HintSize));
         var badge = hint.AddComponent<Image>();
         badge.color = Theme.Wash;
         badge.cornerRadius = HintSize / 2;
         badge.raycastTarget = false;
         var key = Ui.Label(hint, "", TextStyle.Small, "Key");
-        key.fontSize = key.resizeTextMaxSize = 24;
+        key.fontSize = key.resizeTextMaxSize = 28;
         key.fontWeight = Theme.ExtraBold;
         key.color = Theme.MutedInk;
         key.wrapping = false;
