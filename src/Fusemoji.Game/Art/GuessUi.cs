@@ -64,6 +64,15 @@ public static class GuessUi
         return t;
     }
 
+    /// <summary>Gives a pick text the slot's two looks without a tile: a muted "?" while empty, the emoji otherwise.</summary>
+    public static void PickLook(Text pick, float emojiSize, float markSize)
+    {
+        var look = pick.gameObject.AddComponent<SlotLook>();
+        look.label = pick;
+        look.emojiSize = emojiSize;
+        look.markSize = markSize;
+    }
+
     /// <summary>
     /// A candidate tile: a white rounded tile whose emoji grows with the cell a layout gives it, and a
     /// small key hint in its corner. The emoji text is the tile's first text, the hint comes after it.

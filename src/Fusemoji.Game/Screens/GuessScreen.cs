@@ -53,7 +53,8 @@ public static class GuessScreen
         grid.maxCell = GuessUi.MaxTile;
         grid.spacing = Theme.Gap;
         grid.childAlignment = TextAnchor.UpperCenter;
-        Label(At("KeysHint", play, 0.5f, 0f, 0, 214, 1000, 40), "⌨️ Keys 1–0 and A–J pick · Space pauses · Enter goes on", TextStyle.Muted).fontSize = 28;
+        var keysHint = Label(At("KeysHint", play, 0.5f, 0f, 0, 214, 1000, 40), "", TextStyle.Muted);
+        keysHint.fontSize = 28;
 
         var allSolved = BuildAllSolved(root);
         allSolved.hideWhileShown = [play, chips, btnPause.gameObject];
@@ -86,6 +87,7 @@ public static class GuessScreen
         keys.winPanel = win;
         keys.losePanel = lose;
         keys.allSolved = allSolved;
+        keys.txtKeys = keysHint;
     }
 
     private static BtnEmojiChooseGuess CandidateTemplate(GameObject? parent) =>
@@ -126,6 +128,9 @@ public static class GuessScreen
         var second = Label(At("TxtEmoji2", pair, 0.5f, 0.5f, 210, 0, 220, 220), "", TextStyle.Title);
         second.fontSize = 160;
         second.wrapping = false;
+        // An empty pick ("?") reads as a muted mark, not as an answer.
+        GuessUi.PickLook(first, 160, 120);
+        GuessUi.PickLook(second, 160, 120);
         return (first, second);
     }
 
@@ -134,6 +139,9 @@ public static class GuessScreen
         var word = Label(At("TxtWord", card, 0.5f, 1f, 0, y, 800, 120), "", TextStyle.Title);
         word.fontSize = 96;
         word.wrapping = false;
+        word.resizeTextForBestFit = true;
+        word.resizeTextMinSize = 48;
+        word.resizeTextMaxSize = 96;
         return word;
     }
 

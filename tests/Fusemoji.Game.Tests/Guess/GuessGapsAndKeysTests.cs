@@ -91,7 +91,20 @@ public class GuessGapsAndKeysTests
         using var w = new GuessWorld(1, guess);
         Assert.True(w.Solved.activeSelf);
         Assert.Equal(2, w.Data.playerData.guessLevel);
+        // Enter presses the state's main button, as on a panel.
+        w.Key(Key.Enter);
+        Assert.False(w.Solved.activeSelf);
+        Assert.Equal(("sunflower", 0), (w.Word, w.Data.playerData.guessLevel));
     }
+
+    [Theory]
+    [InlineData(1, "⌨️ Key 1 picks · Space pauses · Enter goes on")]
+    [InlineData(9, "⌨️ Keys 1–9 pick · Space pauses · Enter goes on")]
+    [InlineData(11, "⌨️ Keys 1–0 and A pick · Space pauses · Enter goes on")]
+    [InlineData(16, "⌨️ Keys 1–0 and A–F pick · Space pauses · Enter goes on")]
+    [InlineData(25, "⌨️ Keys 1–0 and A–J pick · Space pauses · Enter goes on")]
+    public void The_keys_line_names_the_keys_in_use(int candidates, string line) =>
+        Assert.Equal(line, GuessKeys.KeysLine(candidates));
 
     [Fact]
     public void A_negative_counter_from_a_damaged_record_starts_at_the_first_word()

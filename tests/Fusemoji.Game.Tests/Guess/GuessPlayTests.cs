@@ -40,8 +40,15 @@ public class GuessPlayTests
         Assert.Equal($"Level {counter + 1}", w.Level);
         Assert.Equal(w.Entry(counter).word, w.Word);
         Assert.Equal(buttons, w.Buttons.Count);
-        if (counter == 3) w.Shot("guess-10");
-        if (counter == 8) w.Shot("guess-20");
+        var keys = w.TextOf("Guess/Play/KeysHint");
+        Assert.StartsWith("⌨️ " + (buttons switch { 4 => "Keys 1–4", 6 => "Keys 1–6", 10 => "Keys 1–0", _ => "Keys 1–0 and A–J" }) + " pick", keys);
+        w.Shot($"guess-{buttons}-at-{counter}");
+
+        // Every clock turns urgent for its last ten seconds.
+        w.Host.StepSeconds(w.Game.TimeLeft - 9.5f, dt: 0.25f);
+        Assert.Equal("9s", w.Clock);
+        Assert.True(w.Host.Get("Guess/TopBar/Chips/ClockChip").GetComponent<Fusemoji.Game.Art.ClockUrgency>()!.IsUrgent);
+        w.Shot($"guess-{buttons}-at-{counter}-urgent");
     }
 
     [Fact]
@@ -153,6 +160,8 @@ public class GuessPlayTests
         Assert.Equal("Level 31", w.TextOf(card + "TxtLevel"));
         w.Host.Step();
         Assert.Equal("✗ Time's up", w.TextOf(card + "Verdict"));
+        w.Host.Step(30);
+        if (!onePick) w.Shot("guess-timeout");
         // The clock runs on under the panel, which opens once.
         w.Host.StepSeconds(3);
         Assert.True(w.Game.TimeLeft < 0);

@@ -18,6 +18,8 @@ public class GuessKeys : Behaviour
     internal GuessWinPanel? winPanel;
     internal GuessLosePanel? losePanel;
     internal GuessAllSolved? allSolved;
+    /// <summary>The line that tells which keys pick the candidates of the level shown.</summary>
+    internal Text? txtKeys;
 
     /// <summary>The keys of the candidates, in shown order; never P, which pauses.</summary>
     public static readonly Key[] CandidateKeys =
@@ -33,6 +35,18 @@ public class GuessKeys : Behaviour
             >= Key.Digit0 and <= Key.Digit9 and var d => ((int)(d - Key.Digit0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
             var k => k.ToString(),
         };
+
+    /// <summary>The keys line for <paramref name="count"/> candidates: "1–4", "1–0", "1–0 and A–F".</summary>
+    public static string KeysLine(int count)
+    {
+        var n = Math.Min(count, CandidateKeys.Length);
+        if (n <= 0) return "";
+        var picks = n == 1 ? "Key 1 picks"
+            : n <= 10 ? $"Keys 1–{Hint(n - 1)} pick"
+            : n == 11 ? "Keys 1–0 and A pick"
+            : $"Keys 1–0 and A–{Hint(n - 1)} pick";
+        return $"⌨️ {picks} · Space pauses · Enter goes on";
+    }
 
     /// <summary>Name of the candidate tile's child that shows its key.</summary>
     public const string HintName = "KeyHint";
@@ -142,6 +156,7 @@ public class GuessKeys : Behaviour
         var same = hinted.Count == buttons.Count;
         for (var i = 0; same && i < buttons.Count; i++) same = ReferenceEquals(hinted[i], buttons[i]);
         if (same) return;
+        if (txtKeys != null) txtKeys!.text = KeysLine(buttons.Count);
         hinted.Clear();
         for (var i = 0; i < buttons.Count; i++)
         {

@@ -23,8 +23,10 @@ public class GuessWinPanel : BasePanel
         if (this.emoji != null)
         {
             this.emoji!.text = emoji;
+            // Its natural width, kept inside the card; a longer word shrinks to fit (best fit).
             var rt = this.emoji.rectTransform;
-            rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, this.emoji.preferredWidth);
+            var room = rt.parentRect.width - 2 * Art.Theme.CardPadding;
+            rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, MathF.Min(this.emoji.preferredWidth, room));
         }
         if (txtEmoji1 != null) txtEmoji1!.text = emo1;
         if (txtEmoji2 != null) txtEmoji2!.text = emo2;
