@@ -29,6 +29,7 @@ internal static class GuessGame
         host.Preferences.SetString("fm.ads.consent.choice", "NonPersonalised");
         host.Preferences.SetString("fm.ads.consent.answeredAt", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
         host.Services.Register(new GameSettings { ProbeUrl = "http://probe.invalid/healthz" });
+        GameServices.RegisterDesktop(host.Engine);
         GameBootstrap.Start(host.Engine);
         host.StepUntil(() => host.Engine.Scenes.ActiveScene?.name == "Home", 5000, "the home screen");
         DataManager.Instance.playerData.guessLevel = guessLevel;

@@ -1,6 +1,5 @@
 using System.Net;
 using Fusemoji.Engine;
-using Fusemoji.Platform.Ads;
 using Fusemoji.TestSupport;
 using SkiaSharp;
 
@@ -37,7 +36,7 @@ internal sealed class GuessWorld : IDisposable
             PictureOrigin = "http://pictures.invalid",
             PicturesFolder = Path.Combine(Host.Services.DataPath, "Pictures"),
         });
-        Host.Services.Register<IAdNetwork>(new Ads.ScriptedAdNetwork());
+        GameTestServices.Register(Host);
         GameBootstrap.Start(Host.Engine);
         // No loading countdown: these tests are about the game, not the start screen.
         SceneController.Instance.loadingTime = 0;

@@ -22,14 +22,11 @@ public class GuessController : Behaviour, BtnEmojiChooseGuessInterface
     internal GuessLosePanel? losePanel;
     internal GuessPausePanel? pausePanel;
 
-    private static GuessController? instance;
-
-    /// <summary>The controller of the loaded "Guess" screen; empty once the screen is unloaded.</summary>
-    public static GuessController? Instance
-    {
-        get => instance ? instance : null;
-        private set => instance = value;
-    }
+    /// <summary>
+    /// The controller of the loaded "Guess" screen of the current engine; empty once the screen is
+    /// unloaded (a destroyed registration counts as none).
+    /// </summary>
+    public static GuessController? Instance => GameEngine.CurrentOrNull?.Singletons.Get<GuessController>();
 
     private readonly List<BtnEmojiChooseGuess> btns = new();
     private EmojiData? emojiRight1;
@@ -53,14 +50,15 @@ public class GuessController : Behaviour, BtnEmojiChooseGuessInterface
 
     protected override void Awake()
     {
-        Instance = this;
+        gameObject.Engine.Singletons.Set(this);
         btnBack?.onClick.AddListener(OnBack);
         btnPause?.onClick.AddListener(OnPause);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        var registry = gameObject.Engine.Singletons;
+        if (ReferenceEquals(registry.Get<GuessController>(), this)) registry.Set<GuessController>(null);
     }
 
     protected override void Start() => StartTask(IStart());
