@@ -19,15 +19,14 @@ public sealed unsafe class RaylibWindow : IHostWindow
         .. DigitsAndLetters(),
     ];
 
-    // The top-row digits and the keypad's give the same key; letters follow the alphabet.
     private static IEnumerable<(KeyboardKey, Key)> DigitsAndLetters()
     {
-        for (var i = 0; i <= 9; i++)
+        for (var d = 0; d <= 9; d++)
         {
-            yield return (KeyboardKey.Zero + i, Key.Digit0 + i);
-            yield return (KeyboardKey.Kp0 + i, Key.Digit0 + i);
+            yield return ((KeyboardKey)((int)KeyboardKey.Zero + d), Key.D0 + d);
+            yield return ((KeyboardKey)((int)KeyboardKey.Kp0 + d), Key.D0 + d);
         }
-        for (var i = 0; i < 26; i++) yield return (KeyboardKey.A + i, Key.A + i);
+        for (var c = 0; c < 26; c++) yield return ((KeyboardKey)((int)KeyboardKey.A + c), Key.A + c);
     }
 
     private Texture2D texture;

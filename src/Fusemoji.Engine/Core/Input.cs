@@ -5,8 +5,8 @@ namespace Fusemoji.Engine;
 public enum Key
 {
     Escape, Enter, Space, Left, Right, Up, Down, Tab, F12,
-    // Digits (top row and keypad alike) and letters, for keyboard play.
-    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    // The digit row (the keypad's digits arrive as the same keys) and the letters, for game shortcuts.
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
 }
 

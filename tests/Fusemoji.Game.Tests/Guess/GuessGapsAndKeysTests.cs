@@ -124,7 +124,7 @@ public class GuessGapsAndKeysTests
         Assert.Equal(new[] { "1", "2", "3", "4", "5", "6", "7", "8", "9", "0", "A", "B", "C", "D", "E", "F", "G", "H", "I", "J" }, hints);
         Assert.DoesNotContain(Key.P, GuessKeys.CandidateKeys);
 
-        w.Key(Key.Digit0);
+        w.Key(Key.D0);
         Assert.Equal(w.Buttons[9].Emoji, w.Slot1);
         w.Key(Key.C);
         Assert.Equal(w.Buttons[12].Emoji, w.Slot2);
@@ -138,14 +138,14 @@ public class GuessGapsAndKeysTests
         var first = w.Buttons.ToList().IndexOf(w.RightFirst);
         var second = w.Buttons.ToList().IndexOf(w.RightSecond);
         // Keys past the shown candidates do nothing.
-        w.Key(Key.Digit5);
+        w.Key(Key.D5);
         w.Key(Key.A);
         Assert.Equal("?", w.Slot1);
         w.Key(GuessKeys.CandidateKeys[first]);
         w.Key(GuessKeys.CandidateKeys[second]);
         Assert.True(w.WinPanel.activeSelf);
         // Candidate keys wait while a panel is open.
-        w.Key(Key.Digit1);
+        w.Key(Key.D1);
         Assert.Equal(w.RightSecond.Emoji, w.Slot2);
         w.Frozen(() => w.Key(Key.Enter));
         Assert.Equal(w.Entry(1).word, w.Word);

@@ -24,7 +24,7 @@ public class GuessKeys : Behaviour
     /// <summary>The keys of the candidates, in shown order; never P, which pauses.</summary>
     public static readonly Key[] CandidateKeys =
     [
-        Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9, Key.Digit0,
+        Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9, Key.D0,
         Key.A, Key.B, Key.C, Key.D, Key.E, Key.F, Key.G, Key.H, Key.I, Key.J,
     ];
 
@@ -32,7 +32,7 @@ public class GuessKeys : Behaviour
     public static string Hint(int index) => index < 0 || index >= CandidateKeys.Length ? ""
         : CandidateKeys[index] switch
         {
-            >= Key.Digit0 and <= Key.Digit9 and var d => ((int)(d - Key.Digit0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            >= Key.D0 and <= Key.D9 and var d => ((int)(d - Key.D0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
             var k => k.ToString(),
         };
 
