@@ -56,7 +56,7 @@ public static class GuessUi
         var t = Ui.Label(go, "?", TextStyle.Title, "Emoji");
         t.wrapping = false;
         t.rectTransform.Stretch(0, 6, 0, 0);
-        var look = go.AddComponent<SlotLook>();
+        var look = go.AddComponent<PickSlotLook>();
         look.background = bg;
         look.label = t;
         look.emojiSize = MathF.Round(size * 0.64f);
@@ -67,7 +67,7 @@ public static class GuessUi
     /// <summary>Gives a pick text the slot's two looks without a tile: a muted "?" while empty, the emoji otherwise.</summary>
     public static void PickLook(Text pick, float emojiSize, float markSize)
     {
-        var look = pick.gameObject.AddComponent<SlotLook>();
+        var look = pick.gameObject.AddComponent<PickSlotLook>();
         look.label = pick;
         look.emojiSize = emojiSize;
         look.markSize = markSize;
@@ -143,11 +143,11 @@ public static class GuessUi
     }
 
     /// <summary>A burst of confetti over <paramref name="parent"/>, thrown each time it becomes active.</summary>
-    public static Confetti Confetti(GameObject parent, string name = "Confetti")
+    public static ConfettiBurst Confetti(GameObject parent, string name = "Confetti")
     {
         var go = Ui.Node(parent, name);
         go.rectTransform.Fill();
-        return go.AddComponent<Confetti>();
+        return go.AddComponent<ConfettiBurst>();
     }
 }
 
@@ -202,7 +202,7 @@ public sealed class ClockUrgency : Behaviour
 }
 
 /// <summary>A pick slot's look: a soft well with a muted "?" while empty, a white tile once an emoji is in it.</summary>
-public sealed class SlotLook : Behaviour
+public sealed class PickSlotLook : Behaviour
 {
     internal Image? background;
     internal Text? label;
@@ -231,7 +231,7 @@ public sealed class SlotLook : Behaviour
 }
 
 /// <summary>Bits of colour thrown up from the middle that fall and fade, each time the object becomes active.</summary>
-public sealed class Confetti : Behaviour
+public sealed class ConfettiBurst : Behaviour
 {
     public int count = 36;
     public float seconds = 1.8f;
