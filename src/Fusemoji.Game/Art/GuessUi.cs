@@ -201,7 +201,10 @@ public sealed class ClockUrgency : Behaviour
         text.EndsWith('s') && int.TryParse(text.AsSpan(0, text.Length - 1), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : null;
 }
 
-/// <summary>A pick slot's look: a soft well with a muted "?" while empty, a white tile once an emoji is in it.</summary>
+/// <summary>
+/// A pick slot's look: a soft well with a muted "?" while empty, a white tile once an emoji is in it,
+/// which pops in (0.8 → 1.08 → 1) as it lands.
+/// </summary>
 public sealed class PickSlotLook : Behaviour
 {
     internal Image? background;
@@ -209,12 +212,25 @@ public sealed class PickSlotLook : Behaviour
     internal float emojiSize = 150;
     internal float markSize = 120;
     private string shown = "\0";
+    private float pop = -1;
+    private const float PopSeconds = 0.24f;
 
     protected override void Update()
     {
-        if (label == null || label!.text == shown) return;
-        shown = label.text;
-        var empty = shown.Length == 0 || shown == "?";
+        if (label != null && label!.text != shown) Apply(label.text);
+        if (pop < 0) return;
+        pop += Time.deltaTime;
+        var t = Math.Clamp(pop / PopSeconds, 0f, 1f);
+        var s = t < 0.6f ? 0.8f + 0.28f * Easing.Evaluate(Ease.OutCubic, t / 0.6f) : 1.08f - 0.08f * Easing.Evaluate(Ease.InOutQuad, (t - 0.6f) / 0.4f);
+        rectTransform.SetUniformScale(s);
+        if (t >= 1) pop = -1;
+    }
+
+    private void Apply(string text)
+    {
+        var wasEmpty = shown is "\0" or "" or "?";
+        shown = text;
+        var empty = text is "" or "?";
         if (background != null)
         {
             background!.color = empty ? Theme.Wash : Theme.Card;
@@ -222,12 +238,23 @@ public sealed class PickSlotLook : Behaviour
             background.outlineColor = Theme.CardEdge;
             background.shadow = empty ? null : Theme.ButtonShadow;
         }
-        label.color = empty ? Theme.MutedInk : Theme.Ink;
+        label!.color = empty ? Theme.MutedInk : Theme.Ink;
         label.fontSize = label.resizeTextMaxSize = empty ? markSize : emojiSize;
-        if (!empty) rectTransform.SetUniformScale(1);
+        // Only a pick landing in the play screen's slot pops; result panels show theirs at rest.
+        if (!empty && wasEmpty && background != null) pop = 0;
+        else { pop = -1; rectTransform.SetUniformScale(1); }
     }
 
-    protected override void Awake() => Update();
+    protected override void OnDisable()
+    {
+        pop = -1;
+        rectTransform.SetUniformScale(1);
+    }
+
+    protected override void Awake()
+    {
+        if (label != null) Apply(label!.text);
+    }
 }
 
 /// <summary>Bits of colour thrown up from the middle that fall and fade, each time the object becomes active.</summary>

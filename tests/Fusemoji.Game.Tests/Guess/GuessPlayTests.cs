@@ -95,15 +95,23 @@ public class GuessPlayTests
         BtnEmojiChooseGuess Of(Pick p) => p switch { Pick.RightFirst => w.RightFirst, Pick.RightSecond => w.RightSecond, _ => w.Decoy };
         var a = Of(first);
         var b = Of(second);
+        w.Host.Audio.Played.Clear();
         w.Tap(a);
         Assert.Equal((a.Emoji, "?"), (w.Slot1, w.Slot2));
         Assert.False(w.WinPanel.activeSelf || w.LosePanel.activeSelf);
+        if (wins)
+        {
+            w.Host.Step(20);
+            w.Shot("guess-one-pick");
+        }
         w.Tap(b);
         Assert.Equal((a.Emoji, b.Emoji), (w.Slot1, w.Slot2));
         Assert.Equal(wins, w.WinPanel.activeSelf);
         Assert.Equal(!wins, w.LosePanel.activeSelf);
         Assert.Equal(wins ? 1 : 0, w.Data.playerData.guessLevel);
         Assert.Contains(wins ? "win" : "Fail", w.Host.Audio.Played.Select(p => p.clip));
+        // Candidates made for the level tap like every other button, once per tap.
+        Assert.Equal(2, w.Host.Audio.Played.Count(p => p.clip == "sfx_tap"));
     }
 
     [Fact]

@@ -134,6 +134,8 @@ public class GuessController : Behaviour, BtnEmojiChooseGuessInterface
             btn.Init(e.emoji, this);
             btns.Add(btn);
         }
+        // Buttons made after the screen loaded have no tap sound until the next attach.
+        SoundController.Instance.AssignAllTapSound();
     }
 
     /// <summary>
