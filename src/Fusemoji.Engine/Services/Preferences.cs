@@ -15,6 +15,11 @@ public interface IPreferenceStore
     float GetFloat(string key, float defaultValue = 0);
     void SetFloat(string key, float value);
     void DeleteKey(string key);
+    /// <summary>
+    /// The value under <paramref name="key"/> exactly as it is kept: a text as itself, any other value as
+    /// the JSON it was read from (byte for byte) or would be written as; null when the key is absent.
+    /// </summary>
+    string? GetStoredText(string key);
     /// <summary>Writes the store to storage now.</summary>
     void Save();
 }
@@ -31,6 +36,7 @@ public static class PlayerPrefs
     public static float GetFloat(string key, float defaultValue = 0) => S.GetFloat(key, defaultValue);
     public static void SetFloat(string key, float value) => S.SetFloat(key, value);
     public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static string? GetStoredText(string key) => S.GetStoredText(key);
     public static void Save() => S.Save();
 }
 
@@ -38,6 +44,8 @@ public static class PlayerPrefs
 public class MemoryPreferenceStore : IPreferenceStore
 {
     protected readonly SortedDictionary<string, JsonNode?> values = new(StringComparer.Ordinal);
+    /// <summary>The text a non-text value was read from, so it can be given back exactly; dropped when the value changes.</summary>
+    protected readonly Dictionary<string, string> readTexts = new(StringComparer.Ordinal);
     public int SaveCount { get; private set; }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -45,12 +53,12 @@ public class MemoryPreferenceStore : IPreferenceStore
     public string GetString(string key, string defaultValue = "") =>
         values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
 
-    public void SetString(string key, string value) => values[key] = JsonValue.Create(value ?? "");
+    public void SetString(string key, string value) => Put(key, JsonValue.Create(value ?? ""));
 
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue;
 
-    public void SetInt(string key, int value) => values[key] = JsonValue.Create(value);
+    public void SetInt(string key, int value) => Put(key, JsonValue.Create(value));
 
     public float GetFloat(string key, float defaultValue = 0)
     {
@@ -60,9 +68,27 @@ public class MemoryPreferenceStore : IPreferenceStore
         return defaultValue;
     }
 
-    public void SetFloat(string key, float value) => values[key] = JsonValue.Create(value);
+    public void SetFloat(string key, float value) => Put(key, JsonValue.Create(value));
 
-    public void DeleteKey(string key) => values.Remove(key);
+    public void DeleteKey(string key)
+    {
+        values.Remove(key);
+        readTexts.Remove(key);
+    }
+
+    private void Put(string key, JsonNode value)
+    {
+        values[key] = value;
+        readTexts.Remove(key);
+    }
+
+    public string? GetStoredText(string key)
+    {
+        if (!values.TryGetValue(key, out var n)) return null;
+        if (n is JsonValue v && v.TryGetValue<string>(out var s)) return s;
+        if (readTexts.TryGetValue(key, out var raw)) return raw;
+        return n is null ? "null" : n.ToJsonString(new JsonSerializerOptions { Encoder = WriterOptions.Encoder });
+    }
 
     public virtual void Save() => SaveCount++;
 
@@ -135,13 +161,13 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             if (File.Exists(BackupPath) && TryRead(BackupPath, out var fromBackup))
             {
                 Log.Warning($"Preferences: {Path} is missing; using the previous copy {BackupPath}.");
-                foreach (var (k, v) in fromBackup) values[k] = v;
+                Take(fromBackup);
             }
             return;
         }
         if (TryRead(Path, out var read))
         {
-            foreach (var (k, v) in read) values[k] = v;
+            Take(read);
             return;
         }
         var aside = $"{Path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
@@ -156,20 +182,40 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
     }
 
-    private static bool TryRead(string file, out List<KeyValuePair<string, JsonNode?>> read)
+    private static bool TryRead(string file, out List<(string Key, JsonNode? Value, string? Text)> read)
     {
         read = new();
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(file, Encoding.UTF8));
-            if (node is not JsonObject obj) return false;
-            foreach (var (k, v) in obj) read.Add(new(k, v?.DeepClone()));
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                // Two values under one key: which one the player meant can't be known, so the file is unreadable.
+                if (!seen.Add(p.Name)) return false;
+                if (p.Value.ValueKind == JsonValueKind.String) read.Add((p.Name, JsonValue.Create(p.Value.GetString()!), null));
+                else
+                {
+                    // Kept as read, so a value the game can't use is given back exactly as it was stored.
+                    var raw = p.Value.GetRawText();
+                    read.Add((p.Name, JsonNode.Parse(raw), raw));
+                }
+            }
             return true;
         }
-        // A duplicate key surfaces as an ArgumentException when the object is read.
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             return false;
+        }
+    }
+
+    private void Take(List<(string Key, JsonNode? Value, string? Text)> read)
+    {
+        foreach (var (k, v, text) in read)
+        {
+            values[k] = v;
+            if (text is not null) readTexts[k] = text;
         }
     }
 

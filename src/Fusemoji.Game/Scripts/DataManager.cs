@@ -104,9 +104,12 @@ public class DataManager : Singleton<DataManager>
             Save();
             return;
         }
-        var text = PlayerPrefs.GetString(PlayerDataKey);
+        // Whatever kind of value is stored, its own text: a number or an object read as a text would be
+        // the empty default, and that is all that would be kept aside.
+        var text = PlayerPrefs.GetStoredText(PlayerDataKey) ?? "";
         try
         {
+            if (!IsStoredAsText(text)) throw new JsonException("the stored value is not a text");
             var read = GameJson.FromJson<PlayerData>(text);
             read.collection ??= new();
             read.collection.RemoveAll(c => c is null);
@@ -121,6 +124,12 @@ public class DataManager : Singleton<DataManager>
             Log.Error($"The player's record could not be read ({ex.Message}); {(kept is null ? "it could not be kept aside" : "kept it as " + kept)}, starting with a fresh record.");
         }
     }
+
+    /// <summary>
+    /// The record is kept as a JSON text; a stored value of any other kind is not a record. A text reads back
+    /// as itself, any other kind as the default, which no JSON value's text can equal.
+    /// </summary>
+    private static bool IsStoredAsText(string stored) => PlayerPrefs.GetString(PlayerDataKey, "\0") == stored;
 
     private static string? KeepUnreadableRecord(string text)
     {
