@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
-# Smoke run of the desktop game under a virtual display: start, draw, screenshot, clean quit.
-# Fails when the game crashes, hangs, exits non-zero, or the screenshot is one flat colour.
+# Smoke run of the desktop game under a virtual display: start, draw, screenshot, clean quit; then,
+# under a window manager, minimise (pause and save), restore (resume), and SIGTERM while minimised.
+# Fails when the game crashes, hangs, exits non-zero, the screenshot is one flat colour, or a
+# window event does not reach the game.
 set -euo pipefail
 
 # What a clean Debian/Ubuntu machine lacks for a GL window under Xvfb (GLFW opens these X and GL
 # libraries at run time, so ldd on the native library does not list them).
-SMOKE_APT_PACKAGES="xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxcursor1 libxext6 libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1 libfontconfig1"
+SMOKE_APT_PACKAGES="xvfb xauth xdotool openbox libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxcursor1 libxext6 libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1 libfontconfig1"
 
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 CONFIGURATION="${CONFIGURATION:-Release}"
@@ -39,9 +41,10 @@ timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" \
 rc=$?
 set -e
 
+LOGDIR="$WORK/data"
 fail() {
   echo "smoke: FAILED: $1"
-  echo "--- game log (last 40 lines) ---"; tail -n 40 "$WORK/data/fusemoji.log" 2>/dev/null || tail -n 40 "$WORK/stdout.log"
+  echo "--- game log (last 40 lines) ---"; tail -n 40 "$LOGDIR/fusemoji.log" 2>/dev/null || tail -n 40 "$WORK/stdout.log"
   echo "--- stderr (last 20 lines, audio library chatter left out) ---"; grep -v '^ALSA lib' "$WORK/stderr.log" | tail -n 20
   exit 1
 }
@@ -91,4 +94,66 @@ if len(colours) < 16:
     sys.exit("the screenshot is (nearly) a single colour")
 PY
 
-echo "smoke: OK ($(grep -o 'first frame drawn after [0-9]* ms' "$WORK/data/fusemoji.log"))"
+echo "smoke: start-up OK ($(grep -o 'first frame drawn after [0-9]* ms' "$WORK/data/fusemoji.log"))"
+
+# --- Minimise, restore, and a signal while minimised, under a window manager ---
+# The steps run inside the virtual display; each prints "step: ..." and a failure ends it non-zero.
+cat >"$WORK/minimise.sh" <<'STEPS'
+set -uo pipefail
+DLL="$1"; DATA="$2"; LOG="$DATA/fusemoji.log"
+openbox >/dev/null 2>&1 &
+wm=$!
+trap 'kill $wm 2>/dev/null' EXIT
+for _ in $(seq 50); do xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' && break; sleep 0.1; done
+
+dotnet "$DLL" --data-dir "$DATA" >/dev/null 2>&1 &
+game=$!
+# Waits up to $2 tenths of a second for a line in the log.
+waitlog() { for _ in $(seq "$2"); do grep -q "$1" "$LOG" 2>/dev/null && return 0; sleep 0.1; done; return 1; }
+step() { echo "step: $*"; }
+die() { echo "FAILED: $*"; kill -9 $game 2>/dev/null; exit 1; }
+
+waitlog "first frame drawn after" 300 || die "the game drew no frame within 30 s"
+win=$(xdotool search --sync --limit 1 --pid $game 2>/dev/null | head -n 1)
+[ -n "$win" ] || die "no window of the game was found"
+[ -f "$DATA/preferences.json" ] || die "first launch wrote no preferences.json"
+before=$(stat -c %.9Y "$DATA/preferences.json")
+
+step "minimise"
+xdotool windowminimize "$win"
+waitlog "window minimised: pausing" 10 || die "minimising did not pause the game within a second"
+# The pause's save replaces the first launch's file, which becomes the backup.
+saved=""
+for _ in $(seq 10); do
+  [ -f "$DATA/preferences.json.bak" ] && [ "$before" != "$(stat -c %.9Y "$DATA/preferences.json")" ] && { saved=yes; break; }
+  sleep 0.1
+done
+[ -n "$saved" ] || die "the pause did not save the record"
+
+step "restore"
+xdotool windowactivate "$win" 2>/dev/null || xdotool windowmap "$win"
+waitlog "window restored: resuming" 20 || die "restoring the window did not resume the game within 2 s"
+
+step "minimise again, then SIGTERM"
+xdotool windowminimize "$win"
+waitlog "window minimised: pausing" 10 || die "the second minimise did not pause the game"
+kill -TERM $game
+for _ in $(seq 100); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
+kill -0 $game 2>/dev/null && die "the minimised game ignored SIGTERM for 10 s"
+wait $game; rc=$?
+[ $rc -eq 0 ] || die "the game ended with exit code $rc after SIGTERM"
+grep -q "quitting: SIGTERM" "$LOG" || die "the log does not show the quit on SIGTERM"
+grep -q "Fusemoji ended (exit code 0)" "$LOG" || die "the log does not show a clean end"
+echo "minimise: OK"
+STEPS
+
+LOGDIR="$WORK/minimise-data"
+set +e
+timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" bash "$WORK/minimise.sh" "$DLL" "$LOGDIR" >"$WORK/stdout.log" 2>"$WORK/stderr.log"
+rc=$?
+set -e
+cat "$WORK/stdout.log"
+[ $rc -eq 124 ] && fail "the minimise run did not end within 120 s"
+[ $rc -ne 0 ] && fail "$(grep '^FAILED:' "$WORK/stdout.log" | tail -n 1 | cut -c9-)"
+
+echo "smoke: OK"
