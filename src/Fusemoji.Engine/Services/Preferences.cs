@@ -20,8 +20,12 @@ public interface IPreferenceStore
     /// the JSON it was read from (byte for byte) or would be written as; null when the key is absent.
     /// </summary>
     string? GetStoredText(string key);
-    /// <summary>Writes the store to storage now.</summary>
+    /// <summary>Writes the store to storage now; a store that cannot throws an IOException naming where.</summary>
     void Save();
+    /// <summary>Where the values are kept (a file), for telling the player; null for a store in memory.</summary>
+    string? Location { get; }
+    /// <summary>Null when a save could be written now; otherwise why not, naming the place.</summary>
+    string? CheckWritable();
 }
 
 /// <summary>Preference access for game code, on the current engine.</summary>
@@ -38,6 +42,8 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static string? GetStoredText(string key) => S.GetStoredText(key);
     public static void Save() => S.Save();
+    public static string? Location => S.Location;
+    public static string? CheckWritable() => S.CheckWritable();
 }
 
 /// <summary>Values kept as JSON nodes: strings, integers and floats, each read back as its own kind.</summary>
@@ -91,6 +97,10 @@ public class MemoryPreferenceStore : IPreferenceStore
     }
 
     public virtual void Save() => SaveCount++;
+
+    public virtual string? Location => null;
+
+    public virtual string? CheckWritable() => null;
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -146,12 +156,71 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public FilePreferenceStore(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        try { Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!); }
+        // A folder that can't be made is reported by the first save; reading needs nothing written.
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        RemoveUnfinishedSave();
         Load();
     }
 
     public string Path { get; }
     public string BackupPath => Path + ".bak";
+    public string TempPath => Path + ".tmp";
+    public override string? Location => Path;
+
+    /// <summary>Opens the temporary file a save writes; tests put a failing disk here where they cannot mount one.</summary>
+    internal Func<string, Stream> OpenTemp { get; set; } = OpenTempFile;
+
+    internal static Stream OpenTempFile(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+
+    /// <summary>A save killed, or refused by a full disk, leaves its temporary file; the real file is whole.</summary>
+    private void RemoveUnfinishedSave()
+    {
+        if (!File.Exists(TempPath)) return;
+        try
+        {
+            // Killed between the two renames of a save: the temporary file is the newest whole text.
+            if (!File.Exists(Path) && TryRead(TempPath, out _))
+            {
+                File.Move(TempPath, Path);
+                Log.Warning($"Preferences: finished a save that an earlier run left between its two steps ({TempPath}).");
+                return;
+            }
+            File.Delete(TempPath);
+            Log.Warning($"Preferences: removed {TempPath}, an unfinished save of an earlier run; {Path} is the last complete one.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences: {TempPath}, an unfinished save of an earlier run, could not be removed: {ex.Message}");
+        }
+    }
+
+    public override string? CheckWritable()
+    {
+        try
+        {
+            // One byte, flushed: a full disk still lets an empty file be made.
+            using (var probe = OpenTemp(TempPath))
+            {
+                probe.WriteByte((byte)'{');
+                if (probe is FileStream file) file.Flush(flushToDisk: true);
+                else probe.Flush();
+            }
+            File.Delete(TempPath);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DeleteTemp();
+            return $"{Path} cannot be written: {ex.Message}";
+        }
+    }
+
+    private void DeleteTemp()
+    {
+        try { File.Delete(TempPath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
 
     private void Load()
     {
@@ -222,16 +291,26 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public override void Save()
     {
         base.Save();
-        var tmp = Path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        var tmp = TempPath;
+        try
         {
-            WriteTo(fs);
-            fs.Flush(flushToDisk: true);
+            using (var fs = OpenTemp(tmp))
+            {
+                WriteTo(fs);
+                if (fs is FileStream file) file.Flush(flushToDisk: true);
+                else fs.Flush();
+            }
+            // The old file becomes the backup by rename, the new one takes its name by rename: no copy of a
+            // large record, and a crash between the two leaves the backup, which Load falls back to.
+            if (File.Exists(Path)) File.Replace(tmp, Path, BackupPath, ignoreMetadataErrors: true);
+            else File.Move(tmp, Path);
         }
-        // The old file becomes the backup by rename, the new one takes its name by rename: no copy of a
-        // large record, and a crash between the two leaves the backup, which Load falls back to.
-        if (File.Exists(Path)) File.Replace(tmp, Path, BackupPath, ignoreMetadataErrors: true);
-        else File.Move(tmp, Path);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A partial text must not linger: the old file is still the whole record.
+            DeleteTemp();
+            throw new IOException($"{Path} could not be written: {ex.Message}", ex);
+        }
     }
 }
 

@@ -49,7 +49,9 @@ public static class StartScreen
         sceneController.txtError = error;
         sceneController.loadingTime = LoadingTime;
 
-        new GameObject("DataManager").AddComponent<DataManager>();
+        var dataGo = new GameObject("DataManager");
+        var data = dataGo.AddComponent<DataManager>();
+        (data.saveNotice, data.txtSaveNotice) = SaveNotice(dataGo, data);
 
         var soundGo = new GameObject("SoundController");
         var sound = soundGo.AddComponent<SoundController>();
@@ -94,6 +96,25 @@ public static class StartScreen
         retry.onClick.AddListener(watch.CheckInternet);
         bg.SetActive(false);
         return bg;
+    }
+
+    /// <summary>The notice, once per run, that progress cannot be saved and where; the game goes on beneath it.</summary>
+    private static (GameObject, Text) SaveNotice(GameObject parent, DataManager data)
+    {
+        var bg = Fill("SaveNotice", parent);
+        var dim = bg.AddComponent<Image>();
+        dim.color = Theme.Dim;
+        var card = At("Card", bg, 0.5f, 0.5f, 0, 0, 880, 820);
+        Card(card);
+        Label(At("Icon", card, 0.5f, 1f, 0, -140, 200, 180), "💾", TextStyle.Title).fontSize = 150;
+        Label(At("Title", card, 0.5f, 1f, 0, -290, 800, 90), "Progress can't be saved", TextStyle.Heading);
+        var body = Label(At("Body", card, 0.5f, 1f, 0, -460, 760, 250), "", TextStyle.Body);
+        body.wrapping = true;
+        body.color = Theme.MutedInk;
+        var ok = Primary(card, "BtnOk", "OK", 520, 0, 130, 0.5f, 0f);
+        ok.onClick.AddListener(data.HideSaveNotice);
+        bg.SetActive(false);
+        return (bg, body);
     }
 }
 

@@ -23,6 +23,13 @@ public class DataManager : Singleton<DataManager>
     /// <summary>Why the catalogues could not be loaded, for the start screen to tell the player; null while all is well.</summary>
     public string? loadError;
 
+    /// <summary>The notice that progress cannot be saved, and its text (screen-wired).</summary>
+    internal GameObject? saveNotice;
+    internal Text? txtSaveNotice;
+    /// <summary>Why the record could not be written at the last try; null while saves succeed.</summary>
+    public string? saveError;
+    private bool saveNoticeShown;
+
     public List<EmojiData> EmojiDatas => emojiDatas;
 
     protected override void Awake()
@@ -31,6 +38,13 @@ public class DataManager : Singleton<DataManager>
         if (IsDuplicate) return;
         StartTask(IGenerateData());
         LoadPlayerData();
+        // Told at start, not only after a first pause: what the player makes from now on would be lost.
+        if (saveError is null && PlayerPrefs.CheckWritable() is { } problem)
+        {
+            saveError = problem;
+            Log.Error($"The player's record could not be written: {problem}");
+            ShowSaveNotice();
+        }
     }
 
     private IEnumerator IGenerateData()
@@ -151,11 +165,38 @@ public class DataManager : Singleton<DataManager>
     private void Save()
     {
         PlayerPrefs.SetString(PlayerDataKey, GameJson.ToJson(playerData));
-        try { PlayerPrefs.Save(); }
+        try
+        {
+            PlayerPrefs.Save();
+            if (saveError is not null) Log.Info($"The player's record is saved again (to {PlayerPrefs.Location ?? "memory"}).");
+            saveError = null;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // Every later save tries again; the player is told once.
+            saveError = ex.Message;
             Log.Error($"The player's record could not be written: {ex.Message}");
+            ShowSaveNotice();
         }
+    }
+
+    private void ShowSaveNotice()
+    {
+        if (saveNoticeShown || saveNotice == null) return;
+        saveNoticeShown = true;
+        var where = PlayerPrefs.Location is { } file ? Path.GetDirectoryName(file) ?? file : "the data folder";
+        if (txtSaveNotice != null)
+            txtSaveNotice.text = $"Fusemoji can't write to {where}, so what you make from now on may be lost when the game closes. "
+                                 + "Free some space or allow writing there; the game tries again at every save.";
+        saveNotice.SetActive(true);
+        // Above every screen and every ad, like the connection notice.
+        gameObject.SetAsLastSibling();
+    }
+
+    /// <summary>The notice's button.</summary>
+    public void HideSaveNotice()
+    {
+        if (saveNotice != null) saveNotice.SetActive(false);
     }
 
     /// <summary>Adds a merged picture to the collection, or returns the entry that already has its alt.</summary>

@@ -54,10 +54,14 @@ internal sealed class ProbeServer : IDisposable
 /// <summary>The whole game started headlessly, as the desktop does, with a probe on loopback.</summary>
 internal sealed class GameRun : IDisposable
 {
-    public GameRun(bool online = true, int probeStatus = 200)
+    public GameRun(bool online = true, int probeStatus = 200, IPreferenceStore? preferences = null)
     {
         Probe = new ProbeServer { Status = probeStatus };
-        Host = new TestHost(o => o.ResourceFallback = new EmbeddedTextResources(typeof(DataManager).Assembly));
+        Host = new TestHost(o =>
+        {
+            o.ResourceFallback = new EmbeddedTextResources(typeof(DataManager).Assembly);
+            o.Preferences = preferences;
+        });
         if (!online) Host.Reachability.Current = NetworkReachability.NotReachable;
         Host.Services.Register(new GameSettings
         {
