@@ -104,17 +104,32 @@ public static class StartScreen
         var bg = Fill("SaveNotice", parent);
         var dim = bg.AddComponent<Image>();
         dim.color = Theme.Dim;
-        var card = At("Card", bg, 0.5f, 0.5f, 0, 0, 880, 820);
+        var card = At("Card", bg, 0.5f, 0.5f, 0, 0, 880, 1040);
         Card(card);
-        Label(At("Icon", card, 0.5f, 1f, 0, -140, 200, 180), "💾", TextStyle.Title).fontSize = 150;
-        Label(At("Title", card, 0.5f, 1f, 0, -290, 800, 90), "Progress can't be saved", TextStyle.Heading);
-        var body = Label(At("Body", card, 0.5f, 1f, 0, -460, 760, 250), "", TextStyle.Body);
+        Label(At("Icon", card, 0.5f, 1f, 0, -130, 200, 160), "💾", TextStyle.Title).fontSize = 130;
+        Label(At("Title", card, 0.5f, 1f, 0, -270, 800, 90), "Progress can't be saved", TextStyle.Heading);
+        var body = Label(At("Body", card, 0.5f, 1f, 0, -395, 760, 150),
+            "Fusemoji can't write to this folder, so what you make now may be lost when the game closes:", TextStyle.Body);
         body.wrapping = true;
         body.color = Theme.MutedInk;
+        // The folder on a wash of its own, one or more lines broken at its separators, shrunk to fit.
+        var box = At("Where", card, 0.5f, 1f, 0, -580, 760, 150);
+        var wash = box.AddComponent<Image>();
+        wash.color = Theme.Wash;
+        wash.cornerRadius = 24;
+        var folder = Label(At("Folder", box, 0.5f, 0.5f, 0, 0, 712, 130), "", TextStyle.Small);
+        folder.wrapping = false;
+        folder.resizeTextForBestFit = true;
+        folder.resizeTextMinSize = 18;
+        folder.resizeTextMaxSize = 34;
+        var hint = Label(At("Hint", card, 0.5f, 1f, 0, -740, 760, 110),
+            "Free some space there or allow writing to it; the game tries again at every save.", TextStyle.Body);
+        hint.wrapping = true;
+        hint.color = Theme.MutedInk;
         var ok = Primary(card, "BtnOk", "OK", 520, 0, 130, 0.5f, 0f);
         ok.onClick.AddListener(data.HideSaveNotice);
         bg.SetActive(false);
-        return (bg, body);
+        return (bg, folder);
     }
 }
 

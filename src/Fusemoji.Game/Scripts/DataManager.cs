@@ -184,13 +184,29 @@ public class DataManager : Singleton<DataManager>
     {
         if (saveNoticeShown || saveNotice == null) return;
         saveNoticeShown = true;
-        var where = PlayerPrefs.Location is { } file ? Path.GetDirectoryName(file) ?? file : "the data folder";
-        if (txtSaveNotice != null)
-            txtSaveNotice.text = $"Fusemoji can't write to {where}, so what you make from now on may be lost when the game closes. "
-                                 + "Free some space or allow writing there; the game tries again at every save.";
+        var where = PlayerPrefs.Location is { } file ? Path.GetDirectoryName(file) ?? file : "the game's data folder";
+        if (txtSaveNotice != null) txtSaveNotice.text = BreakPath(where, 38);
         saveNotice.SetActive(true);
         // Above every screen and every ad, like the connection notice.
         gameObject.SetAsLastSibling();
+    }
+
+    /// <summary>A path on lines of about <paramref name="width"/> characters, broken after its separators.</summary>
+    internal static string BreakPath(string path, int width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var part in System.Text.RegularExpressions.Regex.Split(path, @"(?<=[/\\])"))
+        {
+            if (line.Length > 0 && line.Length + part.Length > width)
+            {
+                lines.Add(line);
+                line = "";
+            }
+            line += part;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return string.Join("\n", lines);
     }
 
     /// <summary>The notice's button.</summary>

@@ -41,8 +41,8 @@ public class SaveFailureTests
         host.Step();
 
         Assert.True(notice.activeSelf, "the player was not told that progress cannot be saved");
-        var body = host.Get(Notice + "/Card/Body").GetComponent<Text>()!.text;
-        Assert.Contains(disk.Folder, body);
+        var where = host.Get(Notice + "/Card/Where/Folder").GetComponent<Text>()!.text;
+        Assert.Equal(disk.Folder, where.Replace("\n", ""));
         Assert.Equal(before, File.ReadAllBytes(file));
         Assert.Empty(Directory.GetFiles(disk.Folder, "*.tmp"));
         var failures = host.LogCapture.Texts(LogLevel.Error).Count(t => t.Contains("could not be written"));
