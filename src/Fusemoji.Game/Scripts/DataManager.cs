@@ -187,6 +187,7 @@ public class DataManager : Singleton<DataManager>
         var where = PlayerPrefs.Location is { } file ? Path.GetDirectoryName(file) ?? file : "the game's data folder";
         if (txtSaveNotice != null) txtSaveNotice.text = BreakPath(where, 38);
         saveNotice.SetActive(true);
+        Log.Info($"Told the player that progress cannot be saved in {where}.");
         // Above every screen and every ad, like the connection notice.
         gameObject.SetAsLastSibling();
     }
