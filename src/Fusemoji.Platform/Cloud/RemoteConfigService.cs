@@ -321,7 +321,7 @@ public static class MainThreadContinuation
     public static Task Run(MainThreadQueue queue, Task task, Action<Task> handler)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        task.ContinueWith(t => queue.Post(() =>
+        queue.PostWhenDone(task, t =>
         {
             try
             {
@@ -333,7 +333,7 @@ public static class MainThreadContinuation
                 done.TrySetException(ex);
                 throw; // the frame loop logs it
             }
-        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, System.Threading.Tasks.TaskScheduler.Default);
+        });
         return done.Task;
     }
 }
