@@ -156,4 +156,62 @@ cat "$WORK/stdout.log"
 [ $rc -eq 124 ] && fail "the minimise run did not end within 120 s"
 [ $rc -ne 0 ] && fail "$(grep '^FAILED:' "$WORK/stdout.log" | tail -n 1 | cut -c9-)"
 
+# --- A data folder the game cannot write: read-only, then a full disk (small tmpfs mounts, as root) ---
+# Each starts, tells the player once that progress cannot be saved, keeps the earlier record whole and
+# quits cleanly; on the full disk, the temporary files of an earlier run's killed writes are removed
+# and even the log cannot grow.
+MOUNTS=()
+cleanup_mounts() { for m in "${MOUNTS[@]}"; do umount "$m" 2>/dev/null || umount -l "$m" 2>/dev/null; done; rm -rf "$WORK"; }
+trap cleanup_mounts EXIT
+small_disk() { mkdir -p "$1" && mount -t tmpfs -o size=4m,mode=0755 tmpfs "$1" 2>/dev/null && MOUNTS+=("$1"); }
+run_in() { # folder, screenshot name
+  LOGDIR="$1"
+  timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" \
+    dotnet "$DLL" --data-dir "$1" --screenshot "$WORK/$2.png" --after 3 >"$WORK/stdout.log" 2>"$WORK/stderr.log"
+}
+check_faulty_run() { # rc, folder, record checksum
+  [ "$1" -eq 124 ] && fail "the game did not quit within 120 s with $2 unwritable"
+  [ "$1" -ne 0 ] && fail "the game exited with code $1 with $2 unwritable"
+  grep -q "Told the player that progress cannot be saved in $2" "$WORK/stdout.log" || fail "the player was not told that progress cannot be saved in $2"
+  [ "$(md5sum <"$2/preferences.json")" = "$3" ] || fail "the record in $2 did not stay whole"
+  grep -q "Fusemoji ended (exit code 0)" "$WORK/stdout.log" || fail "no clean end with $2 unwritable"
+}
+
+if [ "$(id -u)" -eq 0 ] && small_disk "$WORK/ro" && small_disk "$WORK/full"; then
+  set +e
+  run_in "$WORK/ro" ro-first; rc=$?
+  set -e
+  [ $rc -eq 0 ] || fail "the first run on the small disk exited with code $rc"
+  sum=$(md5sum <"$WORK/ro/preferences.json")
+  mount -o remount,ro "$WORK/ro"
+  set +e
+  run_in "$WORK/ro" read-only; rc=$?
+  set -e
+  check_faulty_run $rc "$WORK/ro" "$sum"
+  cat "$WORK/stdout.log" "$WORK/stderr.log" | grep -q "log file .* cannot be written" || fail "the unwritable log was not reported"
+  echo "smoke: read-only data folder OK"
+
+  set +e
+  run_in "$WORK/full" full-first; rc=$?
+  set -e
+  [ $rc -eq 0 ] || fail "the first run on the small disk exited with code $rc"
+  sum=$(md5sum <"$WORK/full/preferences.json")
+  # What killed writes leave behind, then a log that ends on a page boundary and a disk with no page left.
+  printf '{"PlayerData": "{\\"collec' >"$WORK/full/preferences.json.tmp"
+  : >"$WORK/full/remote-config-active.json.tmp"
+  size=$(stat -c %s "$WORK/full/fusemoji.log")
+  head -c $(( (4096 - size % 4096) % 4096 )) /dev/zero | tr '\0' '#' >>"$WORK/full/fusemoji.log"
+  dd if=/dev/zero of="$WORK/full/filler" bs=4k >/dev/null 2>&1 || true
+  set +e
+  run_in "$WORK/full" full; rc=$?
+  set -e
+  check_faulty_run $rc "$WORK/full" "$sum"
+  grep -q "the log file .* cannot be written" "$WORK/stderr.log" || fail "the log on the full disk did not run out of room as meant"
+  leftovers=$(find "$WORK/full" -name '*.tmp')
+  [ -z "$leftovers" ] || fail "temporary files were left: $leftovers"
+  echo "smoke: full disk OK"
+else
+  echo "smoke: read-only and full disk runs skipped (they mount small tmpfs disks, which takes root)"
+fi
+
 echo "smoke: OK"

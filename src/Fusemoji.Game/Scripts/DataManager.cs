@@ -211,6 +211,15 @@ public class DataManager : Singleton<DataManager>
         return string.Join("\n", lines);
     }
 
+    protected override void Update()
+    {
+        // Above every screen and every ad while shown, like the connection notice: an ad that opens later
+        // stacks itself last, and must not cover the notice.
+        if (saveNotice == null || !saveNotice.activeSelf) return;
+        var roots = gameObject.scene.GetRootGameObjects();
+        if (roots.Count > 0 && roots[^1] != gameObject) gameObject.SetAsLastSibling();
+    }
+
     /// <summary>The notice's button.</summary>
     public void HideSaveNotice()
     {
