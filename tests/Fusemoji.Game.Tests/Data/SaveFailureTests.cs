@@ -41,6 +41,10 @@ public class SaveFailureTests
         host.Step();
 
         Assert.True(notice.activeSelf, "the player was not told that progress cannot be saved");
+        // An ad that opens afterwards stacks itself last; the notice stays above it.
+        EngineObject.DontDestroyOnLoad(new GameObject("AdBanner"));
+        host.Step();
+        Assert.Same(data.gameObject, host.Engine.Scenes.Persistent.GetRootGameObjects()[^1]);
         var where = host.Get(Notice + "/Card/Where/Folder").GetComponent<Text>()!.text;
         Assert.Equal(disk.Folder, where.Replace("\n", ""));
         Assert.Equal(before, File.ReadAllBytes(file));
