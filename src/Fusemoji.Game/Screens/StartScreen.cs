@@ -51,7 +51,7 @@ public static class StartScreen
 
         var dataGo = new GameObject("DataManager");
         var data = dataGo.AddComponent<DataManager>();
-        (data.saveNotice, data.txtSaveNotice) = SaveNotice(dataGo, data);
+        (data.saveNotice, data.txtSaveFolder) = SaveNotice(dataGo, data);
 
         var soundGo = new GameObject("SoundController");
         var sound = soundGo.AddComponent<SoundController>();

@@ -23,9 +23,9 @@ public class DataManager : Singleton<DataManager>
     /// <summary>Why the catalogues could not be loaded, for the start screen to tell the player; null while all is well.</summary>
     public string? loadError;
 
-    /// <summary>The notice that progress cannot be saved, and its text (screen-wired).</summary>
+    /// <summary>The notice that progress cannot be saved, and the label naming the folder (screen-wired).</summary>
     internal GameObject? saveNotice;
-    internal Text? txtSaveNotice;
+    internal Text? txtSaveFolder;
     /// <summary>Why the record could not be written at the last try; null while saves succeed.</summary>
     public string? saveError;
     private bool saveNoticeShown;
@@ -186,7 +186,7 @@ public class DataManager : Singleton<DataManager>
         if (saveNoticeShown || saveNotice == null) return;
         saveNoticeShown = true;
         var where = PlayerPrefs.Location is { } file ? Path.GetDirectoryName(file) ?? file : "the game's data folder";
-        if (txtSaveNotice != null) txtSaveNotice.text = BreakPath(where, 38);
+        if (txtSaveFolder != null) txtSaveFolder.text = BreakPath(where, 38);
         saveNotice.SetActive(true);
         Log.Info($"Told the player that progress cannot be saved in {where}.");
         // Above every screen and every ad, like the connection notice.
