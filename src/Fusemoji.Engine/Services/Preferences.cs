@@ -199,12 +199,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     {
         try
         {
-            // One byte, flushed: a full disk still lets an empty file be made.
+            // One byte handed to the system: a full disk still lets an empty file be made. No sync, so
+            // the check costs start-up next to nothing.
             using (var probe = OpenTemp(TempPath))
             {
                 probe.WriteByte((byte)'{');
-                if (probe is FileStream file) file.Flush(flushToDisk: true);
-                else probe.Flush();
+                probe.Flush();
             }
             File.Delete(TempPath);
             return null;
