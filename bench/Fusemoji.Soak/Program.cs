@@ -1,0 +1,23 @@
+using Fusemoji.Soak;
+
+// Headless drivers for the soak, crash and fault runs in bench/soak/ (see bench/README.md).
+//   crash-saver --data-dir DIR --entries N --last-saved G [--once]
+//   autoplay --minutes M [--seed S] [--faults]
+static int Usage()
+{
+    Console.Error.WriteLine("usage: Fusemoji.Soak crash-saver --data-dir DIR --entries N --last-saved G [--once]");
+    Console.Error.WriteLine("       Fusemoji.Soak autoplay --minutes M [--seed S] [--faults]");
+    return 2;
+}
+
+string? Option(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+
+if (args.Length == 0) return Usage();
+switch (args[0])
+{
+    case "crash-saver":
+        if (Option("--data-dir") is not { } dir) return Usage();
+        return CrashSaver.Run(dir, int.Parse(Option("--entries") ?? "500"), int.Parse(Option("--last-saved") ?? "-1"), !args.Contains("--once"));
+    default:
+        return Usage();
+}
