@@ -153,7 +153,8 @@ public class DataManager : Singleton<DataManager>
             var folder = Application.persistentDataPath;
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, $"PlayerData.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.json");
-            File.WriteAllText(path, text);
+            // Replacement, not an exception, for a lone surrogate: UTF-8 has no way to write one.
+            File.WriteAllText(path, text, new System.Text.UTF8Encoding(false));
             return path;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -32,8 +32,19 @@ public static class GameJson
     }
 
     /// <summary>Parses a record; throws <see cref="JsonException"/> when the text is not one.</summary>
-    public static T FromJson<T>(string text) => JsonSerializer.Deserialize<T>(text, Options)
-        ?? throw new JsonException($"the text is JSON null, not a {typeof(T).Name}");
+    public static T FromJson<T>(string text)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, Options)
+                ?? throw new JsonException($"the text is JSON null, not a {typeof(T).Name}");
+        }
+        catch (ArgumentException ex)
+        {
+            // A lone surrogate (a stored "\ud83d" read back as text) is not JSON either; callers handle JsonException.
+            throw new JsonException($"the text is not valid Unicode: {ex.Message}", ex);
+        }
+    }
 
     // Even the relaxed encoder escapes every character beyond the Basic Multilingual Plane, which is
     // where most emoji live ("\uD83D\uDE00"); put the characters themselves back. A backslash that is
