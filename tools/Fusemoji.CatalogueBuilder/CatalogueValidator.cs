@@ -190,7 +190,8 @@ public static partial class CatalogueValidator
             }
             return doc.RootElement.Clone();
         }
-        catch (JsonException e)
+        // ArgumentException: a lone surrogate in the text, which no UTF-8 file can hold.
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             problems.Add($"{name}: not valid JSON ({e.Message})");
             return null;
