@@ -5,6 +5,7 @@ using Fusemoji.Engine;
 using Fusemoji.Game;
 using Fusemoji.Game.Screens.Gallery;
 using Fusemoji.Pictures.Hosting;
+using Fusemoji.Platform.Sharing;
 
 namespace Fusemoji.Desktop;
 
@@ -123,6 +124,8 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
             Audio = audio,
         };
         services.Register(settings);
+        services.Register<IGalleryWriter>(new DesktopGalleryWriter(Path.GetDirectoryName(folders.Pictures) ?? folders.Pictures));
+        services.Register<IShareSheet>(new OverlayShareSheet(ShareTargets.ForThisMachine(), new ProcessShareRunner()));
 
         int exitCode;
         using (var engine = new GameEngine(services))
@@ -153,10 +156,17 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
             GameBootstrap.Start(engine);
             return;
         }
+        if (ScreenShortcut.Resolve(name) is { } gameScreen)
+        {
+            // A game screen is reached the player's way: the whole start-up, then the switch.
+            GameBootstrap.Start(engine);
+            ScreenShortcut.OpenAfterStartUp(gameScreen);
+            return;
+        }
         GameBootstrap.RegisterScreens(engine.Scenes);
         engine.Scenes.Register("Gallery", GalleryScreen.Build);
         if (!engine.Scenes.IsRegistered(name))
-            throw new InvalidOperationException($"--screen {name}: no such screen; try Gallery, {GameBootstrap.StartScreenName} or one of {string.Join(", ", GameBootstrap.ScreenNames)}.");
+            throw new InvalidOperationException($"--screen {name}: no such screen; try one of {string.Join(", ", GameBootstrap.ScreenNames)}, or Gallery or {GameBootstrap.StartScreenName} for a developer start.");
         Log.Info($"developer start on screen '{name}'");
         engine.Scenes.LoadImmediate(name);
     }
