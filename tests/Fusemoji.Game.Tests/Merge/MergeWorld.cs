@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Fusemoji.Engine;
 using Fusemoji.Platform.Ads;
 using Fusemoji.Platform.Sharing;
@@ -12,27 +10,17 @@ namespace Fusemoji.Game.Tests.Merge;
 
 /// <summary>
 /// The picture service on loopback: "/healthz", a PNG for every "/v1/combos/…" address (its colour
-/// told by the address), 404 for addresses containing "missing", and answers held for addresses
-/// containing "held" until <see cref="Release"/>.
+/// told by the address), 404 for addresses containing "missing"; while <see cref="Hold"/> is set, picture
+/// answers wait for <see cref="Release"/>.
 /// </summary>
 internal sealed class ComboServer : IDisposable
 {
-    private readonly HttpListener listener = new();
-    private readonly Task loop;
+    private readonly LoopbackHttpServer server;
 
-    public ComboServer()
-    {
-        var socket = new TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        Port = ((IPEndPoint)socket.LocalEndpoint).Port;
-        socket.Stop();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
-        loop = Task.Run(Serve);
-    }
+    public ComboServer() => server = new LoopbackHttpServer(Answer);
 
-    public int Port { get; }
-    public string Origin => $"http://127.0.0.1:{Port}";
+    public string Origin => server.Origin;
+    public volatile bool Hold;
     public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public ConcurrentQueue<string> Requests { get; } = new();
     public ConcurrentQueue<string> Answered { get; } = new();
@@ -53,50 +41,25 @@ internal sealed class ComboServer : IDisposable
         return ImageConversion.EncodeToPng(bmp);
     }
 
-    private async Task Serve()
+    private async Task<LoopbackResponse> Answer(string path, int n, CancellationToken stop)
     {
-        while (listener.IsListening)
+        Requests.Enqueue(path);
+        LoopbackResponse response;
+        if (path == "/healthz") response = LoopbackResponse.Text(200, "ok");
+        else if (path.StartsWith("/v1/combos/", StringComparison.Ordinal) && !path.Contains("missing", StringComparison.Ordinal))
         {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Task.Run(() => Answer(ctx));
+            if (Hold) await Release.Task.WaitAsync(stop);
+            response = new LoopbackResponse(200, PictureFor(path), "image/png");
         }
-    }
-
-    private async Task Answer(HttpListenerContext ctx)
-    {
-        try
-        {
-            var path = ctx.Request.Url!.AbsolutePath;
-            Requests.Enqueue(path);
-            if (path.Contains("held", StringComparison.Ordinal)) await Release.Task.WaitAsync(TimeSpan.FromSeconds(20));
-            byte[] body;
-            if (path == "/healthz") body = "ok"u8.ToArray();
-            else if (path.StartsWith("/v1/combos/", StringComparison.Ordinal) && !path.Contains("missing", StringComparison.Ordinal))
-            {
-                ctx.Response.ContentType = "image/png";
-                body = PictureFor(path);
-            }
-            else
-            {
-                ctx.Response.StatusCode = 404;
-                body = "not found"u8.ToArray();
-            }
-            await ctx.Response.OutputStream.WriteAsync(body);
-            ctx.Response.Close();
-            Answered.Enqueue(path);
-        }
-        catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or IOException or TimeoutException) { }
+        else response = LoopbackResponse.Text(404, "not found");
+        Answered.Enqueue(path);
+        return response;
     }
 
     public void Dispose()
     {
         Release.TrySetResult();
-        listener.Stop();
-        listener.Close();
-        try { loop.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
+        server.Dispose();
     }
 }
 
@@ -144,7 +107,7 @@ internal sealed class MergeWorld : IDisposable
           { "id": "a", "gStaticUrl": "http://127.0.0.1:47600/v1/combos/b/b_a.png", "alt": "cat grin" } ] },
       { "id": "c", "alt": "dog", "emoji": "🐶", "category": "Animals", "combinations": [
           { "id": "c", "gStaticUrl": "http://127.0.0.1:47600/v1/combos/c/c_c.png", "alt": "double dog" },
-          { "id": "d", "gStaticUrl": "http://127.0.0.1:47600/v1/combos/c/c_d_held.png", "alt": "dog pizza" } ] },
+          { "id": "d", "gStaticUrl": "http://127.0.0.1:47600/v1/combos/c/c_d.png", "alt": "dog pizza" } ] },
       { "id": "d", "alt": "pizza", "emoji": "🍕", "category": "Food", "combinations": [
           { "id": "a", "gStaticUrl": "http://127.0.0.1:47600/v1/combos/d/d_a.png", "alt": "pizza grin" },
           { "id": "zz", "gStaticUrl": "http://127.0.0.1:47600/v1/combos/d/d_zz.png", "alt": "nobody" } ] },
@@ -241,29 +204,10 @@ internal sealed class MergeWorld : IDisposable
     public int Wins => Host.Audio.Played.Count(p => p.clip == "win");
 
     /// <summary>Waits until the panel has shown its next mix ("win" played once more).</summary>
-    public void UntilShown(int winsBefore) => UntilFetched(() => Wins > winsBefore, "the mix to be shown");
+    public void UntilShown(int winsBefore) => Host.StepUntil(() => Wins > winsBefore, 600, "the mix to be shown");
 
     /// <summary>Waits until the panel has given up on its picture.</summary>
-    public void UntilFailed() => UntilFetched(() => Panel.txtStatus!.text == NewEmojiPanel.FailedLine, "the failed fetch");
-
-    /// <summary>
-    /// Steps frames while a picture fetch the test started is in flight: between frames it waits for the
-    /// fetch's answer to reach the frame loop, for at most <paramref name="seconds"/> of real time in all
-    /// (a busy machine may be slow to answer even on loopback).
-    /// </summary>
-    public void UntilFetched(Func<bool> condition, string what, double seconds = 20)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var frames = 0;
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"Waited {seconds} s ({frames} frames) for {what}. Last log lines: {string.Join(" | ", Host.LogCapture.Lines.TakeLast(5).Select(l => l.Text))}");
-            Host.Step();
-            frames++;
-            if (!condition()) Host.Engine.Queue.WaitForWork(TimeSpan.FromMilliseconds(30));
-        }
-    }
+    public void UntilFailed() => Host.StepUntil(() => Panel.txtStatus!.text == NewEmojiPanel.FailedLine, 600, "the failed fetch");
 
     public void Dispose()
     {

@@ -119,20 +119,19 @@ public class NewEmojiPanelTests
     {
         using var world = new MergeWorld().OpenStudio();
         var wins = world.Wins;
-        static bool Held(string r) => r.Contains("held", StringComparison.Ordinal);
-        var asked = world.Server.Requests.Count(Held);
-        world.MergePair("c", "d"); // its picture is held by the server
-        world.UntilFetched(() => world.Server.Requests.Count(Held) > asked, "the request");
+        var asked = world.Server.Requests.Count;
+        world.Server.Hold = true;
+        world.MergePair("c", "d");
+        // The request is on its way; frames are then stepped by hand, so nothing waits for the held answer.
+        Assert.True(SpinWait.SpinUntil(() => world.Server.Requests.Contains("/v1/combos/c/c_d.png"), TimeSpan.FromSeconds(20)));
         world.TapPath("Merge/Panels/NewEmojiPanel/SafeArea/Card/BtnMergeAgain");
-        world.Host.StepUntil(() => !world.Panel.gameObject.activeSelf, 60, "the panel to close");
+        world.Host.Step(30);
+        Assert.False(world.Panel.gameObject.activeSelf);
 
         world.Server.Release.SetResult();
-        world.UntilFetched(() => world.Server.Answered.Count(Held) > asked, "the held answer");
-        for (var i = 0; i < 30; i++)
-        {
-            world.Host.Step();
-            world.Host.Engine.Queue.WaitForWork(TimeSpan.FromMilliseconds(30));
-        }
+        // Now the answer is in flight again: wait for it to reach the frame loop, then a few frames more.
+        world.Host.StepUntil(() => world.Server.Answered.Contains("/v1/combos/c/c_d.png") && world.Host.Engine.Queue.InFlight == 0, 600, "the late answer");
+        world.Host.Step(10);
 
         Assert.Empty(world.Collection);
         Assert.Equal(wins, world.Wins);
