@@ -181,6 +181,8 @@ public static class MergeScreen
         sources.fontSize = 80;
 
         var heart = Icon(card, "BtnHeart", "", -190, -1010, 0.5f, 1f);
+        // A soft pink face, so the white heart of a mix that isn't a favourite still reads.
+        heart.GetComponent<Image>()!.color = Theme.BackgroundBottom;
         var heartMark = Fill("Mark", heart.gameObject, 30, 36, 30, 30).AddComponent<Image>();
         heartMark.preserveAspect = true;
         heartMark.raycastTarget = false;

@@ -30,7 +30,7 @@ public static partial class GalleryFileNames
         var text = name ?? "";
         var ext = "";
         var m = Extension().Match(text);
-        if (m.Success && m.Index > 0)
+        if (m.Success)
         {
             ext = m.Value.ToLowerInvariant();
             text = text[..m.Index];
