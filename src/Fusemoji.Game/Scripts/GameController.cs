@@ -69,7 +69,7 @@ public class GameController : Behaviour, TabBtnInterface
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    private IEnumerator IGenerateEmojies()
+    internal IEnumerator IGenerateEmojies()
     {
         if (btnMerge != null) btnMerge!.interactable = false;
         // Built out of sight: the pages appear at once, already filled.
@@ -163,7 +163,7 @@ public class GameController : Behaviour, TabBtnInterface
         foreach (var page in tabs.Values) page.CheckAllBtns();
     }
 
-    private void OnChooseEmoji1()
+    internal void OnChooseEmoji1()
     {
         SetSlotSprites(selected: 1);
         state = SelectState.Emoji1;
