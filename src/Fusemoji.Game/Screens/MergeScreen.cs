@@ -116,6 +116,7 @@ public static class MergeScreen
         var tab = go.AddComponent<TabBtn>();
         tab.enableSprite = on;
         tab.disableSprite = off;
+        tab.authoredFor = category;
         return tab;
     }
 

@@ -91,7 +91,12 @@ public class GameController : Behaviour, TabBtnInterface
             var page = tabTemplate.Instantiate(container);
             page.InitEmojies(group);
             tabs[group.Key] = page;
-            if (i < tabBtns.Count) tabBtns[i].InitTabBtn(group.Key, this);
+            if (i < tabBtns.Count)
+            {
+                tabBtns[i].InitTabBtn(group.Key, this);
+                if (tabBtns[i].authoredFor is { } drawn && drawn != group.Key)
+                    Log.Warning($"The picker's tab {i + 1} shows the icon of '{drawn}' but opens '{group.Key}'; author the tabs in the catalogue's sorted category order.");
+            }
             else Log.Warning($"The picker has no tab button for the category '{group.Key}'; its emoji can't be picked. Author one tab button per category on the \"Merge\" screen.");
         }
         // Tab buttons beyond the catalogue's categories would lead nowhere.

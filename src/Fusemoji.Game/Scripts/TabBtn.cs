@@ -15,6 +15,9 @@ public class TabBtn : Behaviour
 
     internal bool IsMarkedActive => active;
 
+    /// <summary>The category the screen drew this tab's icon for; the controller warns when the catalogue disagrees.</summary>
+    internal string? authoredFor;
+
     protected override void Awake()
     {
         btn = GetComponent<Button>();

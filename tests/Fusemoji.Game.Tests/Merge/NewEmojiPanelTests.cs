@@ -208,4 +208,23 @@ public class NewEmojiPanelTests
         var lines = world.Host.LogCapture.Texts(LogLevel.Info).Where(t => t.StartsWith("Share result: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(["Share result: Shared, selected app: Copy picture", "Share result: NotShared, selected app: "], lines);
     }
+
+    [Fact]
+    public void Escape_closes_the_open_panel_first_and_only_then_leaves_the_studio()
+    {
+        using var world = new MergeWorld().OpenStudio();
+        var wins = world.Wins;
+        world.MergePair("a", "b");
+        world.UntilShown(wins);
+        void Escape() { world.Host.Engine.Input.PressKey(Key.Escape); world.Host.Step(); }
+
+        Escape();
+        world.Host.StepUntil(() => !world.Panel.gameObject.activeSelf, 60, "the panel to close");
+        world.Host.Step(3);
+        Assert.Equal("Merge", world.Host.Engine.Scenes.ActiveScene!.name);
+        Assert.Null(world.Controller.Emoji1);
+
+        Escape();
+        world.Host.StepUntil(() => world.Host.Engine.Scenes.ActiveScene?.name == "Home", 60, "home");
+    }
 }
