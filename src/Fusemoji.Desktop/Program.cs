@@ -5,7 +5,6 @@ using Fusemoji.Engine;
 using Fusemoji.Game;
 using Fusemoji.Game.Screens.Gallery;
 using Fusemoji.Pictures.Hosting;
-using Fusemoji.Platform.Sharing;
 
 namespace Fusemoji.Desktop;
 
@@ -110,7 +109,7 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
 
         using var window = new RaylibWindow(options.Width, options.Height, "Fusemoji");
         var audio = new RaylibAudioDevice();
-        var web = new Fusemoji.Engine.WebClient();
+        var web = new Fusemoji.Engine.WebClient(userAgent: GameSettings.ProductName + "/1.0");
         web.MapOrigin(GameSettings.CatalogueOrigin, settings.PictureOrigin);
         Directory.CreateDirectory(folders.Cache);
         var services = new EngineServices
@@ -124,12 +123,11 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
             Audio = audio,
         };
         services.Register(settings);
-        services.Register<IGalleryWriter>(new DesktopGalleryWriter(Path.GetDirectoryName(folders.Pictures) ?? folders.Pictures));
-        services.Register<IShareSheet>(new OverlayShareSheet(ShareTargets.ForThisMachine(), new ProcessShareRunner()));
 
         int exitCode;
         using (var engine = new GameEngine(services))
         {
+            GameServices.RegisterDesktop(engine);
             OpenFirstScreen(engine);
             var loop = new HostLoop(engine, window, signal, new HostLoopSettings
             {
@@ -163,6 +161,7 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
             ScreenShortcut.OpenAfterStartUp(gameScreen);
             return;
         }
+        GameBootstrap.Prepare(engine);
         GameBootstrap.RegisterScreens(engine.Scenes);
         engine.Scenes.Register("Gallery", GalleryScreen.Build);
         if (!engine.Scenes.IsRegistered(name))

@@ -26,7 +26,7 @@ public static class Ui
     public static GameObject Background(Scene scene, string name = "Canvas")
     {
         ArgumentNullException.ThrowIfNull(scene);
-        GameEngine.Backdrop = Theme.Backdrop;
+        scene.Engine.Backdrop = Theme.Backdrop;
         return new GameObject(name);
     }
 
@@ -248,22 +248,15 @@ public static class Ui
         return Sprite.FromTexture(tex);
     }
 
-    /// <summary>An emoji of the art set as a sprite of <paramref name="pixels"/> square; null when the art lacks it.</summary>
+    /// <summary>An emoji of the engine's art set as a sprite of <paramref name="pixels"/> square; null when the art lacks it.</summary>
     public static Sprite? EmojiSprite(string emoji, int pixels)
     {
-        try
-        {
-            var art = Fusemoji.EmojiArt.EmojiArtSet.Shared;
-            var id = art.Resolve(emoji);
-            var raster = id is null ? null : art.GetRaster(id, pixels);
-            if (raster is null) return null;
-            var bmp = SkiaSharp.SKBitmap.FromImage(raster);
-            return Sprite.FromTexture(new Texture2D(bmp, emoji));
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return null;
-        }
+        var art = GameEngine.Current.EmojiArt;
+        var id = art?.Resolve(emoji);
+        // The raster belongs to the art set's cache; the sprite keeps a copy of its pixels.
+        var raster = id is null ? null : art!.GetRaster(id, pixels);
+        if (raster is null) return null;
+        return Sprite.FromTexture(new Texture2D(SkiaSharp.SKBitmap.FromImage(raster), emoji));
     }
 
     // --- containers ---

@@ -15,10 +15,8 @@ public interface TabBtnInterface
 /// </summary>
 public class GameController : Behaviour, TabBtnInterface
 {
-    private static GameController? instance;
-
-    /// <summary>The controller of the loaded "Merge" screen; null once that screen is gone.</summary>
-    public static GameController? Instance => instance is { IsDestroyed: false } c ? c : null;
+    /// <summary>The controller of the current engine's loaded "Merge" screen; null once that screen is gone.</summary>
+    public static GameController? Instance => GameEngine.CurrentOrNull?.Singletons.Get<GameController>() is { IsDestroyed: false } c ? c : null;
 
     internal ScrollRect? scrollRect;
     internal ContentSizeFitter? tabEmojiContainer;
@@ -50,7 +48,7 @@ public class GameController : Behaviour, TabBtnInterface
 
     protected override void Awake()
     {
-        instance = this;
+        GameEngine.Current.Singletons.Set(this);
         if (btnMerge != null)
         {
             btnMerge!.onClick.AddListener(Merge);
@@ -66,7 +64,8 @@ public class GameController : Behaviour, TabBtnInterface
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        var engine = GameEngine.CurrentOrNull;
+        if (engine is not null && ReferenceEquals(engine.Singletons.Get<GameController>(), this)) engine.Singletons.Set<GameController>(null);
     }
 
     internal IEnumerator IGenerateEmojies()

@@ -10,7 +10,7 @@ namespace Fusemoji.Platform.Sharing;
 /// the background; its outcome and the target's name go to the request's handler on the main thread.
 /// Closing the sheet without a choice reports "not shared" with no target.
 /// </summary>
-public sealed class OverlayShareSheet(IReadOnlyList<ShareTarget> targets, IShareProcessRunner runner) : IShareSheet
+public sealed class OverlayShareSheet(IReadOnlyList<ShareTarget> targets, IShareProcessRunner runner, IAdTheme theme) : IShareSheet
 {
     public const string RootName = "ShareSheet";
 
@@ -18,6 +18,9 @@ public sealed class OverlayShareSheet(IReadOnlyList<ShareTarget> targets, IShare
     public TimeSpan Wait { get; init; } = TimeSpan.FromSeconds(5);
 
     public IReadOnlyList<ShareTarget> Targets { get; } = targets;
+
+    /// <summary>The game's look, the one the platform's other overlays take.</summary>
+    public IAdTheme Theme { get; } = theme ?? throw new ArgumentNullException(nameof(theme));
 
     private ShareSheetView? open;
 
@@ -83,8 +86,12 @@ internal sealed class ShareSheetView : Behaviour
         sheet = owner;
         request = shareRequest;
         var root = gameObject;
+        var look = owner.Theme;
+        // Rows are a faint wash of the ink on the card, with a slightly stronger lower edge.
+        var rowFace = Color.Lerp(look.Card, look.Ink, 0.05f);
+        var rowEdge = Color.Lerp(look.Card, look.Ink, 0.12f);
 
-        var dim = AdUi.Shape(AdUi.Fill(root, "Dim"), AdUi.Ink.WithAlpha(0.5f));
+        var dim = AdUi.Shape(AdUi.Fill(root, "Dim"), look.Ink.WithAlpha(0.5f));
         var dimButton = dim.gameObject.AddComponent<Button>();
         dimButton.colors = new ColorBlock(Color.white, Color.white, Color.white, Color.white);
         dimButton.pressScale = 1f;
@@ -93,16 +100,16 @@ internal sealed class ShareSheetView : Behaviour
         var rows = sheet.Targets.Count;
         var height = 40 + 200 + 40 + (rows == 0 ? 110 : rows * (RowHeight + RowGap)) + RowHeight + 40;
         var card = AdUi.Node(root, "Sheet", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(Width, height));
-        var face = AdUi.Shape(card, Color.white, 48);
-        face.shadow = AdUi.CardShadow;
+        var face = AdUi.Shape(card, look.Card, 48);
+        face.shadow = look.CardShadow;
 
         // The picture and the text being shared.
         var thumb = AdUi.Node(card, "Preview", new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -40), new Vector2(200, 200));
-        AdUi.Shape(thumb, Color.FromHex("#F6F0FA"), 32).raycastTarget = false;
+        AdUi.Shape(thumb, rowFace, 32).raycastTarget = false;
         preview = LoadPreview(request.Files.Count > 0 ? request.Files[0] : null);
         if (preview is not null) AdUi.Picture(AdUi.Fill(thumb, "Picture", 12, 12, 12, 12), preview);
-        AdUi.Label(AdUi.Node(card, "Title", new Vector2(0, 1), new Vector2(0, 1), new Vector2(280, -60), new Vector2(680, 80)), "Share", 64, 800, AdUi.Ink, TextAnchor.MiddleLeft);
-        var text = AdUi.Label(AdUi.Node(card, "Text", new Vector2(0, 1), new Vector2(0, 1), new Vector2(280, -150), new Vector2(680, 70)), request.Text, 40, 600, AdUi.Muted, TextAnchor.MiddleLeft);
+        AdUi.Label(AdUi.Node(card, "Title", new Vector2(0, 1), new Vector2(0, 1), new Vector2(280, -60), new Vector2(680, 80)), "Share", 64, 800, look.Ink, TextAnchor.MiddleLeft);
+        var text = AdUi.Label(AdUi.Node(card, "Text", new Vector2(0, 1), new Vector2(0, 1), new Vector2(280, -150), new Vector2(680, 70)), request.Text, 40, 600, look.MutedInk, TextAnchor.MiddleLeft);
         text.wrapping = false;
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 24;
@@ -112,20 +119,20 @@ internal sealed class ShareSheetView : Behaviour
         if (rows == 0)
         {
             var none = AdUi.Label(AdUi.Node(card, "Nothing", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(Width - 80, 90)),
-                "This computer has no program to share the picture with.", 36, 600, AdUi.Muted);
+                "This computer has no program to share the picture with.", 36, 600, look.MutedInk);
             none.wrapping = true;
             y -= 110;
         }
         foreach (var target in sheet.Targets)
         {
             var go = AdUi.Node(card, "Target" + target.Name.Replace(" ", "", StringComparison.Ordinal), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(Width - 80, RowHeight));
-            var b = AdUi.Pill(go, target.Icon + "  " + target.Name, Color.FromHex("#F6F0FA"), Color.FromHex("#E9E1F0"), AdUi.Ink, 46);
+            var b = AdUi.Pill(go, target.Icon + "  " + target.Name, rowFace, rowEdge, look.Ink, 46);
             var chosen = target;
             b.onClick.AddListener(() => Choose(chosen));
             y -= RowHeight + RowGap;
         }
         var cancel = AdUi.Node(card, "Cancel", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(480, RowHeight - 8));
-        AdUi.Pill(cancel, "Cancel", AdUi.Primary, AdUi.PrimaryEdge, Color.white, 48).onClick.AddListener(Cancel);
+        AdUi.Pill(cancel, "Cancel", look.Primary, look.PrimaryEdge, Color.white, 48).onClick.AddListener(Cancel);
 
         var motion = card.AddComponent<Animator>();
         motion.AddState("Open",

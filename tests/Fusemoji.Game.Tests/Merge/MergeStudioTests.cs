@@ -222,14 +222,11 @@ public class MergeStudioTests
         string? slotWhenLogged = null;
         var slot = world.Host.Get("Merge/Studio/BtnEmoji1Choose/TxtEmoji").GetComponent<Text>()!;
         world.Host.LogCapture.Clear();
-        var sink = new WatchSink(line => { if (line == "c") slotWhenLogged = slot.text; });
-        Log.AddSink(sink);
-        try
-        {
-            world.TapEmoji("c");
-            world.TapEmoji("d");
-        }
-        finally { Log.RemoveSink(sink); }
+        var sinks = world.Host.Engine.LogSinks!;
+        world.Host.Engine.LogSinks = [.. sinks, new WatchSink(line => { if (line == "c") slotWhenLogged = slot.text; })];
+        world.TapEmoji("c");
+        world.TapEmoji("d");
+        world.Host.Engine.LogSinks = sinks;
 
         Assert.Equal("", slotWhenLogged);
         var ids = world.Host.LogCapture.Texts(LogLevel.Info).Where(t => t is "c" or "d").ToList();

@@ -36,7 +36,7 @@ public class ShareSheetTests
 
     private static (OverlayShareSheet sheet, List<(ShareOutcome, string)> results, ShareRequest request) Open2(TestHost host, ScriptedRunner runner, params ShareTarget[] targets)
     {
-        var sheet = new OverlayShareSheet(targets, runner);
+        var sheet = new OverlayShareSheet(targets, runner, new Ads.PlainAdTheme());
         var results = new List<(ShareOutcome, string)>();
         var request = new ShareRequest().SetText("grin cat").AddFile(Picture(host)).SetCallback((o, app) => results.Add((o, app)));
         sheet.Share(request);
