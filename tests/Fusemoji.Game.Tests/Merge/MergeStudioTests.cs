@@ -253,5 +253,9 @@ public class MergeStudioTests
         Assert.Null(world.Controller.Emoji1);
         Assert.Equal(SelectState.Emoji1, world.Controller.State);
         Assert.Equal(["a", "b", "c", "d", "e", "f"], world.EnabledIds);
+        // The picker's buttons came after this screen loaded, and still click.
+        var taps = world.Host.Audio.Played.Count(p => p.clip == "sfx_tap");
+        world.TapEmoji("b");
+        Assert.True(world.Host.Audio.Played.Count(p => p.clip == "sfx_tap") > taps);
     }
 }

@@ -90,8 +90,8 @@ public class NewEmojiPanel : BasePanel
         if (newEmoji != null)
         {
             newEmoji!.sprite = sprite;
-            // Shown at its pixel size, doubled: the canvas is 1080 wide and a 256 px mix would look lost on the card.
-            newEmoji.rectTransform.sizeDelta = new Vector2(sprite.rect.Width * 2, sprite.rect.Height * 2);
+            // Shown large in the picture's authored square (its aspect kept), not at its own pixel size:
+            // a 256 px mix would look lost on a 1080 wide canvas.
             newEmoji.rectTransform.localScale = new Vector3(0, 0, 1);
         }
         popPicture?.Play("Pop");
