@@ -157,14 +157,18 @@ public class PickerBenchmarks
 
 /// <summary>
 /// A tap on Merge until the frame that shows the mix (fetched from the embedded service over loopback,
-/// decoded, encoded again for the collection): warm (the service has the picture in memory; budget ≤ 80
-/// ms) and cold (a pair never asked for, rendered by the service; budget ≤ 150 ms).
+/// decoded, encoded again for the collection). Warm: the service holds the picture in memory (budget ≤
+/// 80 ms). Cold, budget ≤ 150 ms: a pair never asked for, rendered by the service ("NewPair"), and the
+/// first merge of a freshly started game and service ("FreshRun": new connections, code paths run for
+/// the first time, the render too).
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 25)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 12)]
 public class MergeToPictureBenchmarks
 {
-    [Params(false, true)]
-    public bool Cold { get; set; }
+    public enum Start { Warm, NewPair, FreshRun }
+
+    [Params(Start.Warm, Start.NewPair, Start.FreshRun)]
+    public Start Kind { get; set; }
 
     private StudioRun run = null!;
     private List<(EmojiData, EmojiData)> pairs = null!;
@@ -179,7 +183,7 @@ public class MergeToPictureBenchmarks
         var byId = data.ToDictionary(e => e.id);
         pairs = data.SelectMany(e => e.combinations.Where(c => byId.ContainsKey(c.id)).Select(c => (e, byId[c.id]))).ToList();
         new Random(7).Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pairs));
-        if (!Cold)
+        if (Kind == Start.Warm)
         {
             // The one pair every iteration merges, asked for once so the service holds it.
             Pick(pairs[0]);
@@ -197,7 +201,15 @@ public class MergeToPictureBenchmarks
     }
 
     [IterationSetup]
-    public void PickPair() => Pick(Cold ? pairs[1 + next++] : pairs[0]);
+    public void PickPair()
+    {
+        if (Kind == Start.FreshRun)
+        {
+            run.Dispose();
+            run = new StudioRun();
+        }
+        Pick(Kind == Start.Warm ? pairs[0] : pairs[1 + next++]);
+    }
 
     [Benchmark(Description = "tap on Merge to the mix shown (budget warm <= 80 ms, cold <= 150 ms)")]
     public void Tap()
@@ -217,7 +229,7 @@ public class MergeToPictureBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        var times = new double[Cold ? 40 : 60];
+        var times = new double[Kind switch { Start.Warm => 60, Start.NewPair => 40, _ => 8 }];
         for (var i = 0; i < times.Length; i++)
         {
             PickPair();
@@ -226,9 +238,9 @@ public class MergeToPictureBenchmarks
             times[i] = sw.Elapsed.TotalMilliseconds;
             Close();
         }
-        var budget = Cold ? 150 : 80;
+        var budget = Kind == Start.Warm ? 80 : 150;
         var median = PickerBenchmarks.Median(times);
-        Console.WriteLine($"// tap on Merge to the mix shown, {(Cold ? "cold" : "warm")}: median {median:0.0} ms, max {times.Max():0.0} ms; budget <= {budget} ms: {(median <= budget ? "within" : "OVER")}");
+        Console.WriteLine($"// tap on Merge to the mix shown, {Kind}: median {median:0.0} ms, max {times.Max():0.0} ms; budget <= {budget} ms: {(median <= budget ? "within" : "OVER")}");
         run.Dispose();
     }
 }

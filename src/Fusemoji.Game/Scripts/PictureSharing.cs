@@ -32,9 +32,17 @@ public static class PictureSharing
     public static void Share(Texture2D texture, string text)
     {
         var sheet = GameEngine.Current.Services.Require<IShareSheet>();
+        string file;
+        try { file = SaveTextureToTemporaryFile(texture); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing to hand over: the sheet stays shut rather than offer a missing file.
+            Log.Error($"Share: the picture could not be written to {Path.Combine(Application.temporaryCachePath, SharedFileName)}: {e.Message}");
+            return;
+        }
         var request = new ShareRequest()
             .SetText(text)
-            .AddFile(SaveTextureToTemporaryFile(texture))
+            .AddFile(file)
             .SetCallback((outcome, app) => Log.Info($"Share result: {outcome}, selected app: {app}"));
         sheet.Share(request);
     }

@@ -227,4 +227,20 @@ public class NewEmojiPanelTests
         Escape();
         world.Host.StepUntil(() => world.Host.Engine.Scenes.ActiveScene?.name == "Home", 60, "home");
     }
+
+    [Fact]
+    public void A_picture_that_cannot_be_written_for_sharing_opens_no_sheet_and_says_why()
+    {
+        using var world = new MergeWorld().OpenStudio();
+        var wins = world.Wins;
+        world.MergePair("a", "b");
+        world.UntilShown(wins);
+        // A folder where the temporary picture should go: the write fails.
+        Directory.CreateDirectory(Path.Combine(world.Host.Services.TempPath, PictureSharing.SharedFileName));
+
+        world.TapPath("Merge/Panels/NewEmojiPanel/SafeArea/Card/BtnShare");
+
+        Assert.Empty(world.Sheet.Requests);
+        Assert.Contains(world.Host.LogCapture.Texts(LogLevel.Error), t => t.StartsWith("Share: the picture could not be written", StringComparison.Ordinal));
+    }
 }
