@@ -63,6 +63,12 @@ internal sealed class ComboServer : IDisposable
     }
 }
 
+/// <summary>Every share command works at once; nothing is started.</summary>
+internal sealed class WorkingRunner : IShareProcessRunner
+{
+    public Task<(ShareRunResult Result, string Detail)> RunAsync(ShareCommand command, TimeSpan wait) => Task.FromResult((ShareRunResult.Succeeded, ""));
+}
+
 /// <summary>The gallery, recorded: what would have been saved, and where.</summary>
 internal sealed class RecordingGallery : IGalleryWriter
 {
@@ -117,7 +123,8 @@ internal sealed class MergeWorld : IDisposable
     ]
     """;
 
-    public MergeWorld(bool shippedCatalogue = false)
+    /// <param name="overlaySheet">the desktop's own share sheet (drawn in the overlay) with one target whose command always works, in place of the scripted sheet</param>
+    public MergeWorld(bool shippedCatalogue = false, bool overlaySheet = false)
     {
         Server = new ComboServer();
         Host = new TestHost(o =>
@@ -136,7 +143,9 @@ internal sealed class MergeWorld : IDisposable
         Host.Services.Web.MapOrigin(GameSettings.CatalogueOrigin, Server.Origin);
         Host.Services.Register<IAdNetwork>(Ads);
         Host.Services.Register<IGalleryWriter>(Gallery);
-        Host.Services.Register<IShareSheet>(Sheet);
+        Host.Services.Register<IShareSheet>(overlaySheet
+            ? new OverlayShareSheet([new ShareTarget("Copy picture", "📋", f => new ShareCommand("/bin/copy", [f]))], new WorkingRunner(), new Art.AdLook())
+            : Sheet);
         GameBootstrap.Start(Host.Engine);
     }
 

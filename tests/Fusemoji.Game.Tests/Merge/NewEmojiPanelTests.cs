@@ -243,4 +243,31 @@ public class NewEmojiPanelTests
         Assert.Empty(world.Sheet.Requests);
         Assert.Contains(world.Host.LogCapture.Texts(LogLevel.Error), t => t.StartsWith("Share: the picture could not be written", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_share_sheet_sits_above_the_panel_and_escape_closes_only_the_sheet()
+    {
+        using var world = new MergeWorld(overlaySheet: true).OpenStudio();
+        var wins = world.Wins;
+        world.MergePair("a", "b");
+        world.UntilShown(wins);
+        static bool Result(string t) => t.StartsWith("Share result: ", StringComparison.Ordinal);
+
+        world.TapPath("Merge/Panels/NewEmojiPanel/SafeArea/Card/BtnShare");
+        world.Host.Step(20);
+        Assert.NotNull(world.Host.Find(OverlayShareSheet.RootName));
+        world.Host.Engine.Input.PressKey(Key.Escape);
+        world.Host.Step(3);
+
+        Assert.Null(world.Host.Find(OverlayShareSheet.RootName));
+        Assert.True(world.Panel.gameObject.activeSelf);
+        Assert.Equal("Merge", world.Host.Engine.Scenes.ActiveScene!.name);
+        Assert.Equal(["Share result: NotShared, selected app: "], world.Host.LogCapture.Texts(LogLevel.Info).Where(Result));
+
+        world.TapPath("Merge/Panels/NewEmojiPanel/SafeArea/Card/BtnShare");
+        world.Host.Step(20);
+        world.TapPath(OverlayShareSheet.RootName + "/Sheet/TargetCopypicture");
+        world.Host.Step(3);
+        Assert.Equal("Share result: Shared, selected app: Copy picture", world.Host.LogCapture.Texts(LogLevel.Info).Where(Result).Last());
+    }
 }
