@@ -150,6 +150,9 @@ internal sealed class ShareSheetView : Behaviour
 
     protected override void Update()
     {
+        // A banner shown later is put above the overlays it finds; the open sheet stays on top of it.
+        var roots = gameObject.scene.GetRootGameObjects();
+        if (roots.Count > 0 && !ReferenceEquals(roots[^1], gameObject)) gameObject.SetAsLastSibling();
         // Closed at the end of the frame, so a back button under the sheet still sees it and stays put.
         if (!done && Input.BackPressed) StartTask(ICancelAtEndOfFrame());
     }

@@ -120,6 +120,18 @@ public class ShareSheetTests
         Assert.Equal([(ShareOutcome.Shared, ShareTargets.CopyName)], second);
     }
 
+    [Fact]
+    public void The_open_sheet_stays_above_an_overlay_that_comes_later()
+    {
+        using var host = new TestHost();
+        Open2(host, new ScriptedRunner(), Copy);
+        var banner = new GameObject("AdBanner");
+        EngineObject.DontDestroyOnLoad(banner);
+        host.Step(2);
+
+        Assert.Equal(OverlayShareSheet.RootName, host.Engine.Scenes.Persistent.GetRootGameObjects()[^1].name);
+    }
+
     private static Func<string, string?> Env(params (string, string)[] vars) => name => vars.FirstOrDefault(v => v.Item1 == name).Item2;
     private static Func<string, string?> Have(params string[] programs) => name => programs.Contains(name) ? "/bin/" + name : null;
 
