@@ -3,6 +3,7 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Fusemoji.Engine;
 using Fusemoji.Game;
+using Fusemoji.Game.Screens;
 using Fusemoji.Game.Screens.Gallery;
 using Fusemoji.Pictures.Hosting;
 
@@ -165,7 +166,7 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
         GameBootstrap.RegisterScreens(engine.Scenes);
         engine.Scenes.Register("Gallery", GalleryScreen.Build);
         if (!engine.Scenes.IsRegistered(name))
-            throw new InvalidOperationException($"--screen {name}: no such screen; try one of {string.Join(", ", GameBootstrap.ScreenNames)}, or Gallery or {GameBootstrap.StartScreenName} for a developer start.");
+            throw new InvalidOperationException($"--screen {name}: no such screen; try one of {string.Join(", ", GameBootstrap.ScreenNames)}, or Gallery, {DevToolsScreen.Name} or {GameBootstrap.StartScreenName} for a developer start.");
         Log.Info($"developer start on screen '{name}'");
         engine.Scenes.LoadImmediate(name);
     }
