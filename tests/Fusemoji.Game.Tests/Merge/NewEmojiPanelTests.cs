@@ -44,8 +44,10 @@ public class NewEmojiPanelTests
         Assert.False(record.favourite);
         Assert.Same(panel.srUnheart, panel.imgHeart.sprite);
         world.TapPath("Merge/Panels/NewEmojiPanel/SafeArea/Card/BtnHeart");
+        record.base64img = "kept";
+        record.emoji1 = "K";
 
-        // The same pair again: no second record; the heart shows the kept mark; the stored texts stay.
+        // The same pair again: no second record; the heart shows the kept mark; the stored picture and texts stay.
         world.TapPath("Merge/Panels/NewEmojiPanel/SafeArea/Card/BtnMergeAgain");
         world.Host.StepUntil(() => !panel.gameObject.activeSelf, 60, "the panel to close");
         wins = world.Wins;
@@ -54,7 +56,7 @@ public class NewEmojiPanelTests
         Assert.Same(record, Assert.Single(world.Collection));
         Assert.True(record.favourite);
         Assert.Same(panel.srHeart, panel.imgHeart.sprite);
-        Assert.Equal(("😀", "🐱"), (record.emoji1, record.emoji2));
+        Assert.Equal(("kept", "K", "🐱"), (record.base64img, record.emoji1, record.emoji2));
     }
 
     [Fact]
