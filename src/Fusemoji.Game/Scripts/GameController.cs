@@ -86,7 +86,11 @@ public class GameController : Behaviour, TabBtnInterface
         for (var i = 0; i < groups.Count; i++)
         {
             var group = groups[i];
-            if (tabTemplate is null) break;
+            if (tabTemplate is null)
+            {
+                Log.Error("The picker has no page template; wire tabTemplate on the \"Merge\" screen.");
+                break;
+            }
             var page = tabTemplate.Instantiate(container);
             page.InitEmojies(group);
             tabs[group.Key] = page;

@@ -14,7 +14,7 @@ public static class PictureSharing
     /// <summary>Stores the picture as "&lt;alt&gt;.png" in the product's album. No message to the player.</summary>
     public static void SaveToGallery(Texture2D texture, string alt)
     {
-        var gallery = GameEngine.Current.Services.Require<IGalleryWriter>();
+        var gallery = GameEngine.Current.Services.Require<IGalleryWriter>("Saving a picture", GameServices.Hint);
         gallery.SavePicture(texture.EncodeToPNG(), GameSettings.ProductName, alt + ".png");
     }
 
@@ -31,7 +31,7 @@ public static class PictureSharing
     /// <summary>Opens the share sheet on the picture with <paramref name="text"/>; the outcome goes to the log.</summary>
     public static void Share(Texture2D texture, string text)
     {
-        var sheet = GameEngine.Current.Services.Require<IShareSheet>();
+        var sheet = GameEngine.Current.Services.Require<IShareSheet>("Sharing a picture", GameServices.Hint);
         string file;
         try { file = SaveTextureToTemporaryFile(texture); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
