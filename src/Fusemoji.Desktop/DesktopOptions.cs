@@ -183,7 +183,7 @@ internal sealed class CommandLineValues
             new Option<string>("--probe-url") { Description = "Connectivity probe (default: the picture service's /healthz).", HelpName = "URL" },
             new Option<bool>("--stats") { Description = "Log frame-time figures when the game ends." },
             new Option<bool>("--redraw-always") { Description = "Draw every frame even when nothing moved (for measuring)." },
-            new Option<string>("--screen") { Description = "Open this screen right after start-up (Merge, Evolution, Guess); Gallery opens the developer's widget gallery instead of the game.", HelpName = "NAME" },
+            new Option<string>("--screen") { Description = "Open this screen right after start-up (Merge, Evolution, Guess); Gallery or devtools open a developer screen instead of the game.", HelpName = "NAME" },
         ];
         var root = new RootCommand("Fusemoji: merge two emoji into a new one, collect them, and play two timed games.");
         foreach (var o in options) root.Add(o);

@@ -19,7 +19,8 @@ public static class GameServices
     /// <summary>
     /// Registers the desktop's services on <paramref name="engine"/>: the house-ad network drawn in the
     /// game's theme, the revenue log, remote configuration fetched from the picture service, the
-    /// analytics log, all in the engine's data folder, and the gallery writer and share sheet. A service already registered is kept.
+    /// analytics log, all in the engine's data folder, and the gallery writer and share sheet. A
+    /// service already registered is kept.
     /// </summary>
     public static void RegisterDesktop(GameEngine engine)
     {
