@@ -50,6 +50,14 @@ internal sealed class StudioRun : IDisposable
 
     public string Origin { get; }
     public TestHost Host { get; }
+    private readonly SKSurface surface = SKSurface.Create(new SKImageInfo(540, 960, SKColorType.Rgba8888, SKAlphaType.Premul));
+
+    /// <summary>Draws the current frame at the window's default size, as the desktop would show it.</summary>
+    public void Draw()
+    {
+        Host.Engine.Render(surface.Canvas, 540, 960);
+        surface.Canvas.Flush();
+    }
     public GameController Controller => GameController.Instance!;
     public NewEmojiPanel Panel => Host.Get("Merge/Panels/NewEmojiPanel").GetComponent<NewEmojiPanel>()!;
     public int Wins => Host.Audio.Played.Count(p => p.clip == "win");
@@ -68,6 +76,7 @@ internal sealed class StudioRun : IDisposable
 
     public void Dispose()
     {
+        surface.Dispose();
         Host.Dispose();
         service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(dataDir, recursive: true); }
@@ -77,7 +86,7 @@ internal sealed class StudioRun : IDisposable
 
 /// <summary>
 /// The picker: building every page and button of the shipped catalogue (with the frame that lays them
-/// out off screen and then shows the first page; budget ≤ 60 ms), and a first pick (slot 1 made the slot
+/// out off screen, the one that shows the first page, and drawing it; budget ≤ 60 ms), and a first pick (slot 1 made the slot
 /// to fill, which re-enables every button, then the pick: the filter rebuilt and every button checked;
 /// budget ≤ 4 ms) for the emoji with the most partners.
 /// </summary>
@@ -107,13 +116,14 @@ public class PickerBenchmarks
         run.Host.Step();
     }
 
-    [Benchmark(Description = "build the picker: 10 pages, 357 buttons, and its frame (budget <= 60 ms)")]
+    [Benchmark(Description = "build the picker: 10 pages, 357 buttons, its frames and the first drawn (budget <= 60 ms)")]
     public void BuildPicker()
     {
         var c = run.Controller;
         c.StartTask(c.IGenerateEmojies());
         run.Host.Step();
         run.Host.Step();
+        run.Draw();
     }
 
     [Benchmark(Description = "a first pick: filter rebuilt, every button checked (budget <= 4 ms)")]
@@ -156,8 +166,8 @@ public class PickerBenchmarks
 }
 
 /// <summary>
-/// A tap on Merge until the frame that shows the mix (fetched from the embedded service over loopback,
-/// decoded, encoded again for the collection). Warm: the service holds the picture in memory (budget ≤
+/// A tap on Merge until the frame that shows the mix is drawn (fetched from the embedded service over
+/// loopback, decoded, encoded again for the collection). Warm: the service holds the picture in memory (budget ≤
 /// 80 ms). Cold, budget ≤ 150 ms: a pair never asked for, rendered by the service ("NewPair"), and the
 /// first merge of a freshly started game and service ("FreshRun": new connections, code paths run for
 /// the first time, the render too).
@@ -217,6 +227,7 @@ public class MergeToPictureBenchmarks
         wins = run.Wins;
         run.Host.Get("Merge/Studio/BtnMerge").GetComponent<Button>()!.onClick.Invoke();
         run.StepUntil(() => run.Wins > wins);
+        run.Draw();
     }
 
     [IterationCleanup]
