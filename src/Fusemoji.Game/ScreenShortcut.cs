@@ -8,16 +8,16 @@ namespace Fusemoji.Game;
 /// </summary>
 public sealed class ScreenShortcut : Behaviour
 {
-    internal string target = "Home";
+    internal string target = ScreenName.Home;
 
     /// <summary>The game screen of that name (any case), or null when there is none.</summary>
     public static string? Resolve(string name) =>
-        GameBootstrap.ScreenNames.FirstOrDefault(s => string.Equals(s, name, StringComparison.OrdinalIgnoreCase));
+        ScreenName.Game.FirstOrDefault(s => string.Equals(s, name, StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>After the start-up has reached "Home", switches to <paramref name="screen"/> (one of <see cref="GameBootstrap.ScreenNames"/>).</summary>
+    /// <summary>After the start-up has reached "Home", switches to <paramref name="screen"/> (one of <see cref="ScreenName.Game"/>).</summary>
     public static void OpenAfterStartUp(string screen)
     {
-        var name = Resolve(screen) ?? throw new ArgumentException($"'{screen}' is not a game screen; use one of {string.Join(", ", GameBootstrap.ScreenNames)}.", nameof(screen));
+        var name = Resolve(screen) ?? throw new ArgumentException($"'{screen}' is not a game screen; use one of {string.Join(", ", ScreenName.Game)}.", nameof(screen));
         var go = new GameObject(nameof(ScreenShortcut));
         go.AddComponent<ScreenShortcut>().target = name;
         DontDestroyOnLoad(go);
@@ -26,11 +26,11 @@ public sealed class ScreenShortcut : Behaviour
     protected override void Update()
     {
         var active = SceneManager.GetActiveScene();
-        if (active?.name != "Home" || SceneManager.GetSceneByName(GameBootstrap.StartScreenName) is not null) return;
+        if (active?.name != ScreenName.Home || SceneManager.GetSceneByName(ScreenName.Start) is not null) return;
         Destroy(gameObject);
-        if (target == "Home") return;
+        if (target == ScreenName.Home) return;
         Log.Info($"opening '{target}' after start-up, as asked on the command line");
         SceneController.Instance.LoadScene(target);
-        if (target == "Merge") GameController.Instance?.Clear();
+        if (target == ScreenName.Merge) GameController.Instance?.Clear();
     }
 }

@@ -26,7 +26,7 @@ public static class MergeScreen
 
     public static void Build(Scene scene)
     {
-        var root = new GameObject("Merge");
+        var root = new GameObject(ScreenName.Merge);
         var (back, _) = TopBar(root, "Merge", withBack: true);
         BackKey(back!);
 

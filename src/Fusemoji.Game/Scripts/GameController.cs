@@ -228,5 +228,5 @@ public class GameController : Behaviour, TabBtnInterface
         if (tabBtns.Count > 0) StartTask(IOnChangeTab(tabBtns[0], fromTap: false));
     }
 
-    private void OnBack() => SceneController.Instance.LoadScene("Home");
+    private void OnBack() => SceneController.Instance.LoadScene(ScreenName.Home);
 }

@@ -35,7 +35,7 @@ public class HomeController : Behaviour
 
     private void OnMerge()
     {
-        SceneController.Instance.LoadScene("Merge");
+        SceneController.Instance.LoadScene(ScreenName.Merge);
         // "Merge" stays preloaded between visits: start each one with nothing chosen.
         GameController.Instance?.Clear();
     }
