@@ -49,6 +49,30 @@ internal sealed class Anatomy
     public Identity Identity { get; init; } = Identity.Shape;
     /// <summary>The colours that cover most of the emoji, at most three.</summary>
     public SKColor[] IdentityColours { get; init; } = [];
+    /// <summary>How much of its bounding box the emoji fills, 0..1: a ball near 0.8, sparkles near 0.3.</summary>
+    public float FillRatio
+    {
+        get
+        {
+            var b = SilhouetteBounds;
+            var cells = Math.Max(1f, b.Width * b.Height);
+            return Math.Min(1f, VisibleArea.Sum() / cells);
+        }
+    }
+
+    /// <summary>The highest point of the silhouette over the middle third of its width, where something set on it rests.</summary>
+    public float TopSurface
+    {
+        get
+        {
+            var b = SilhouetteBounds;
+            for (var y = b.Top; y < b.Bottom; y += 0.5f)
+                for (var x = b.Left + b.Width / 3; x <= b.Right - b.Width / 3; x += 0.5f)
+                    if (Silhouette.Contains(x, y)) return y;
+            return b.Top;
+        }
+    }
+
     /// <summary>Whether a row of the anatomy table described this emoji.</summary>
     public bool Reviewed { get; init; }
 

@@ -35,8 +35,11 @@ internal sealed class Composition : IDisposable
 
     private Source SourceOf(Anatomy art) => ReferenceEquals(art, DonorArt) ? Source.Donor : Source.Base;
 
-    public void Fill(SKPath path, SKColor color, SKPath? clip = null, Source source = Source.Drawn) =>
+    public void Fill(SKPath path, SKColor color, SKPath? clip = null, Source source = Source.Drawn)
+    {
         ops.Add(new Op(path, color, clip, 0, source, null));
+        if (source != Source.Drawn) placements.Add((source, path.Bounds));
+    }
 
     /// <summary>One small picture drawn at many places inside <paramref name="clip"/>, above
     /// what has been added so far.</summary>
@@ -51,8 +54,11 @@ internal sealed class Composition : IDisposable
         }
     }
 
-    public void Stroke(SKPath path, SKColor color, float width, SKPath? clip = null, Source source = Source.Drawn) =>
+    public void Stroke(SKPath path, SKColor color, float width, SKPath? clip = null, Source source = Source.Drawn)
+    {
         ops.Add(new Op(path, color, clip, width, source, null));
+        if (source != Source.Drawn) placements.Add((source, path.Bounds));
+    }
 
     /// <summary>The colour showing at <paramref name="p"/> so far, or null over empty canvas.</summary>
     public SKColor? BackgroundAt(SKPoint p)

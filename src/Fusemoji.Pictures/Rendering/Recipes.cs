@@ -19,14 +19,13 @@ internal static class Recipes
         var (ka, kb) = (a.Kind, b.Kind);
         var flip = (hash >> 3) % 3 == 0;
         bool Creature(EmojiKind k) => k is EmojiKind.Animal or EmojiKind.Person;
-        bool HasEyes(Anatomy x) => x.Kind == EmojiKind.Face || !x.EyesBox.IsEmpty;
 
         if (ka == EmojiKind.Face && kb == EmojiKind.Face) list.AddRange([RecipeKind.FaceMix, RecipeKind.Split]);
         else if (ka == EmojiKind.Heart && kb == EmojiKind.Heart) list.AddRange([RecipeKind.Split, RecipeKind.HeartShape]);
         else if ((ka == EmojiKind.Heart) != (kb == EmojiKind.Heart))
         {
-            var other = ka == EmojiKind.Heart ? b : a;
-            if (HasEyes(other) && !flip) list.AddRange([RecipeKind.HeartEyes, RecipeKind.HeartShape]);
+            // Heart eyes read best; one pair in three takes the heart's shape instead.
+            if (!flip) list.AddRange([RecipeKind.HeartEyes, RecipeKind.HeartShape]);
             else list.AddRange([RecipeKind.HeartShape, RecipeKind.HeartEyes]);
             list.AddRange([RecipeKind.Badge, RecipeKind.Hold]);
         }
@@ -34,9 +33,8 @@ internal static class Recipes
         else if ((ka == EmojiKind.Symbol) != (kb == EmojiKind.Symbol)) list.AddRange([RecipeKind.Badge, RecipeKind.Hold]);
         else if ((Creature(ka) && kb == EmojiKind.Face) || (ka == EmojiKind.Face && Creature(kb)))
         {
-            list.Add(RecipeKind.AnimalExpression);
-            if (ka == EmojiKind.Face) list.AddRange([RecipeKind.Hold, RecipeKind.SitOn]);
-            else list.AddRange([RecipeKind.Hold]);
+            // Failing that, one head of two halves reads better than two heads side by side.
+            list.AddRange([RecipeKind.AnimalExpression, RecipeKind.Split, RecipeKind.Hold]);
         }
         else if (ka is EmojiKind.Face || Creature(ka))
         {
@@ -48,7 +46,10 @@ internal static class Recipes
                 case Carry.Hat: list.AddRange([RecipeKind.Wear, RecipeKind.Hold]); break;
                 case Carry.Sit: list.AddRange([RecipeKind.Inside, RecipeKind.Hold, RecipeKind.SitOn]); break;
                 default:
-                    if (Creature(kb)) list.AddRange([RecipeKind.Hold, RecipeKind.SitOn, RecipeKind.Split]);
+                    // Two creatures: one head of two halves, else one riding the other.
+                    if (Creature(kb)) list.AddRange([RecipeKind.Split, RecipeKind.SitOn, RecipeKind.Hold]);
+                    // An animal has no hands to hold with; it balances the thing on its head.
+                    else if (ka == EmojiKind.Animal && !tall) list.AddRange([RecipeKind.Wear, RecipeKind.Hold]);
                     else if (tall || (hash & 1) == 1) list.AddRange([RecipeKind.Hold, RecipeKind.Wear]);
                     else list.AddRange([RecipeKind.Wear, RecipeKind.Hold]);
                     break;
@@ -67,7 +68,6 @@ internal static class Recipes
             var options = new List<RecipeKind> { RecipeKind.SitOn, RecipeKind.Split, RecipeKind.MadeOf, RecipeKind.Palette };
             var start = (int)((hash >> 1) % (uint)options.Count);
             for (var i = 0; i < options.Count; i++) list.Add(options[(start + i) % options.Count]);
-            if (a.Carry == Carry.Sit) list.Insert(0, RecipeKind.Inside);
         }
         return list.Where(k => Suits(k, a, b)).Distinct().ToArray();
     }
@@ -77,12 +77,23 @@ internal static class Recipes
     {
         // Recolouring hides an emoji whose colour is what makes it itself.
         RecipeKind.Palette => !a.Identity.HasFlag(Identity.Colour) && Colours.Distance(a.MainColor, b.MainColor) >= 140,
-        // One copy of the donor must stay at least a quarter of the canvas wide inside the base.
-        RecipeKind.MadeOf => Math.Min(a.SilhouetteBounds.Width, a.SilhouetteBounds.Height) >= 22 && a.PoleRadius >= 6,
-        RecipeKind.Split => Math.Min(a.SilhouetteBounds.Width, a.SilhouetteBounds.Height) >= 14 && Math.Min(b.SilhouetteBounds.Width, b.SilhouetteBounds.Height) >= 14,
+        // One copy of the donor must stay at least a quarter of the canvas wide inside the base, and
+        // stand out from it: copies in the base's own colour melt into it.
+        RecipeKind.MadeOf => Math.Min(a.SilhouetteBounds.Width, a.SilhouetteBounds.Height) >= 22 && a.PoleRadius >= 6 && a.FillRatio >= 0.5f
+                             && Colours.Distance(a.MainColor, b.MainColor) >= 120,
+        // Halves only join along a clean line when both are solid and of like proportions.
+        RecipeKind.Split => Math.Min(a.SilhouetteBounds.Width, a.SilhouetteBounds.Height) >= 14 && Math.Min(b.SilhouetteBounds.Width, b.SilhouetteBounds.Height) >= 14
+                            && a.FillRatio >= 0.55f && b.FillRatio >= 0.55f && LikeProportions(a.SilhouetteBounds, b.SilhouetteBounds),
         RecipeKind.AnimalExpression => !(a.Kind == EmojiKind.Face ? b : a).EyesBox.IsEmpty,
         _ => true,
     };
+
+    private static bool LikeProportions(SKRect a, SKRect b)
+    {
+        var ra = a.Width / Math.Max(a.Height, 0.1f);
+        var rb = b.Width / Math.Max(b.Height, 0.1f);
+        return Math.Max(ra, rb) / Math.Max(Math.Min(ra, rb), 0.01f) < 1.35f;
+    }
 
     /// <summary>Draws the recipe.</summary>
     public static void Apply(RecipeKind kind, Anatomy a, Anatomy b, Composition c)
@@ -398,7 +409,8 @@ internal static class Recipes
         var bottom = 34f;
         var am = Move(s, new SKPoint(18, bottom - s.Height * k / 2), k);
         c.PlaceAll(a, am);
-        var top = bottom - s.Height * k;
+        // Rest the donor on the base's own top surface, sunk in a little, so it never floats.
+        var top = am.MapPoint(new SKPoint(s.MidX, a.TopSurface)).Y;
         var t = b.SilhouetteBounds;
         var tk = Fit(t, 17, 15);
         c.PlaceAll(b, Move(t, new SKPoint(18, top + 2.2f - t.Height * tk / 2), tk));
