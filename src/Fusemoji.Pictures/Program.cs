@@ -83,7 +83,7 @@ audit.SetAction((parse, ct) =>
         Auditor.WriteLeftOut(report, leftOut);
         Console.WriteLine($"wrote {report.Failures.Count} pair(s) to {leftOut}");
     }
-    return Task.FromResult(report.Clean ? 0 : 1);
+    return Task.FromResult(Auditor.ExitCode(report));
 });
 
 var root = new RootCommand("Fusemoji picture service") { serve, export, sheet, audit };

@@ -41,7 +41,8 @@ public static class LeftOut
     /// below the minimum of partners or the catalogue below its Evolution bases. A listed pair the
     /// rules do not make at all is a stale list, which the build refuses.
     /// </summary>
-    public static Outcome Apply(IReadOnlyList<BaseEmoji> emoji, IReadOnlyList<Pair> pairs, IReadOnlyList<Listed> listed, string file)
+    public static Outcome Apply(IReadOnlyList<BaseEmoji> emoji, IReadOnlyList<Pair> pairs, IReadOnlyList<Listed> listed, string file,
+        int minPartners = MinPartners, int minEvolutionBases = MinEvolutionBases)
     {
         var byIds = new Dictionary<(string, string), Pair>();
         foreach (var p in pairs) byIds[(p.First.Id, p.Second.Id)] = p;
@@ -66,7 +67,7 @@ public static class LeftOut
             if (p.Placement != Placement.PartnerOnly) owners.Add(p.First.Id);
             if (p.Placement != Placement.FirstOnly) owners.Add(p.Second.Id);
             var lostBases = owners.Count(id => own[id] == CatalogueValidator.EvolutionCombinations);
-            if (partners[p.First.Id] <= MinPartners || partners[p.Second.Id] <= MinPartners || bases - lostBases < MinEvolutionBases)
+            if (partners[p.First.Id] <= minPartners || partners[p.Second.Id] <= minPartners || bases - lostBases < minEvolutionBases)
             {
                 keptForMinimums.Add(l);
                 continue;

@@ -40,29 +40,53 @@ public sealed class Thumbnail
         return t;
     }
 
-    internal static Thumbnail Of(Composition c, SKMatrix fit) => Of(canvas =>
+    /// <summary>The drawing with its inked box <paramref name="ink"/> (in the drawing's units) scaled to
+    /// fill the thumbnail, so a picture scaled down to keep its margin still matches its source.</summary>
+    private static Thumbnail OfInk(Action<SKCanvas> draw, SKRect ink) => Of(canvas =>
     {
-        canvas.Scale(Side / SvgShapes.ArtSize);
+        if (ink.IsEmpty) return;
+        var k = Side / Math.Max(ink.Width, ink.Height);
+        canvas.Translate(Side / 2f, Side / 2f);
+        canvas.Scale(k);
+        canvas.Translate(-ink.MidX, -ink.MidY);
+        draw(canvas);
+    });
+
+    internal static Thumbnail Of(Composition c, SKMatrix fit) => OfInk(canvas =>
+    {
         canvas.Concat(fit);
         c.Draw(canvas);
-    });
+    }, fit.MapRect(c.InkBounds()));
 
-    internal static Thumbnail Of(Anatomy art) => Of(canvas =>
+    internal static Thumbnail Of(Anatomy art)
     {
-        canvas.Scale(Side / SvgShapes.ArtSize);
         using var one = new Composition();
         one.PlaceAll(art, SKMatrix.Identity);
-        one.Draw(canvas);
-    });
+        return OfInk(one.Draw, one.InkBounds());
+    }
 
-    public static Thumbnail Of(SKPicture picture) => Of(canvas =>
+    public static Thumbnail Of(SKPicture picture)
     {
+        // The art's inked box, found on a small raster of it: its view box is usually the whole square.
+        const int probe = 72;
         var cull = picture.CullRect;
-        var k = Side / Math.Max(cull.Width, cull.Height);
-        canvas.Scale(k);
-        canvas.Translate(-cull.Left, -cull.Top);
-        canvas.DrawPicture(picture);
-    });
+        var k = probe / Math.Max(cull.Width, cull.Height);
+        using var bitmap = new SKBitmap(new SKImageInfo(probe, probe, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(k);
+            canvas.Translate(-cull.Left, -cull.Top);
+            canvas.DrawPicture(picture);
+        }
+        var px = bitmap.GetPixelSpan();
+        int minX = probe, minY = probe, maxX = -1, maxY = -1;
+        for (var y = 0; y < probe; y++)
+            for (var x = 0; x < probe; x++)
+                if (px[(y * probe + x) * 4 + 3] > 24) { minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y); }
+        var ink = maxX < 0 ? cull : new SKRect(cull.Left + minX / k, cull.Top + minY / k, cull.Left + (maxX + 1) / k, cull.Top + (maxY + 1) / k);
+        return OfInk(canvas => canvas.DrawPicture(picture), ink);
+    }
 
     public double DistanceTo(Thumbnail o)
     {

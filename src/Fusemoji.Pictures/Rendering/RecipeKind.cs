@@ -29,4 +29,6 @@ public enum RecipeKind
     Inside,
     /// <summary>x + y of like shape: the left half of one and the right half of the other.</summary>
     Split,
+    /// <summary>Face + face: as <see cref="FaceMix"/> with the eyes and the mouth taken the other way round.</summary>
+    FaceTrade,
 }

@@ -20,7 +20,7 @@ internal static class Recipes
         var flip = (hash >> 3) % 3 == 0;
         bool Creature(EmojiKind k) => k is EmojiKind.Animal or EmojiKind.Person;
 
-        if (ka == EmojiKind.Face && kb == EmojiKind.Face) list.AddRange([RecipeKind.FaceMix, RecipeKind.Split]);
+        if (ka == EmojiKind.Face && kb == EmojiKind.Face) list.AddRange([RecipeKind.FaceMix, RecipeKind.FaceTrade, RecipeKind.Split]);
         else if (ka == EmojiKind.Heart && kb == EmojiKind.Heart) list.AddRange([RecipeKind.Split, RecipeKind.HeartShape]);
         else if ((ka == EmojiKind.Heart) != (kb == EmojiKind.Heart))
         {
@@ -41,6 +41,8 @@ internal static class Recipes
             // A face or creature given something: worn, held, or sitting in it, as the thing allows.
             var t = b.SilhouetteBounds;
             var tall = t.Height > t.Width * 1.3f;
+            // A face given a thing with room for a face of its own may turn the thing into a character.
+            if (ka == EmojiKind.Face && kb == EmojiKind.Thing && (hash >> 5) % 3 == 0) list.Add(RecipeKind.Expression);
             switch (b.Carry)
             {
                 case Carry.Hat: list.AddRange([RecipeKind.Wear, RecipeKind.Hold]); break;
@@ -84,6 +86,7 @@ internal static class Recipes
         // Halves only join along a clean line when both are solid and of like proportions.
         RecipeKind.Split => Math.Min(a.SilhouetteBounds.Width, a.SilhouetteBounds.Height) >= 14 && Math.Min(b.SilhouetteBounds.Width, b.SilhouetteBounds.Height) >= 14
                             && a.FillRatio >= 0.55f && b.FillRatio >= 0.55f && LikeProportions(a.SilhouetteBounds, b.SilhouetteBounds),
+        RecipeKind.Expression => (a.Kind == EmojiKind.Face ? b : a).FaceArea is { Width: >= 13, Height: >= 13 },
         RecipeKind.AnimalExpression => !(a.Kind == EmojiKind.Face ? b : a).EyesBox.IsEmpty,
         _ => true,
     };
@@ -100,12 +103,15 @@ internal static class Recipes
     {
         switch (kind)
         {
-            case RecipeKind.FaceMix: FaceMix(a, b, c); break;
+            case RecipeKind.FaceMix: FaceMix(a, b, c, trade: false); break;
+            case RecipeKind.FaceTrade: FaceMix(a, b, c, trade: true); break;
             case RecipeKind.AnimalExpression:
                 var (animal, face) = a.Kind == EmojiKind.Face ? (b, a) : (a, b);
                 AnimalExpression(animal, face, c);
                 break;
-            case RecipeKind.Expression: Expression(a, b, c); break;
+            case RecipeKind.Expression:
+                if (a.Kind == EmojiKind.Face) Expression(b, a, c); else Expression(a, b, c);
+                break;
             case RecipeKind.Wear: Wear(a, b, c); break;
             case RecipeKind.Hold: Hold(a, b, c); break;
             case RecipeKind.Palette: Palette(a, b, c); break;
@@ -150,11 +156,12 @@ internal static class Recipes
     private static SKRect Map(SKMatrix m, SKRect r) => m.MapRect(r);
 
     /// <summary>One face from two: the base's disc, the eyes of whichever face has the more
-    /// striking eyes (sunglasses, hearts) and the mouth of the other; the donor's tears and props come along.</summary>
-    private static void FaceMix(Anatomy a, Anatomy b, Composition c)
+    /// striking eyes (sunglasses, hearts) and the mouth of the other, or with <paramref name="trade"/>
+    /// the other way round; the donor's tears and props come along.</summary>
+    private static void FaceMix(Anatomy a, Anatomy b, Composition c, bool trade)
     {
         var eyeArea = (Anatomy x) => x.WithRole(Role.Eyes).Sum(i => x.VisibleArea[i]);
-        var donorEyes = eyeArea(b) * 10 > eyeArea(a) * 16;
+        var donorEyes = eyeArea(b) * 10 > eyeArea(a) * 16 != trade;
         var (eyesFrom, mouthFrom) = donorEyes ? (b, a) : (a, b);
         if (!mouthFrom.WithRole(Role.Mouth).Any()) mouthFrom = eyesFrom;
         var ad = a.Shapes[a.Disc].Bounds;

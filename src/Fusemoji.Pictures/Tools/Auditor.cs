@@ -67,6 +67,9 @@ public static class Auditor
         return new Report(pairs.Count, watch.Elapsed, perRecipe, faults, failures, errors, closest);
     }
 
+    /// <summary>The audit command's exit code: 1 when any pair has a fault or could not be drawn.</summary>
+    public static int ExitCode(Report report) => report.Clean ? 0 : 1;
+
     /// <summary>The report as a table: one row per recipe, one column per fault.</summary>
     public static void Print(Report report, TextWriter output, int listFailures = 40)
     {
