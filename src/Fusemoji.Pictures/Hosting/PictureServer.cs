@@ -57,6 +57,8 @@ public static class PictureServer
 
     private sealed class Handler(PictureCatalogue catalogue, PictureStore store, RemoteConfigFile remote)
     {
+        private readonly EmojiSvgs svgs = new(catalogue);
+
         public Task Handle(HttpContext ctx)
         {
             var request = ctx.Request;
@@ -74,6 +76,7 @@ public static class PictureServer
 
             if (target.SequenceEqual("/healthz")) return Bytes(ctx, TextType, NoStore, Ok, head);
             if (target.SequenceEqual("/v1/remote-config")) return Bytes(ctx, JsonType, NoStore, remote.Current(), head);
+            if (EmojiSvgs.Handles(target)) return svgs.Serve(ctx, target, head);
 
             switch (PictureRoute.TrySplit(target, out var folder, out var key))
             {
