@@ -86,10 +86,24 @@ internal static class Recipes
         // Halves only join along a clean line when both are solid and of like proportions.
         RecipeKind.Split => Math.Min(a.SilhouetteBounds.Width, a.SilhouetteBounds.Height) >= 14 && Math.Min(b.SilhouetteBounds.Width, b.SilhouetteBounds.Height) >= 14
                             && a.FillRatio >= 0.55f && b.FillRatio >= 0.55f && LikeProportions(a.SilhouetteBounds, b.SilhouetteBounds),
+        // Heart eyes on a face whose eyes are hearts already would add nothing.
+        RecipeKind.HeartEyes => !HeartEyed(a.Kind == EmojiKind.Heart ? b : a),
         RecipeKind.Expression => (a.Kind == EmojiKind.Face ? b : a).FaceArea is { Width: >= 13, Height: >= 13 },
         RecipeKind.AnimalExpression => !(a.Kind == EmojiKind.Face ? b : a).EyesBox.IsEmpty,
         _ => true,
     };
+
+    private static bool HeartEyed(Anatomy x)
+    {
+        if (x.Kind != EmojiKind.Face) return false;
+        int red = 0, all = 0;
+        foreach (var i in x.WithRole(Role.Eyes))
+        {
+            all += x.VisibleArea[i];
+            if (Colours.IsHeartRed(x.Shapes[i].Color)) red += x.VisibleArea[i];
+        }
+        return all > 0 && red * 2 > all;
+    }
 
     private static bool LikeProportions(SKRect a, SKRect b)
     {

@@ -74,10 +74,10 @@ public static class Auditor
     public static void Print(Report report, TextWriter output, int listFailures = 40)
     {
         var faults = Enum.GetValues<Fault>();
-        output.WriteLine($"{"recipe",-18}{"pairs",7}" + string.Concat(faults.Select(f => $"{Short(f),11}")));
+        output.WriteLine($"{"recipe",-18}{"pairs",7}" + string.Concat(faults.Select(f => $"{Short(f),13}")));
         foreach (var (kind, count) in report.PerRecipe)
-            output.WriteLine($"{kind,-18}{count,7}" + string.Concat(faults.Select(f => $"{report.Faults.GetValueOrDefault((kind, f)),11}")));
-        output.WriteLine($"{"all",-18}{report.Pairs,7}" + string.Concat(faults.Select(f => $"{report.FaultCount(f),11}")));
+            output.WriteLine($"{kind,-18}{count,7}" + string.Concat(faults.Select(f => $"{report.Faults.GetValueOrDefault((kind, f)),13}")));
+        output.WriteLine($"{"all",-18}{report.Pairs,7}" + string.Concat(faults.Select(f => $"{report.FaultCount(f),13}")));
         foreach (var f in report.Failures.Take(listFailures))
             output.WriteLine($"  {f.Pair.Key} ({f.Pair.Alt}) {f.Kind}: {f.Why}");
         if (report.Failures.Count > listFailures) output.WriteLine($"  … and {report.Failures.Count - listFailures} more");
