@@ -267,6 +267,8 @@ internal sealed class Anatomy
             var outside = Math.Max(Math.Max(d.Left - b.Left, b.Right - d.Right), Math.Max(d.Top - b.Top, b.Bottom - d.Bottom));
             if (Colours.IsTearBlue(s.Color) && b.Height < 20) roles[i] = Role.Tear;
             else if (outside > 2.5f || b.Width * b.Height > 0.45f * d.Width * d.Height) roles[i] = Role.Accessory;
+            // Near the rim, up top: a hat, confetti or a halo drawn over the face, not its eyes.
+            else if (c.Y < d.MidY && Rim(c, d) > 0.74f) roles[i] = Role.Accessory;
             else if (c.Y < d.Top + d.Height * 0.42f) roles[i] = Role.Eyes;
             // Frowning eyes sit low, but to the side of the middle where the mouth is.
             else if (c.Y < d.Top + d.Height * 0.62f && Math.Abs(c.X - d.MidX) > d.Width * 0.1f) roles[i] = Role.Eyes;
@@ -275,6 +277,14 @@ internal sealed class Anatomy
             else if (c.Y > d.Top + d.Height * 0.68f && Math.Abs(c.X - d.MidX) < d.Width * 0.38f) roles[i] = Role.Mouth;
             else roles[i] = Role.Cheek;
         }
+    }
+
+    /// <summary>How far a point lies from the disc's centre, 1 on its rim.</summary>
+    private static float Rim(SKPoint p, SKRect d)
+    {
+        var dx = (p.X - d.MidX) / (d.Width / 2);
+        var dy = (p.Y - d.MidY) / (d.Height / 2);
+        return MathF.Sqrt(dx * dx + dy * dy);
     }
 
     /// <summary>Which shape shows at each cell centre of a 36 × 36 grid, and each shape's visible cell count.</summary>

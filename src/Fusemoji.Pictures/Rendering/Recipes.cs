@@ -162,6 +162,20 @@ internal static class Recipes
         for (var i = 0; i < a.Roles.Length; i++) if (Array.IndexOf(roles, a.Roles[i]) >= 0) yield return i;
     }
 
+    /// <summary>A face's eyes (or other features) without the confetti and hat pieces that sit near
+    /// its rim: what moves onto another creature's face.</summary>
+    private static IEnumerable<int> Core(Anatomy face, params Role[] roles)
+    {
+        var d = face.Shapes[face.Disc].Bounds;
+        foreach (var i in Roles(face, roles))
+        {
+            var c = face.Shapes[i].Center;
+            var dx = (c.X - d.MidX) / (d.Width / 2);
+            var dy = (c.Y - d.MidY) / (d.Height / 2);
+            if (dx * dx + dy * dy <= 0.72f * 0.72f) yield return i;
+        }
+    }
+
     private static IEnumerable<int> Except(Anatomy a, IReadOnlyCollection<int> skip)
     {
         for (var i = 0; i < a.Shapes.Length; i++) if (!skip.Contains(i)) yield return i;
@@ -204,7 +218,7 @@ internal static class Recipes
         var disc = face.Shapes[face.Disc].Bounds;
         var area = thing.FaceArea;
         var side = Math.Min(area.Width, area.Height);
-        var features = Roles(face, Role.Cheek, Role.Eyes, Role.Mouth, Role.Tear).ToArray();
+        var features = Core(face, Role.Cheek, Role.Eyes, Role.Mouth, Role.Tear).ToArray();
         var fb = face.BoundsOf(features);
         // The features of a face fill about 80 % of its disc; keep them inside the area with a little room.
         var k = Math.Min(side / disc.Width, Math.Min(area.Width * 0.92f / Math.Max(fb.Width, 0.1f), area.Height * 0.92f / Math.Max(fb.Height, 0.1f)));
@@ -231,7 +245,7 @@ internal static class Recipes
             if (mouth.Length > 0 && !mouthBox.IsEmpty && Colours.Luminance(s.Color) < 0.2 && Within(s.Bounds, mouthBox, 0.4f)) drop.Add(i);
         }
         c.Place(animal, Except(animal, drop), SKMatrix.Identity);
-        var eyes = Roles(face, Role.Eyes).ToArray();
+        var eyes = Core(face, Role.Eyes).ToArray();
         var faceEyes = eyes.Length > 0 ? face.BoundsOf(eyes) : new SKRect(7, 8, 29, 18);
         var area = animal.FaceArea;
         var scale = Math.Max(eyesBox.Width * 1.2f, 8f) / faceEyes.Width;
@@ -239,6 +253,7 @@ internal static class Recipes
         var eyeMove = Move(faceEyes, new SKPoint(eyesBox.MidX, eyesBox.MidY), scale);
         c.Place(face, eyes, eyeMove, keepVisible: true, faceArea: area);
         c.Place(face, Roles(face, Role.Tear), eyeMove, keepVisible: true);
+        PutOnHat(face, animal, c);
         if (mouth.Length == 0 || mouthBox.IsEmpty) return;
         var m = face.BoundsOf(mouth);
         var ms = Math.Min(scale * 0.8f, Fit(m, Math.Max(mouthBox.Width * 1.3f, 3f), Math.Max(mouthBox.Height * 1.4f, 2.5f)));
@@ -246,6 +261,25 @@ internal static class Recipes
 
         static bool Within(SKRect inner, SKRect outer, float slack) =>
             !outer.IsEmpty && inner.Left >= outer.Left - slack && inner.Top >= outer.Top - slack && inner.Right <= outer.Right + slack && inner.Bottom <= outer.Bottom + slack;
+    }
+
+    /// <summary>What a face wears on its head (a party hat, a cowboy hat, a halo) moves to the other's hat spot.</summary>
+    private static void PutOnHat(Anatomy face, Anatomy wearer, Composition c)
+    {
+        if (face.Kind != EmojiKind.Face || wearer.Hat.Width <= 0) return;
+        var d = face.Shapes[face.Disc].Bounds;
+        var parts = Roles(face, Role.Accessory).Where(i =>
+        {
+            var b = face.Shapes[i].Bounds;
+            return b.Top < d.Top + d.Height * 0.12f && b.MidY < d.MidY && b.Width > d.Width * 0.2f;
+        }).ToArray();
+        if (parts.Length == 0) return;
+        var own = face.Hat;
+        var k = wearer.Hat.Width / Math.Max(own.Width, 1f);
+        var m = SKMatrix.CreateTranslation(wearer.Hat.X, wearer.Hat.Y)
+            .PreConcat(SKMatrix.CreateScale(k, k))
+            .PreConcat(SKMatrix.CreateTranslation(-own.X, -own.Y));
+        c.Place(face, parts, m);
     }
 
     /// <summary>The thing sits on the face's head like a hat, at the spot the anatomy gives.</summary>
