@@ -240,8 +240,8 @@ internal static class Recipes
         for (var i = 0; i < animal.Shapes.Length; i++)
         {
             var s = animal.Shapes[i];
-            var dark = Colours.Luminance(s.Color) < 0.2 || s.Color.Red + s.Color.Green + s.Color.Blue > 700;
-            if (dark && Within(s.Bounds, eyesBox, 0.4f) && s.Bounds.Width * s.Bounds.Height < eyesBox.Width * eyesBox.Height * 0.6f) drop.Add(i);
+            // Everything small inside the eyes' box goes: pupils, whites, irises and their glints.
+            if (Within(s.Bounds, eyesBox, 0.4f) && s.Bounds.Width * s.Bounds.Height < eyesBox.Width * eyesBox.Height * 0.6f) drop.Add(i);
             if (mouth.Length > 0 && !mouthBox.IsEmpty && Colours.Luminance(s.Color) < 0.2 && Within(s.Bounds, mouthBox, 0.4f)) drop.Add(i);
         }
         c.Place(animal, Except(animal, drop), SKMatrix.Identity);
