@@ -14,8 +14,8 @@ public readonly record struct ArtBox(float X, float Y, float W, float H)
 /// <summary>Where a hat sits: the middle of its brim and how wide the head is there.</summary>
 public readonly record struct HatSpot(float X, float Y, float Width);
 
-/// <summary>What an emoji can become when it is given to another.</summary>
-public enum Carry { None, Hat, Held, Sit }
+/// <summary>What an emoji can become when it is given to another: worn on the head, held, sat in, worn over the eyes.</summary>
+public enum Carry { None, Hat, Held, Sit, Eyes }
 
 /// <summary>Which of an emoji's traits it must keep to be recognised.</summary>
 [Flags]
@@ -76,7 +76,8 @@ public static class AnatomyTable
                 "hat" => Carry.Hat,
                 "held" => Carry.Held,
                 "sit" => Carry.Sit,
-                _ => throw new AnatomyTableException(file, lineNo, $"carry '{cols[5]}' is not one of -, hat, held, sit"),
+                "eyes" => Carry.Eyes,
+                _ => throw new AnatomyTableException(file, lineNo, $"carry '{cols[5]}' is not one of -, hat, held, sit, eyes"),
             };
             var (hat, hatAuto) = Hat(cols[6]);
             var identity = cols[7] switch

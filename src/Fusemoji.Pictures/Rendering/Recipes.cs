@@ -46,6 +46,7 @@ internal static class Recipes
             switch (b.Carry)
             {
                 case Carry.Hat: list.AddRange([RecipeKind.Wear, RecipeKind.Hold]); break;
+                case Carry.Eyes: list.AddRange([RecipeKind.Wear, RecipeKind.Hold]); break;
                 case Carry.Sit: list.AddRange([RecipeKind.Inside, RecipeKind.Hold, RecipeKind.SitOn]); break;
                 default:
                     // Two creatures: one head of two halves, else one riding the other.
@@ -66,7 +67,8 @@ internal static class Recipes
         }
         else
         {
-            // Two things. Which of the like recipes leads is the pair's own.
+            // Two things. Glasses are worn; otherwise which of the like recipes leads is the pair's own.
+            if (b.Carry == Carry.Eyes) list.Add(RecipeKind.Wear);
             var options = new List<RecipeKind> { RecipeKind.SitOn, RecipeKind.Split, RecipeKind.MadeOf, RecipeKind.Palette };
             var start = (int)((hash >> 1) % (uint)options.Count);
             for (var i = 0; i < options.Count; i++) list.Add(options[(start + i) % options.Count]);
@@ -282,9 +284,20 @@ internal static class Recipes
         c.Place(face, parts, m);
     }
 
-    /// <summary>The thing sits on the face's head like a hat, at the spot the anatomy gives.</summary>
+    /// <summary>The thing sits on the face's head like a hat, at the spot the anatomy gives; what is
+    /// worn over the eyes goes across the eyes, or the upper part of a thing's face area.</summary>
     private static void Wear(Anatomy face, Anatomy thing, Composition c)
     {
+        if (thing.Carry == Carry.Eyes)
+        {
+            var band = !face.EyesBox.IsEmpty ? face.EyesBox
+                : new SKRect(face.FaceArea.Left, face.FaceArea.Top + face.FaceArea.Height * 0.2f, face.FaceArea.Right, face.FaceArea.Top + face.FaceArea.Height * 0.5f);
+            c.PlaceAll(face, SKMatrix.Identity);
+            var g = thing.SilhouetteBounds;
+            var gk = Math.Max(band.Width * 1.3f, 12f) / g.Width;
+            c.PlaceAll(thing, Move(g, new SKPoint(band.MidX, band.MidY), gk));
+            return;
+        }
         const float faceScale = 0.76f;
         var body = face.SilhouetteBounds;
         var centre = new SKPoint(18, 36 - body.Height * faceScale / 2 - 1.2f);
