@@ -96,8 +96,9 @@ public sealed class OneCoreConfig : BenchmarkDotNet.Configs.ManualConfig
 {
     public OneCoreConfig()
     {
-        // One render per measured iteration, so the percentiles are of single renders, not of averages.
-        AddJob(BenchmarkDotNet.Jobs.Job.Default.WithAffinity((IntPtr)1).WithInvocationCount(1).WithUnrollFactor(1).WithIterationCount(400).WithWarmupCount(20));
+        // One render per measured iteration, none dropped as an outlier, so the percentiles are of single renders.
+        AddJob(BenchmarkDotNet.Jobs.Job.Default.WithAffinity((IntPtr)1).WithInvocationCount(1).WithUnrollFactor(1).WithIterationCount(400).WithWarmupCount(20)
+            .WithOutlierMode(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove));
         AddColumn(BenchmarkDotNet.Columns.StatisticColumn.P50, BenchmarkDotNet.Columns.StatisticColumn.P95, BenchmarkDotNet.Columns.StatisticColumn.Max);
     }
 }
