@@ -83,7 +83,8 @@ internal static class Recipes
         RecipeKind.Palette => !a.Identity.HasFlag(Identity.Colour) && Colours.Distance(a.MainColor, b.MainColor) >= 140,
         // One copy of the donor must stay at least a quarter of the canvas wide inside the base, and
         // stand out from it: copies in the base's own colour melt into it.
-        RecipeKind.MadeOf => Math.Min(a.SilhouetteBounds.Width, a.SilhouetteBounds.Height) >= 22 && a.PoleRadius >= 6 && a.FillRatio >= 0.5f
+        // The base must be one solid body with room inside, the donor a shape that reads small.
+        RecipeKind.MadeOf => Math.Min(a.SilhouetteBounds.Width, a.SilhouetteBounds.Height) >= 22 && a.PoleRadius >= 8 && a.FillRatio >= 0.6f && b.FillRatio >= 0.45f
                              && Colours.Distance(a.MainColor, b.MainColor) >= 120,
         // Halves only join along a clean line when both are solid and of like proportions.
         RecipeKind.Split => Math.Min(a.SilhouetteBounds.Width, a.SilhouetteBounds.Height) >= 14 && Math.Min(b.SilhouetteBounds.Width, b.SilhouetteBounds.Height) >= 14
