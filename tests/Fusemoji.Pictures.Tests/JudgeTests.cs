@@ -117,6 +117,16 @@ public class JudgeTests
     }
 
     [Fact]
+    public void A_spread_of_shipped_pairs_audits_clean_with_every_recipe_among_them()
+    {
+        var renderer = TestCatalogues.ShippedRenderer;
+        var pairs = renderer.Catalogue.Pairs.Where((_, i) => i % 9 == 0).ToArray();
+        var report = Auditor.Run(renderer, pairs);
+        Assert.True(report.Clean, string.Join("\n", report.Failures.Take(10).Select(f => $"{f.Pair.Key} {f.Kind}: {f.Why}")));
+        Assert.Equal(Enum.GetValues<RecipeKind>().Order(), report.PerRecipe.Keys.Order());
+    }
+
+    [Fact]
     public void A_reviewed_anatomy_row_wins_over_detection()
     {
         // The bear's nostrils pass for a pair of eyes; its row puts the eyes where they are.
