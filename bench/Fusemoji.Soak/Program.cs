@@ -2,7 +2,7 @@ using Fusemoji.Soak;
 
 // Headless drivers for the soak, crash and fault runs in bench/soak/ (see bench/README.md).
 //   crash-saver --data-dir DIR --entries N --last-saved G [--once]
-//   autoplay --minutes M [--seed S] [--faults]
+//   autoplay --minutes M [--seed S] [--faults] [--fault-seconds N]
 static int Usage()
 {
     Console.Error.WriteLine("usage: Fusemoji.Soak crash-saver --data-dir DIR --entries N --last-saved G [--once]");
@@ -18,6 +18,9 @@ switch (args[0])
     case "crash-saver":
         if (Option("--data-dir") is not { } dir) return Usage();
         return CrashSaver.Run(dir, int.Parse(Option("--entries") ?? "500"), int.Parse(Option("--last-saved") ?? "-1"), !args.Contains("--once"));
+    case "autoplay":
+        return await AutoplayRun.Run(double.Parse(Option("--minutes") ?? "1", System.Globalization.CultureInfo.InvariantCulture),
+            int.Parse(Option("--seed") ?? "1"), args.Contains("--faults"), double.Parse(Option("--fault-seconds") ?? "20", System.Globalization.CultureInfo.InvariantCulture));
     default:
         return Usage();
 }

@@ -66,6 +66,9 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IDisposable
     }
 
     public SimulatedAdNetworkSettings Settings { get; }
+
+    /// <summary>A fault switched on while the game runs: every load ends with an error, as when the network is down.</summary>
+    public bool FailEveryLoad { get; set; }
     public IAdPresenter Presenter { get; }
     public TimeProvider Calendar { get; }
     public HouseArt Art { get; }
@@ -123,7 +126,9 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IDisposable
         }
         After(Latency(), () =>
         {
-            if (engine.Services.Reachability.Current == NetworkReachability.NotReachable)
+            if (FailEveryLoad)
+                failed(new LoadAdError(LoadAdError.InternalError, "Internal error: the ad server did not answer."));
+            else if (engine.Services.Reachability.Current == NetworkReachability.NotReachable)
                 failed(new LoadAdError(LoadAdError.NetworkError, "Network error: the device is offline."));
             else if (random.NextDouble() >= Settings.FillRate)
                 failed(new LoadAdError(LoadAdError.NoFill, "No fill."));

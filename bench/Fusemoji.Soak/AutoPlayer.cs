@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using Fusemoji.Engine;
+using Fusemoji.TestSupport;
+using SkiaSharp;
+
+namespace Fusemoji.Soak;
+
+/// <summary>
+/// A restless player on a game running headlessly in a <see cref="TestHost"/>: taps whatever button it
+/// can really reach (the topmost thing under its finger), presses back, scrolls, types the Guess keys,
+/// pauses and resumes the application, looks away for a few seconds and looks at the screen again.
+/// It finds the buttons itself, so every screen and panel the game can reach is played. A failure is an
+/// error line nobody expected, or an exception out of a frame.
+/// </summary>
+public sealed class AutoPlayer
+{
+    private readonly TestHost host;
+    private readonly Random random;
+    private int logRead;
+
+    public AutoPlayer(TestHost host, int seed)
+    {
+        this.host = host;
+        random = new Random(seed);
+    }
+
+    /// <summary>Error lines that are the expected outcome of something done on purpose (an injected fault).</summary>
+    public Func<LogLine, bool> IsExpected { get; set; } = _ => false;
+
+    /// <summary>Draws a frame every so many actions, so drawing's caches and textures are exercised too; 0: never.</summary>
+    public int DrawEvery { get; set; } = 10;
+
+    public List<string> Failures { get; } = new();
+    public Dictionary<string, int> Tapped { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> ScreensSeen { get; } = new(StringComparer.Ordinal);
+    public int Actions { get; private set; }
+    public int ExpectedErrors { get; private set; }
+
+    /// <summary>Acts until <paramref name="until"/> says stop or a failure is found; returns false on a failure.</summary>
+    public bool Play(Func<bool> until)
+    {
+        while (!until() && Failures.Count == 0) Act();
+        return Failures.Count == 0;
+    }
+
+    public void Act()
+    {
+        Actions++;
+        try
+        {
+            var roll = random.Next(100);
+            if (roll < 62) Tap();
+            else if (roll < 70) Press(Key.Escape);
+            else if (roll < 74) PauseAndResume();
+            else if (roll < 80) Scroll();
+            else if (roll < 86) TypeAKey();
+            else host.StepSeconds(0.5f + (float)random.NextDouble() * 4f);
+            host.Step(1 + random.Next(20));
+            if (DrawEvery > 0 && Actions % DrawEvery == 0) FrameCapture.RenderToPng(host.Engine, 540, 960);
+        }
+        catch (Exception ex)
+        {
+            Failures.Add($"action {Actions} on {Screen}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        }
+        var name = Screen;
+        ScreensSeen[name] = ScreensSeen.GetValueOrDefault(name) + 1;
+        ReadLog();
+    }
+
+    private string Screen => host.Engine.Scenes.ActiveScene?.name ?? "(none)";
+
+    private void ReadLog()
+    {
+        var lines = host.LogCapture.Lines;
+        for (; logRead < lines.Count; logRead++)
+        {
+            var line = lines[logRead];
+            if (line.Level != LogLevel.Error) continue;
+            if (IsExpected(line)) ExpectedErrors++;
+            else Failures.Add($"action {Actions} on {Screen}: unexpected error line: {line.Text}");
+        }
+        // The capture keeps every line; a long run would otherwise grow it without end.
+        if (lines.Count > 20_000)
+        {
+            host.LogCapture.Clear();
+            logRead = 0;
+        }
+    }
+
+    /// <summary>Every button the finger would really press: shown, interactable, and topmost at its centre.</summary>
+    public List<(Button Button, SKPoint At)> Reachable()
+    {
+        var found = new List<(Button, SKPoint)>();
+        var scenes = new List<Scene> { host.Engine.Scenes.Persistent };
+        if (host.Engine.Scenes.ActiveScene is { } active) scenes.Add(active);
+        foreach (var scene in scenes)
+        foreach (var root in scene.GetRootGameObjects())
+        foreach (var button in root.GetComponentsInChildren<Button>())
+        {
+            if (!button.enabled || !button.interactable || !button.gameObject.activeInHierarchy) continue;
+            var r = button.gameObject.rectTransform.worldRect;
+            if (r.Width <= 0 || r.Height <= 0) continue;
+            var at = new SKPoint(r.MidX, r.MidY);
+            var hit = host.Engine.Raycast(at);
+            if (hit is not null && IsWithin(hit.gameObject, button.gameObject)) found.Add((button, at));
+        }
+        return found;
+    }
+
+    private static bool IsWithin(GameObject go, GameObject ancestor)
+    {
+        for (var g = go; g is not null; g = g.Parent)
+            if (g == ancestor) return true;
+        return false;
+    }
+
+    private void Tap()
+    {
+        var reachable = Reachable();
+        if (reachable.Count == 0)
+        {
+            host.Step();
+            return;
+        }
+        var (button, at) = reachable[random.Next(reachable.Count)];
+        var name = $"{Screen}:{PathOf(button.gameObject)}";
+        Tapped[name] = Tapped.GetValueOrDefault(name) + 1;
+        host.ClickAt(at);
+    }
+
+    private static string PathOf(GameObject go)
+    {
+        var parts = new List<string>();
+        for (var g = go; g is not null; g = g.Parent) parts.Add(g.name);
+        parts.Reverse();
+        // Copies of a template differ only by position; one name for all of them.
+        return string.Join("/", parts.Select(p => p.EndsWith("(Clone)", StringComparison.Ordinal) ? "(copy)" : p));
+    }
+
+    private void Press(Key key)
+    {
+        host.Engine.Input.PressKey(key);
+        host.Step();
+    }
+
+    private static readonly Key[] PlayKeys = [Key.Space, Key.Enter, Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9, Key.D0, Key.A, Key.B, Key.C];
+
+    private void TypeAKey() => Press(PlayKeys[random.Next(PlayKeys.Length)]);
+
+    private void PauseAndResume()
+    {
+        host.Engine.SendApplicationPause(true);
+        host.Step(1 + random.Next(3));
+        host.Engine.SendApplicationPause(false);
+    }
+
+    private void Scroll()
+    {
+        var scrolls = new List<ScrollRect>();
+        if (host.Engine.Scenes.ActiveScene is { } active)
+            foreach (var root in active.GetRootGameObjects())
+                scrolls.AddRange(root.GetComponentsInChildren<ScrollRect>().Where(s => s.gameObject.activeInHierarchy));
+        foreach (var root in host.Engine.Scenes.Persistent.GetRootGameObjects())
+            scrolls.AddRange(root.GetComponentsInChildren<ScrollRect>().Where(s => s.gameObject.activeInHierarchy));
+        if (scrolls.Count == 0)
+        {
+            host.Step();
+            return;
+        }
+        var r = scrolls[random.Next(scrolls.Count)].gameObject.rectTransform.worldRect;
+        var from = new SKPoint(r.MidX, r.MidY);
+        var dy = (float)(random.NextDouble() - 0.5) * r.Height;
+        if (random.Next(2) == 0) host.Drag(from, new SKPoint(from.X, from.Y + dy), 4 + random.Next(8));
+        else host.Wheel(from, random.Next(-3, 4));
+    }
+
+    /// <summary>Resident memory of this process, in bytes.</summary>
+    public static long ResidentBytes()
+    {
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        return self.WorkingSet64;
+    }
+}

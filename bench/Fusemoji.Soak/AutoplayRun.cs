@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Fusemoji.Engine;
+using Fusemoji.Game;
+using Fusemoji.Pictures.Hosting;
+using Microsoft.AspNetCore.Builder;
+
+namespace Fusemoji.Soak;
+
+/// <summary>
+/// The autoplay soak: the real picture service in this process, the game beside it, and the restless
+/// player for a given time. With faults, the network and the service go wrong in turn (the service
+/// stopped then started, answers 2 s late, garbage with 200, 500s, remote config garbage, every ad load
+/// failing), each for a while, then right again, and the game must be back on its feet after each.
+/// Resident memory is sampled every 10 s; after the first minute it may grow by 10 % at most.
+/// </summary>
+public static class AutoplayRun
+{
+    private sealed record Phase(string Name, NetworkFault Network, bool StopService, bool AdsFail);
+
+    private static readonly Phase[] FaultCycle =
+    [
+        new("service stopped", NetworkFault.None, StopService: true, AdsFail: false),
+        new("answers 2 s late", NetworkFault.Slow, false, false),
+        new("garbage with 200", NetworkFault.Garbage, false, false),
+        new("500s", NetworkFault.ServerError, false, false),
+        new("remote config garbage", NetworkFault.RemoteConfigGarbage, false, false),
+        new("every ad load fails", NetworkFault.None, false, AdsFail: true),
+    ];
+
+    public static async Task<int> Run(double minutes, int seed, bool faults, double faultSeconds)
+    {
+        var port = FreePort();
+        var serviceData = Path.Combine(Path.GetTempPath(), "fusemoji-soak-service-" + Guid.NewGuid().ToString("N"));
+        var service = await StartService(port, serviceData);
+        var origin = $"http://127.0.0.1:{port}";
+        var clock = Stopwatch.StartNew();
+        var failures = new List<string>();
+        var rss = new List<(double Seconds, long Bytes)>();
+        var recoveries = new List<string>();
+        try
+        {
+            using var game = new SoakGame(origin, seed);
+            game.UntilHome();
+            var player = new AutoPlayer(game.Host, seed);
+            Phase? active = null;
+            TimeSpan? faultEnded = null;
+            // While a fault is on, and for a grace period after it (requests already under way end then),
+            // failed downloads, fetches and ad loads are logged as errors on purpose.
+            player.IsExpected = _ => active is not null || (faultEnded is { } ended && clock.Elapsed - ended < TimeSpan.FromSeconds(10));
+            var nextSample = TimeSpan.Zero;
+            var phaseAt = TimeSpan.FromSeconds(faultSeconds);
+            var phaseIndex = 0;
+            var end = TimeSpan.FromMinutes(minutes);
+            while (clock.Elapsed < end && player.Failures.Count == 0)
+            {
+                player.Act();
+                if (clock.Elapsed >= nextSample)
+                {
+                    rss.Add((clock.Elapsed.TotalSeconds, AutoPlayer.ResidentBytes()));
+                    nextSample += TimeSpan.FromSeconds(10);
+                }
+                if (!faults || clock.Elapsed < phaseAt) continue;
+                phaseAt = clock.Elapsed + TimeSpan.FromSeconds(faultSeconds);
+                if (active is null)
+                {
+                    active = FaultCycle[phaseIndex++ % FaultCycle.Length];
+                    Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:0} s  fault on: {active.Name}");
+                    game.Faults.Fault = active.Network;
+                    if (active.AdsFail) game.Network.FailEveryLoad = true;
+                    if (active.StopService) await service.StopAsync();
+                }
+                else
+                {
+                    Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:0} s  fault off: {active.Name}");
+                    game.Faults.Fault = NetworkFault.None;
+                    game.Network.FailEveryLoad = false;
+                    if (active.StopService)
+                    {
+                        await service.DisposeAsync();
+                        service = await StartService(port, serviceData);
+                    }
+                    var recovered = Recover(game, player);
+                    recoveries.Add($"{active.Name}: {recovered}");
+                    if (recovered.StartsWith("NOT", StringComparison.Ordinal)) failures.Add($"after '{active.Name}' the game did not recover: {recovered}");
+                    active = null;
+                    faultEnded = clock.Elapsed;
+                }
+            }
+            failures.InsertRange(0, player.Failures);
+            Report(player, rss, recoveries, game, clock.Elapsed);
+        }
+        catch (Exception ex)
+        {
+            failures.Add($"{ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        }
+        finally
+        {
+            await service.DisposeAsync();
+            try { Directory.Delete(serviceData, recursive: true); }
+            catch (IOException) { }
+        }
+
+        // Flat memory: after the first minute, no sample more than 10 % above the one taken at that minute.
+        var afterMinute = rss.Where(s => s.Seconds >= 60).ToList();
+        if (afterMinute.Count >= 2)
+        {
+            var baseline = afterMinute[0].Bytes;
+            var peak = afterMinute.Max(s => s.Bytes);
+            var growth = (peak - baseline) * 100.0 / baseline;
+            Console.WriteLine($"resident memory: {baseline / 1048576.0:0} MB at 1 min, peak after {peak / 1048576.0:0} MB ({growth:+0.0;-0.0} %); budget ≤ +10 %");
+            if (growth > 10) failures.Add($"resident memory grew by {growth:0.0} % after the first minute");
+        }
+        else Console.WriteLine("resident memory: the run was too short to compare with its first minute");
+
+        foreach (var f in failures) Console.WriteLine("FAILURE " + f);
+        Console.WriteLine(failures.Count == 0 ? $"autoplay: PASSED {minutes:0.##} min" : $"autoplay: FAILED ({failures.Count})");
+        return failures.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Once a fault is over: the connection notice goes, and a fresh Home answers taps again.</summary>
+    private static string Recover(SoakGame game, AutoPlayer player)
+    {
+        var host = game.Host;
+        try
+        {
+            // A check, as the notice's retry button or the next screen switch starts one; while the notice
+            // shows, the watch rechecks on its own timer until the probe answers.
+            NoInternetConnection.Instance.CheckInternet();
+            host.StepUntil(() => NoInternetConnection.Instance.haveInternet, 60 * 60, "the connection to be back");
+            var remote = host.Services.Get<Fusemoji.Platform.Cloud.IRemoteConfigService>();
+            return $"recovered (notice gone; remote config {remote?.LastFetchStatus})";
+        }
+        catch (TimeoutException ex)
+        {
+            return "NOT " + ex.Message;
+        }
+    }
+
+    private static void Report(AutoPlayer player, List<(double Seconds, long Bytes)> rss, List<string> recoveries, SoakGame game, TimeSpan elapsed)
+    {
+        Console.WriteLine($"actions: {player.Actions} in {elapsed.TotalSeconds:0} s; game time {game.Host.Engine.Time.unscaledTime / 60:0.0} min; expected error lines (injected faults): {player.ExpectedErrors}");
+        Console.WriteLine("screens: " + string.Join(", ", player.ScreensSeen.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}")));
+        Console.WriteLine($"buttons tapped: {player.Tapped.Count} different, {player.Tapped.Values.Sum()} taps; shares run: {game.Share.Runs}");
+        foreach (var (name, n) in player.Tapped.OrderByDescending(p => p.Value).Take(60)) Console.WriteLine($"  {n,5}  {name}");
+        foreach (var r in recoveries) Console.WriteLine("recovery: " + r);
+        Console.WriteLine("resident MB: " + string.Join(" ", rss.Select(s => $"{s.Seconds:0}s={s.Bytes / 1048576.0:0}")));
+    }
+
+    private static async Task<WebApplication> StartService(int port, string dataDir)
+    {
+        var app = PictureServer.Build(new PictureServerOptions
+        {
+            Urls = [$"http://127.0.0.1:{port}"],
+            DataDirectory = dataDir,
+            Log = _ => { },
+        });
+        await app.StartAsync();
+        return app;
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}
