@@ -90,8 +90,7 @@ public static class PictureServer
                     ? Text(ctx, StatusCodes.Status404NotFound, "unknown emoji")
                     : Text(ctx, StatusCodes.Status404NotFound, "not a combination");
             }
-            var cached = store.FromMemory(pair);
-            return cached is not null ? Picture(ctx, cached, head) : Cold(ctx, pair, head);
+            return store.TryFromMemory(pair, out var cached) ? Warm(ctx, pair, cached, head) : Cold(ctx, pair, head);
         }
 
         private async Task Cold(HttpContext ctx, CataloguePair pair, bool head)
@@ -113,6 +112,49 @@ public static class PictureServer
                 return;
             }
             await Picture(ctx, picture, head).ConfigureAwait(false);
+        }
+
+        // A cached picture goes from the memory cache straight into the response's buffer.
+        private Task Warm(HttpContext ctx, CataloguePair pair, PictureSlab.Entry cached, bool head)
+        {
+            var response = ctx.Response;
+            var headers = response.Headers;
+            headers.ETag = cached.ETag;
+            headers.CacheControl = Immutable;
+            var inm = ctx.Request.Headers.IfNoneMatch;
+            if (inm.Count > 0 && Matches(inm, cached.ETag))
+            {
+                response.StatusCode = StatusCodes.Status304NotModified;
+                return Task.CompletedTask;
+            }
+            headers.ContentType = PngType;
+            response.ContentLength = cached.Length;
+            if (head) return Task.CompletedTask;
+            // The headers are fixed once the body's buffer is taken.
+            var writer = response.BodyWriter;
+            if (!store.TryCopy(cached, writer.GetSpan(cached.Length))) return Refill(ctx, pair, cached.Length);
+            writer.Advance(cached.Length);
+            var flush = writer.FlushAsync(ctx.RequestAborted);
+            return flush.IsCompletedSuccessfully ? Task.CompletedTask : flush.AsTask();
+        }
+
+        // The picture left memory while it was being copied: nothing of the body is committed yet, and
+        // a pair's picture is the same bytes wherever it comes from, so the slow path fills the same length.
+        private async Task Refill(HttpContext ctx, CataloguePair pair, int length)
+        {
+            CachedPicture picture;
+            try { picture = await store.GetAsync(pair, ctx.RequestAborted).ConfigureAwait(false); }
+            catch (Exception e) when (e is TimeoutException or RenderBusyException or MissingArtException)
+            {
+                ctx.Abort();
+                return;
+            }
+            if (picture.Bytes.Length != length)
+            {
+                ctx.Abort();
+                return;
+            }
+            await ctx.Response.BodyWriter.WriteAsync(picture.Bytes, ctx.RequestAborted).ConfigureAwait(false);
         }
 
         private static Task Picture(HttpContext ctx, CachedPicture picture, bool head)

@@ -26,45 +26,49 @@ public sealed class CachedPicture
 public sealed class RenderBusyException() : Exception("Every render slot stayed busy for the whole request time-out.");
 
 /// <summary>
-/// Pictures by pair: memory first (a byte cap, oldest out first), then the disk cache, then a
-/// render. Renders run at most <c>concurrency</c> at a time and one per pair however many
-/// requests ask for it at once.
+/// Pictures by pair: memory first (<see cref="PictureSlab"/>, a byte cap, the least used out first),
+/// then the disk cache, then a render. Renders run at most <c>concurrency</c> at a time and one per
+/// pair however many requests ask for it at once.
 /// </summary>
 public sealed class PictureStore
 {
     private readonly FusionRenderer renderer;
     private readonly string cacheDirectory;
-    private readonly long capacity;
     private readonly TimeSpan timeout;
     private readonly Action<string> log;
-    private readonly CachedPicture?[] memory;
-    private readonly ConcurrentQueue<int> admitted = new();
+    private readonly PictureSlab memory;
     private readonly ConcurrentDictionary<int, Lazy<Task<CachedPicture>>> inflight = new();
     private readonly SemaphoreSlim slots;
-    private long bytesInMemory;
     private int diskFailureLogged;
 
     public PictureStore(FusionRenderer renderer, string cacheDirectory, long capacityBytes, int concurrency, TimeSpan timeout, Action<string> log)
     {
         this.renderer = renderer;
         this.cacheDirectory = cacheDirectory;
-        capacity = capacityBytes;
         this.timeout = timeout;
         this.log = log;
-        memory = new CachedPicture?[renderer.Catalogue.Pairs.Count];
+        memory = new PictureSlab(capacityBytes, renderer.Catalogue.Pairs.Count);
         slots = new SemaphoreSlim(Math.Max(1, concurrency));
     }
 
-    public long BytesInMemory => Interlocked.Read(ref bytesInMemory);
+    public long BytesInMemory => memory.BytesInMemory;
 
     public string CacheDirectory => cacheDirectory;
 
-    public CachedPicture? FromMemory(CataloguePair pair) => Volatile.Read(ref memory[pair.Index]);
+    /// <summary>A picture held in memory, marked as used; copy it out with <see cref="TryCopy"/>.</summary>
+    public bool TryFromMemory(CataloguePair pair, out PictureSlab.Entry entry) => memory.TryGet(pair.Index, out entry);
 
+    /// <summary>False when the picture left memory since it was looked up: then ask <see cref="GetAsync"/>.</summary>
+    public bool TryCopy(in PictureSlab.Entry entry, Span<byte> destination) => memory.TryCopy(entry, destination);
+
+    /// <summary>The picture from memory, disk or a render; for the cold path, where a copy of the bytes is wanted.</summary>
     public Task<CachedPicture> GetAsync(CataloguePair pair, CancellationToken ct)
     {
-        var hit = FromMemory(pair);
-        if (hit is not null) return Task.FromResult(hit);
+        if (memory.TryGet(pair.Index, out var entry))
+        {
+            var bytes = new byte[entry.Length];
+            if (memory.TryCopy(entry, bytes)) return Task.FromResult(new CachedPicture(bytes));
+        }
         var lazy = inflight.GetOrAdd(pair.Index, _ => new Lazy<Task<CachedPicture>>(() => LoadAsync(pair)));
         return lazy.Value.WaitAsync(timeout, ct);
     }
@@ -88,25 +92,12 @@ public sealed class PictureStore
                 }
             }
             var picture = new CachedPicture(bytes);
-            Admit(pair.Index, picture);
+            memory.Admit(pair.Index, bytes, picture.ETagText);
             return picture;
         }
         finally
         {
             inflight.TryRemove(pair.Index, out _);
-        }
-    }
-
-    private void Admit(int index, CachedPicture picture)
-    {
-        if (picture.Bytes.Length > capacity) return;
-        if (Interlocked.CompareExchange(ref memory[index], picture, null) is not null) return;
-        admitted.Enqueue(index);
-        var total = Interlocked.Add(ref bytesInMemory, picture.Bytes.Length);
-        while (total > capacity && admitted.TryDequeue(out var old))
-        {
-            var gone = Interlocked.Exchange(ref memory[old], null);
-            if (gone is not null) total = Interlocked.Add(ref bytesInMemory, -gone.Bytes.Length);
         }
     }
 }
