@@ -4,6 +4,8 @@ using Fusemoji.Pictures.Hosting;
 using Fusemoji.Pictures.Rendering;
 using Fusemoji.Pictures.Tools;
 
+NativeHeap.LimitArenas();
+
 var catalogueOption = new Option<string?>("--catalogue") { Description = "Catalogue JSON to use in place of the embedded one" };
 var urlsOption = new Option<string>("--urls") { Description = "Addresses to listen on, separated by ';'", DefaultValueFactory = _ => "http://127.0.0.1:47600" };
 var dataOption = new Option<string?>("--data-dir") { Description = "Folder for remote-config.json and the picture cache" };
@@ -11,7 +13,9 @@ var outDirOption = new Option<string>("--out") { Description = "Folder to write 
 var limitOption = new Option<int?>("--limit") { Description = "Export only the first N combinations" };
 var sheetOption = new Option<string>("--out") { Description = "PNG file to write", DefaultValueFactory = _ => "sheet.png" };
 
-var serve = new Command("serve", "Run the picture service") { urlsOption, dataOption, catalogueOption };
+var cacheOption = new Option<int>("--memory-cache-mb") { Description = "Memory cache for pictures, in MiB", DefaultValueFactory = _ => 160 };
+
+var serve = new Command("serve", "Run the picture service") { urlsOption, dataOption, catalogueOption, cacheOption };
 serve.SetAction(async (parse, ct) =>
 {
     var app = PictureServer.Build(new PictureServerOptions
@@ -19,6 +23,7 @@ serve.SetAction(async (parse, ct) =>
         Urls = parse.GetValue(urlsOption)!.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
         DataDirectory = parse.GetValue(dataOption) ?? PictureServerOptions.DefaultDataDirectory(),
         CataloguePath = parse.GetValue(catalogueOption),
+        MemoryCacheBytes = Math.Max(0, parse.GetValue(cacheOption)) * 1024L * 1024,
     });
     await app.StartAsync(ct);
     Console.WriteLine($"picture service listening on {string.Join(", ", app.Urls)}");
