@@ -23,6 +23,7 @@ public sealed class RunningServer : IAsyncDisposable
     public HttpClient Http { get; }
     public string DataDirectory { get; }
     public List<string> Log { get; }
+    public IServiceProvider Services => app.Services;
 
     public static async Task<RunningServer> StartAsync(string? dataDirectory = null)
     {

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using System.Net.Http.Headers;
 using Fusemoji.Pictures.Catalogue;
@@ -130,11 +131,23 @@ public class ServerTests
         Assert.Equal(served, await File.ReadAllBytesAsync(file));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(file)!, "*.tmp"));
 
-        // A crash half way through a copy by some other means: the cut file is rendered afresh.
-        await File.WriteAllBytesAsync(file, served.AsSpan(0, served.Length / 2).ToArray());
-        await using (var server = await RunningServer.StartAsync(dir))
-            Assert.Equal(served, await server.Http.GetByteArrayAsync(Good));
-        Assert.Equal(served, await File.ReadAllBytesAsync(file));
+        // Files are not forced to the disk, so a crash may leave a cut file or one of zeros, and a
+        // killed write its temporary file: a cut or zeroed file is rendered afresh, the leftover removed.
+        byte[][] damaged = [served.AsSpan(0, served.Length / 2).ToArray(), new byte[served.Length]];
+        foreach (var bad in damaged)
+        {
+            await File.WriteAllBytesAsync(file, bad);
+            var leftover = Path.Combine(Path.GetDirectoryName(file)!, "." + Path.GetFileName(file) + ".999999.7.tmp");
+            await File.WriteAllBytesAsync(leftover, bad);
+            await using (var server = await RunningServer.StartAsync(dir))
+            {
+                await server.Services.GetRequiredService<PictureStore>().Cleaned;
+                Assert.False(File.Exists(leftover));
+                lock (server.Log) Assert.Contains(server.Log, l => l.Contains("removed 1 temporary files", StringComparison.Ordinal));
+                Assert.Equal(served, await server.Http.GetByteArrayAsync(Good));
+            }
+            Assert.Equal(served, await File.ReadAllBytesAsync(file));
+        }
     }
 
     [Fact]

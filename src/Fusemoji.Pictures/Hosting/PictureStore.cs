@@ -49,7 +49,16 @@ public sealed class PictureStore
         this.log = log;
         memory = new PictureSlab(capacityBytes, renderer.Catalogue.Pairs.Count);
         slots = new SemaphoreSlim(Math.Max(1, concurrency));
+        // Off the start-up path: the folder may hold thousands of pictures.
+        Cleaned = Task.Run(() =>
+        {
+            var removed = PictureFiles.RemoveLeftovers(cacheDirectory);
+            if (removed > 0) log($"picture cache: removed {removed} temporary files left by writes that did not finish");
+        });
     }
+
+    /// <summary>Done once the temporary files of earlier, cut-short writes are gone.</summary>
+    public Task Cleaned { get; }
 
     public long BytesInMemory => memory.BytesInMemory;
 
