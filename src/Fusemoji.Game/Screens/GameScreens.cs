@@ -41,9 +41,3 @@ public static class EvolutionScreen
     public static void Build(Scene scene) =>
         GameScreenFrame.Build("Evolution", "Emoji Evolution", "🧬", "A mixed picture appears above two rows of emoji. Pick the two that made it before the clock runs out.");
 }
-
-public static class GuessScreen
-{
-    public static void Build(Scene scene) =>
-        GameScreenFrame.Build("Guess", "Guess Word", "🔤", "A word appears above a set of emoji. Pick the two that spell it, in order, before time is up.");
-}
