@@ -51,6 +51,9 @@ public static class PictureServer
         builder.Services.AddSingleton(remote);
 
         var app = builder.Build();
+        app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        // Every emoji is prepared once, on all cores, before the first requests ask for it.
+        _ = Task.Run(renderer.Warm);
         var handler = new Handler(catalogue, store, remote);
         app.Run(handler.Handle);
         return app;

@@ -23,14 +23,14 @@ public sealed class CachedPicture
 }
 
 /// <summary>No render slot came free within the request time-out.</summary>
-public sealed class RenderBusyException() : Exception("Every render slot stayed busy for the whole request time-out.");
+public sealed class RenderBusyException() : Exception("The render did not finish within the request time-out; the render pool is busy.");
 
 /// <summary>
 /// Pictures by pair: memory first (<see cref="PictureSlab"/>, a byte cap, the least used out first),
-/// then the disk cache, then a render. Renders run at most <c>concurrency</c> at a time and one per
-/// pair however many requests ask for it at once.
+/// then the disk cache, then a render. Renders run on a pool of <c>concurrency</c> threads of their
+/// own, one per pair however many requests ask for it at once.
 /// </summary>
-public sealed class PictureStore
+public sealed class PictureStore : IDisposable
 {
     private readonly FusionRenderer renderer;
     private readonly string cacheDirectory;
@@ -38,7 +38,7 @@ public sealed class PictureStore
     private readonly Action<string> log;
     private readonly PictureSlab memory;
     private readonly ConcurrentDictionary<int, Lazy<Task<CachedPicture>>> inflight = new();
-    private readonly SemaphoreSlim slots;
+    private readonly RenderPool renders;
     private int diskFailureLogged;
 
     public PictureStore(FusionRenderer renderer, string cacheDirectory, long capacityBytes, int concurrency, TimeSpan timeout, Action<string> log)
@@ -48,7 +48,7 @@ public sealed class PictureStore
         this.timeout = timeout;
         this.log = log;
         memory = new PictureSlab(capacityBytes, renderer.Catalogue.Pairs.Count);
-        slots = new SemaphoreSlim(Math.Max(1, concurrency));
+        renders = new RenderPool(concurrency);
         // Off the start-up path: the folder may hold thousands of pictures.
         Cleaned = Task.Run(() =>
         {
@@ -56,6 +56,8 @@ public sealed class PictureStore
             if (removed > 0) log($"picture cache: removed {removed} temporary files left by writes that did not finish");
         });
     }
+
+    public void Dispose() => renders.Dispose();
 
     /// <summary>Done once the temporary files of earlier, cut-short writes are gone.</summary>
     public Task Cleaned { get; }
@@ -90,9 +92,8 @@ public sealed class PictureStore
             var bytes = PictureFiles.TryRead(path);
             if (bytes is null)
             {
-                if (!await slots.WaitAsync(timeout).ConfigureAwait(false)) throw new RenderBusyException();
-                try { bytes = renderer.Render(pair); }
-                finally { slots.Release(); }
+                try { bytes = await renders.RunAsync(() => renderer.Render(pair)).WaitAsync(timeout).ConfigureAwait(false); }
+                catch (TimeoutException) { throw new RenderBusyException(); }
                 try { PictureFiles.WriteAtomically(path, bytes); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -20,6 +20,10 @@ public sealed class FusionRenderer
 {
     public const int Size = 256;
 
+    // Chosen by bench PictureEncodingBenchmarks: one filter at a low level encodes 2.7 times as fast
+    // as every filter at level 6, for files 14 % larger; a cold render was mostly encoding before.
+    private static readonly SKPngEncoderOptions PngOptions = new(SKPngEncoderFilterFlags.Up, 3);
+
     private readonly PictureCatalogue catalogue;
     private readonly ConcurrentDictionary<string, Lazy<Anatomy>> anatomies = new(StringComparer.Ordinal);
 
@@ -51,15 +55,17 @@ public sealed class FusionRenderer
         composition.Draw(canvas);
         canvas.Flush();
         using var pixmap = surface.PeekPixels();
-        using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 6)) ?? throw new InvalidOperationException("PNG encoding failed.");
+        using var data = pixmap.Encode(PngOptions) ?? throw new InvalidOperationException("PNG encoding failed.");
         return data.ToArray();
     }
 
-    /// <summary>Classifies every emoji of the catalogue now rather than on first use.</summary>
-    public void Warm()
+    /// <summary>Classifies every emoji of the catalogue now, on every core, rather than on first use.</summary>
+    public void Warm() => Parallel.ForEach(catalogue.Emoji, e =>
     {
-        foreach (var e in catalogue.Emoji) Anatomy(e);
-    }
+        // An emoji without art is reported when a pair asks for it.
+        try { Anatomy(e); }
+        catch (MissingArtException) { }
+    });
 
     internal Anatomy Anatomy(CatalogueEmoji emoji) =>
         anatomies.GetOrAdd(emoji.Id, _ => new Lazy<Anatomy>(() =>
