@@ -159,6 +159,16 @@ public class ServerTests
     }
 
     [Fact]
+    public async Task Readyz_answers_ok_once_every_emoji_is_prepared()
+    {
+        await using var server = await RunningServer.StartAsync();
+        await server.Services.GetRequiredService<PictureServer.Readiness>().Prepared;
+        using var response = await server.Http.GetAsync("/readyz");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("ok", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
     public async Task Healthz_answers_ok()
     {
         await using var server = await RunningServer.StartAsync();

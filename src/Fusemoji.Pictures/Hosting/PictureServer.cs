@@ -49,17 +49,25 @@ public static class PictureServer
         builder.Services.AddSingleton(renderer);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(remote);
+        builder.Services.AddSingleton(new Readiness());
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         // Every emoji is prepared once, on all cores, before the first requests ask for it.
-        _ = Task.Run(renderer.Warm);
-        var handler = new Handler(catalogue, store, remote);
+        var warming = Task.Run(renderer.Warm);
+        app.Services.GetRequiredService<Readiness>().Prepared = warming;
+        var handler = new Handler(catalogue, store, remote, warming);
         app.Run(handler.Handle);
         return app;
     }
 
-    private sealed class Handler(PictureCatalogue catalogue, PictureStore store, RemoteConfigFile remote)
+    /// <summary>Done once every emoji of the catalogue is prepared; until then /readyz answers 503.</summary>
+    public sealed class Readiness
+    {
+        public Task Prepared { get; internal set; } = Task.CompletedTask;
+    }
+
+    private sealed class Handler(PictureCatalogue catalogue, PictureStore store, RemoteConfigFile remote, Task warming)
     {
         private readonly EmojiSvgs svgs = new(catalogue);
 
@@ -86,6 +94,9 @@ public static class PictureServer
                 return Text(ctx, StatusCodes.Status400BadRequest, "bad address");
 
             if (target.SequenceEqual("/healthz")) return Bytes(ctx, TextType, NoStore, Ok, head);
+            // Ready once every emoji is prepared, so a load balancer sends cold renders only to copies that are quick to do them.
+            if (target.SequenceEqual("/readyz"))
+                return warming.IsCompletedSuccessfully ? Bytes(ctx, TextType, NoStore, Ok, head) : Text(ctx, StatusCodes.Status503ServiceUnavailable, "preparing");
             if (target.SequenceEqual("/v1/remote-config")) return Bytes(ctx, JsonType, NoStore, remote.Current(), head);
             if (EmojiSvgs.Handles(target)) return svgs.Serve(ctx, target, head);
 
