@@ -30,12 +30,6 @@ internal static class GameScreenFrame
     }
 }
 
-public static class MergeScreen
-{
-    public static void Build(Scene scene) =>
-        GameScreenFrame.Build(ScreenName.Merge, "Merge", "😀➕🐱", "Pick a first emoji, then a partner that lights up, and tap Merge to make a brand-new emoji.");
-}
-
 public static class EvolutionScreen
 {
     public static void Build(Scene scene) =>
