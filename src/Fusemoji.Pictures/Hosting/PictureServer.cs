@@ -29,8 +29,8 @@ public static class PictureServer
 
     public static WebApplication Build(PictureServerOptions o)
     {
-        var catalogue = o.Catalogue ?? PictureCatalogue.Load(o.CataloguePath);
-        var renderer = new FusionRenderer(catalogue);
+        var renderer = o.Renderer ?? new FusionRenderer(o.Catalogue ?? PictureCatalogue.Load(o.CataloguePath));
+        var catalogue = renderer.Catalogue;
         var store = new PictureStore(renderer, Path.Combine(o.DataDirectory, "picture-cache"), o.MemoryCacheBytes, o.RenderConcurrency, o.RequestTimeout, o.Log);
         var remote = new RemoteConfigFile(Path.Combine(o.DataDirectory, "remote-config.json"), o.Log);
 
