@@ -4,8 +4,6 @@ using Fusemoji.Pictures.Hosting;
 using Fusemoji.Pictures.Rendering;
 using Fusemoji.Pictures.Tools;
 
-NativeHeap.LimitArenas();
-
 var catalogueOption = new Option<string?>("--catalogue") { Description = "Catalogue JSON to use in place of the embedded one" };
 var urlsOption = new Option<string>("--urls") { Description = "Addresses to listen on, separated by ';'", DefaultValueFactory = _ => "http://127.0.0.1:47600" };
 var dataOption = new Option<string?>("--data-dir") { Description = "Folder for remote-config.json and the picture cache" };
