@@ -10,7 +10,7 @@ public class CatalogueReaderTests
     private static List<EmojiData> Read(string json) => CatalogueReader.ReadEmoji(Encoding.UTF8.GetBytes(json));
 
     [Fact]
-    public void A_catalogue_large_enough_to_be_read_on_every_core_reads_the_same_as_the_record_mapping()
+    public void A_catalogue_of_many_entries_with_escaped_and_plain_values_reads_the_same_as_the_record_mapping()
     {
         var sb = new StringBuilder("[");
         for (var e = 0; e < 300; e++)
