@@ -36,12 +36,6 @@ public static class MergeScreen
         GameScreenFrame.Build("Merge", "Merge", "😀➕🐱", "Pick a first emoji, then a partner that lights up, and tap Merge to make a brand-new emoji.");
 }
 
-public static class EvolutionScreen
-{
-    public static void Build(Scene scene) =>
-        GameScreenFrame.Build("Evolution", "Emoji Evolution", "🧬", "A mixed picture appears above two rows of emoji. Pick the two that made it before the clock runs out.");
-}
-
 public static class GuessScreen
 {
     public static void Build(Scene scene) =>
