@@ -101,7 +101,7 @@ internal sealed class EvolutionRun : IDisposable
         Host.Services.Register<IAdNetwork>(Ads);
         GameBootstrap.Start(Host.Engine);
         Host.StepUntil(() => Host.Engine.Scenes.ActiveScene?.name == "Home" && Host.Engine.Scenes.GetByName(GameBootstrap.StartScreenName) is null,
-            3000, "Home to be active with the start screen gone");
+            3000, "Home to be active with the start screen gone", dt: 0.25f);
     }
 
     public PictureHandler Pictures { get; } = new();
