@@ -57,6 +57,16 @@ public class AsyncOperation
         remove => completed -= value;
     }
 
+    /// <summary>Awaitable from async game code: the rest runs on the frame loop once the operation is done.</summary>
+    public Awaiter GetAwaiter() => new(this);
+
+    public readonly struct Awaiter(AsyncOperation op) : System.Runtime.CompilerServices.INotifyCompletion
+    {
+        public bool IsCompleted => op.isDone;
+        public void OnCompleted(Action continuation) => op.Completed += _ => continuation();
+        public void GetResult() { }
+    }
+
     protected internal void Complete()
     {
         if (isDone) return;

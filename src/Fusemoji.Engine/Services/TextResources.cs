@@ -35,6 +35,7 @@ public static class Resources
         var source = engine.Services.Resources;
         var request = new ResourceRequest { name = name };
         var queue = engine.Queue;
+        queue.BeginBackground();
         Task.Run(() =>
         {
             string? text = null;
@@ -45,7 +46,7 @@ public static class Resources
                 if (text is null) error = $"resource '{name}' does not exist";
             }
             catch (Exception ex) { error = $"resource '{name}' could not be read: {ex.Message}"; }
-            queue.Post(() => request.Finish(text, error));
+            queue.EndBackground(() => request.Finish(text, error));
         });
         return request;
     }

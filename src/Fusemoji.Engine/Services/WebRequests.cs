@@ -83,6 +83,7 @@ public sealed class WebClient : IDisposable
     {
         var request = new WebRequest(url, wantsTexture);
         var queue = GameEngine.Current.Queue;
+        queue.BeginBackground();
         _ = Run(request, Resolve(url), queue);
         return request;
     }
@@ -147,7 +148,7 @@ public sealed class WebClient : IDisposable
             r = WebResult.ConnectionError;
             err = $"{ex.Message}: {target}";
         }
-        queue.Post(() => request.Finish(r, code, body, text, tex, err));
+        queue.EndBackground(() => request.Finish(r, code, body, text, tex, err));
     }
 
     public void Dispose() => http.Dispose();

@@ -37,7 +37,8 @@ public class DataManager : Singleton<DataManager>
     {
         var emojiRequest = Resources.LoadTextAsync(EmojiDataResource);
         var guessRequest = Resources.LoadTextAsync(GuessDataResource);
-        while (!emojiRequest.isDone || !guessRequest.isDone) yield return null;
+        if (!emojiRequest.isDone) yield return emojiRequest;
+        if (!guessRequest.isDone) yield return guessRequest;
 
         List<EmojiData> emojis;
         List<GuessData> guesses;

@@ -301,7 +301,7 @@ public static class MainThreadContinuation
     public static Task Run(MainThreadQueue queue, Task task, Action<Task> handler)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        task.ContinueWith(t => queue.Post(() =>
+        queue.PostWhenDone(task, t =>
         {
             try
             {
@@ -313,7 +313,7 @@ public static class MainThreadContinuation
                 done.TrySetException(ex);
                 throw; // the frame loop logs it
             }
-        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, System.Threading.Tasks.TaskScheduler.Default);
+        });
         return done.Task;
     }
 }

@@ -195,7 +195,7 @@ public sealed class CloudControllerTests
 
         controller.TrackEvent("app_open", "screen", "Home");
         var analytics = Assert.IsType<AnalyticsService>(world.Host.Services.Get<IAnalyticsService>());
-        var flushed = analytics.FlushAsync();
+        var flushed = world.Host.Track(analytics.FlushAsync());
         world.Host.StepUntil(() => flushed.IsCompleted, 300, "the analytics writer");
         var line = Assert.Single(File.ReadAllLines(Path.Combine(world.Host.Services.DataPath, AnalyticsService.FileName)));
         Assert.Contains("\"name\":\"app_open\"", line, StringComparison.Ordinal);

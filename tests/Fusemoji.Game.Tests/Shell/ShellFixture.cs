@@ -1,4 +1,3 @@
-using System.Net;
 using Fusemoji.Engine;
 using Fusemoji.Platform.Ads;
 using Fusemoji.TestSupport;
@@ -8,56 +7,43 @@ namespace Fusemoji.Game.Tests.Shell;
 /// <summary>A loopback server answering the connectivity probe with a settable status.</summary>
 internal sealed class ProbeServer : IDisposable
 {
-    private readonly HttpListener listener = new();
-    private readonly CancellationTokenSource stop = new();
+    private readonly LoopbackHttpServer server;
 
-    public ProbeServer()
-    {
-        for (var attempt = 0; ; attempt++)
-        {
-            Port = Random.Shared.Next(20000, 60000);
-            listener.Prefixes.Clear();
-            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-            try { listener.Start(); break; }
-            catch (HttpListenerException) when (attempt < 20) { }
-        }
-        _ = Task.Run(Serve);
-    }
+    public ProbeServer() => server = new LoopbackHttpServer((_, _, _) => Task.FromResult(LoopbackResponse.Text(Status, "ok")));
 
-    public int Port { get; private set; }
-    public string Url => $"http://127.0.0.1:{Port}/healthz";
+    public int Port => server.Port;
+    public string Url => server.Url("healthz");
     public volatile int Status = 200;
-    public int Hits;
+    public int Hits => server.Requests;
 
-    private async Task Serve()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            Interlocked.Increment(ref Hits);
-            ctx.Response.StatusCode = Status;
-            var body = "ok"u8.ToArray();
-            await ctx.Response.OutputStream.WriteAsync(body);
-            ctx.Response.Close();
-        }
-    }
+    public void Dispose() => server.Dispose();
+}
 
-    public void Dispose()
+/// <summary>Answers every request with 200 "ok" after a delay of real time, the way a slow network does.</summary>
+internal sealed class SlowWebHandler(TimeSpan delay) : HttpMessageHandler
+{
+    public int Requests;
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        stop.Cancel();
-        try { listener.Stop(); listener.Close(); } catch (ObjectDisposedException) { }
+        Interlocked.Increment(ref Requests);
+        await Task.Delay(delay, cancellationToken);
+        return new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent("ok") };
     }
 }
 
 /// <summary>The whole game started headlessly, as the desktop does, with a probe on loopback.</summary>
 internal sealed class GameRun : IDisposable
 {
-    public GameRun(bool online = true, int probeStatus = 200)
+    /// <param name="webHandler">answers every request in place of the loopback server, when given</param>
+    public GameRun(bool online = true, int probeStatus = 200, HttpMessageHandler? webHandler = null)
     {
         Probe = new ProbeServer { Status = probeStatus };
-        Host = new TestHost(o => o.ResourceFallback = new EmbeddedTextResources(typeof(DataManager).Assembly));
+        Host = new TestHost(o =>
+        {
+            o.ResourceFallback = new EmbeddedTextResources(typeof(DataManager).Assembly);
+            o.WebHandler = webHandler;
+        });
         if (!online) Host.Reachability.Current = NetworkReachability.NotReachable;
         Host.Services.Register(new GameSettings
         {

@@ -26,6 +26,19 @@ public class StartUpTests
     }
 
     [Fact]
+    public void A_probe_that_answers_after_300_ms_of_real_time_still_brings_home_on_the_loading_time()
+    {
+        var slow = new SlowWebHandler(TimeSpan.FromMilliseconds(300));
+        using var run = new GameRun(webHandler: slow);
+        var host = run.Host;
+        host.StepUntil(() => NoInternetConnection.Instance.haveInternet, 60, "the first check");
+        Assert.False(host.Get("NoInternetConnection/BG").activeSelf);
+        var frames = host.StepUntil(() => run.ActiveName == "Home" && !run.IsLoaded(GameBootstrap.StartScreenName), 400, "Home after the loading time");
+        Assert.InRange(frames, 110, 140);
+        Assert.True(slow.Requests >= 1);
+    }
+
+    [Fact]
     public void Without_a_connection_the_notice_shows_and_the_countdown_waits_for_the_first_good_check()
     {
         using var run = new GameRun(online: false);
