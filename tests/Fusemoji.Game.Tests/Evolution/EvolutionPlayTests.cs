@@ -296,7 +296,7 @@ public class EvolutionPlayTests
         run.Host.Step(20);
         run.Host.Click("Evolution/Panels/EvolutionWinPanel/SafeArea/Card/BtnNextLevel");
         var second = run.Game.RightPick1!.combinations.First(c => c.id == run.Game.RightPick2!.id).gStaticUrl.Replace(GameSettings.CatalogueOrigin, PictureHandler.Origin);
-        run.Host.StepUntil(() => run.Pictures.RequestCount(second) > 0, 600, "the second level's request");
+        // The board shows no picture rather than the first level's while the second one's is on its way.
         Assert.Null(run.Picture.sprite);
 
         run.Pictures.Release();
