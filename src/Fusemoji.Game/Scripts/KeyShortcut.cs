@@ -27,8 +27,18 @@ public sealed class KeyShortcut : Behaviour
     // A panel opened by a key this frame must not take the same key press for its own button.
     protected override void OnEnable() => enabledFrame = Time.frameCount;
 
+    private bool shownPressed;
+
+    protected override void OnDisable() => shownPressed = false;
+
     protected override void Update()
     {
+        // The key's press shows on the button for one frame, then springs back as a tap's would.
+        if (shownPressed)
+        {
+            shownPressed = false;
+            if (button is not null) button.ShowPressed(false);
+        }
         if (button is null || keys.Length == 0 || Time.frameCount == enabledFrame) return;
         var input = Input.State;
         var pressed = false;
@@ -37,6 +47,8 @@ public sealed class KeyShortcut : Behaviour
         if (!pressed) return;
         if (!ReferenceEquals(gameObject.scene, SceneManager.GetActiveScene())) return;
         if (!button.isActiveAndEnabled || !button.IsInteractable() || !IsTopmost(button)) return;
+        button.ShowPressed(true);
+        shownPressed = true;
         button.onClick.Invoke();
     }
 

@@ -174,6 +174,35 @@ public class EvolutionEdgeTests
     }
 
     [Fact]
+    public void The_clock_turns_urgent_at_ten_seconds_and_pulses_as_each_second_goes()
+    {
+        using var run = new EvolutionRun(OneBase(), Stored(0, 3, 0, 1, 2, 4, 5, 6));
+        run.Open();
+        var chip = run.Host.Get("Evolution/TopBar/ClockChip");
+        var look = chip.GetComponent<Fusemoji.Game.Art.ClockChipLook>()!;
+        run.Host.Step(1, dt: run.Game.TimeLeft - 11.02f);
+        run.Host.Step();
+        Assert.Equal("11s", run.Time);
+        Assert.False(look.Urgent);
+        Assert.Equal(1f, chip.rectTransform.localScale.x);
+
+        run.Host.StepSeconds(0.05f);
+        Assert.Equal("10s", run.Time);
+        Assert.True(look.Urgent);
+        Assert.Equal(Fusemoji.Game.Art.Theme.Wrong, chip.GetComponent<Image>()!.color);
+        run.Host.StepSeconds(0.15f);
+        Assert.True(chip.rectTransform.localScale.x > 1.05f, $"no pulse: scale {chip.rectTransform.localScale.x}");
+        run.Host.StepSeconds(0.5f);
+        Assert.Equal(1f, chip.rectTransform.localScale.x);
+
+        // A fresh clock is calm again.
+        run.Game.OnNextLevel();
+        run.Host.Step();
+        Assert.False(look.Urgent);
+        Assert.Equal(Fusemoji.Game.Art.Theme.Card, chip.GetComponent<Image>()!.color);
+    }
+
+    [Fact]
     public void Leaving_the_window_mid_level_opens_the_pause_panel_and_holds_the_clock()
     {
         using var run = new EvolutionRun(OneBase(), Stored(0, 3, 0, 1, 2, 4, 5, 6));
