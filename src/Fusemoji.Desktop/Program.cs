@@ -109,7 +109,7 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
 
         using var window = new RaylibWindow(options.Width, options.Height, "Fusemoji");
         var audio = new RaylibAudioDevice();
-        var web = new Fusemoji.Engine.WebClient();
+        var web = new Fusemoji.Engine.WebClient(userAgent: GameSettings.ProductName + "/1.0");
         web.MapOrigin(GameSettings.CatalogueOrigin, settings.PictureOrigin);
         Directory.CreateDirectory(folders.Cache);
         var services = new EngineServices
@@ -127,6 +127,7 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
         int exitCode;
         using (var engine = new GameEngine(services))
         {
+            GameServices.RegisterDesktop(engine);
             OpenFirstScreen(engine);
             var loop = new HostLoop(engine, window, signal, new HostLoopSettings
             {
@@ -153,6 +154,7 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
             GameBootstrap.Start(engine);
             return;
         }
+        GameBootstrap.Prepare(engine);
         GameBootstrap.RegisterScreens(engine.Scenes);
         engine.Scenes.Register("Gallery", GalleryScreen.Build);
         if (!engine.Scenes.IsRegistered(name))

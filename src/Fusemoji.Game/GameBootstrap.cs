@@ -19,12 +19,19 @@ public static class GameBootstrap
         scenes.Register("Guess", GuessScreen.Build);
     }
 
+    /// <summary>Makes the engine the game's: its name, its backdrop, the host's settings (defaults when the host gave none).</summary>
+    public static void Prepare(GameEngine engine)
+    {
+        engine.MakeCurrent();
+        engine.ProductName = GameSettings.ProductName;
+        engine.Backdrop = Art.Theme.Backdrop;
+        if (engine.Services.Get<GameSettings>() is null) engine.Services.Register(new GameSettings());
+    }
+
     /// <summary>Registers the screens and loads the start screen, whose services run the rest of start-up.</summary>
     public static Scene Start(GameEngine engine)
     {
-        engine.MakeCurrent();
-        if (engine.Services.Get<GameSettings>() is null) engine.Services.Register(new GameSettings());
-        GameEngine.Backdrop = Art.Theme.Backdrop;
+        Prepare(engine);
         RegisterScreens(engine.Scenes);
         return engine.Scenes.LoadImmediate(StartScreenName);
     }

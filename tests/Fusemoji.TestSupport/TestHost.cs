@@ -47,8 +47,6 @@ public sealed class TestHost : IDisposable
         root = Path.Combine(Path.GetTempPath(), "fusemoji-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         LogCapture = new CaptureLogSink();
-        if (options.EchoLog) Fusemoji.Engine.Log.SetSinks(LogCapture, new ConsoleLogSink());
-        else Fusemoji.Engine.Log.SetSinks(LogCapture);
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
         Resources = new DictionaryTextResources(options.Resources, options.ResourceFallback);
         Reachability = new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
@@ -65,7 +63,10 @@ public sealed class TestHost : IDisposable
         };
         Directory.CreateDirectory(Services.DataPath);
         Directory.CreateDirectory(Services.TempPath);
-        Engine = new GameEngine(Services);
+        Engine = new GameEngine(Services)
+        {
+            LogSinks = options.EchoLog ? [LogCapture, new ConsoleLogSink()] : [LogCapture],
+        };
     }
 
     public GameEngine Engine { get; }
@@ -159,7 +160,6 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        Fusemoji.Engine.Log.SetSinks(new ConsoleLogSink());
         try { Directory.Delete(root, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

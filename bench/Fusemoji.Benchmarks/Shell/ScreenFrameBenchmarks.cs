@@ -41,6 +41,7 @@ public class ScreenFrameBenchmarks
         host.Preferences.SetString("fm.ads.consent.choice", "NonPersonalised");
         host.Preferences.SetString("fm.ads.consent.answeredAt", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
         host.Services.Register(new GameSettings { ProbeUrl = url });
+        GameServices.RegisterDesktop(host.Engine);
         GameBootstrap.Start(host.Engine);
 
         if (Shown == Screen.Start)

@@ -22,6 +22,7 @@ public class StartUpBenchmarks
         using var host = new TestHost(o => o.ResourceFallback = Shipped);
         // Nothing answers the probe: the countdown never starts, so only the work before it is timed.
         host.Reachability.Current = NetworkReachability.NotReachable;
+        GameServices.RegisterDesktop(host.Engine);
         GameBootstrap.Start(host.Engine);
         var scenes = host.Engine.Scenes;
         var frames = host.StepUntil(() => scenes.GetByName("Home") is not null && scenes.GetByName("Merge") is not null && DataManager.Instance.initialized,

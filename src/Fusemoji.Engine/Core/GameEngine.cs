@@ -5,11 +5,16 @@ namespace Fusemoji.Engine;
 /// drain the main-thread queue (async continuations, screen loads and unloads) → input →
 /// Start of components that have not started → Update → resume frame tasks → the fixed point
 /// (lists changed during the frame are compacted) → layout → draw → end-of-frame tasks.
-/// There is one current engine per process; tests make a fresh one per test.
+/// Everything an engine changes lives on the engine (or a service it owns): several engines can run
+/// in one process, each on its own thread. The current engine, which the static fronts
+/// (<see cref="Time"/>, <see cref="Log"/>, the game's singletons) answer for, follows the code that
+/// runs it: it is set by <see cref="MakeCurrent"/> (every <see cref="Step"/> calls it) and flows into
+/// async work started from there.
 /// </summary>
 public sealed partial class GameEngine : IDisposable
 {
-    private static GameEngine? current;
+    private static readonly AsyncLocal<GameEngine?> flowCurrent = new();
+    [ThreadStatic] private static GameEngine? threadCurrent;
 
     private readonly List<Behaviour> awake = new();
     private readonly List<Behaviour> updaters = new();
@@ -18,6 +23,7 @@ public sealed partial class GameEngine : IDisposable
     private readonly List<GameObject> builtRoots = new();
     private bool listsDirty;
     private bool disposed;
+    private bool disposing;
     private readonly SynchronizationContext? previousContext;
 
     public GameEngine(EngineServices? services = null)
@@ -28,14 +34,37 @@ public sealed partial class GameEngine : IDisposable
         Tasks = new TaskScheduler(this);
         Scenes = new SceneRegistry(this);
         Input = new InputState();
-        current = this;
+        Singletons = new SingletonRegistry();
         previousContext = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Queue.Context);
+        MakeCurrent();
     }
 
     /// <summary>The engine that game code runs in.</summary>
-    public static GameEngine Current => current ?? throw new InvalidOperationException("No game engine is running; create a GameEngine (or a TestHost) first.");
-    public static bool HasCurrent => current is not null;
+    public static GameEngine Current => CurrentOrNull ?? throw new InvalidOperationException("No game engine is running here; create a GameEngine (or a TestHost) first, or call MakeCurrent on the engine this code belongs to.");
+    public static bool HasCurrent => CurrentOrNull is not null;
+
+    /// <summary>The current engine, or null; an engine that has ended counts as none.</summary>
+    public static GameEngine? CurrentOrNull
+    {
+        get
+        {
+            var e = flowCurrent.Value;
+            if (e is not null && !e.disposed) return e;
+            e = threadCurrent;
+            return e is not null && !e.disposed ? e : null;
+        }
+    }
+
+    /// <summary>The game's one-of-a-kind components, by type (their static <c>Instance</c> names read this).</summary>
+    public SingletonRegistry Singletons { get; }
+
+    /// <summary>Where this engine's log lines go; null: the process's sinks (the desktop's console and file).</summary>
+    public ILogSink[]? LogSinks { get; set; }
+
+    // Change counters of this engine's tree: world rectangles, layouts and looks are cached against them.
+    internal int rectVersion = 1;
+    internal int sizeVersion = 1;
+    internal int visualVersion = 1;
 
     public EngineServices Services { get; }
     public TimeState Time { get; }
@@ -47,6 +76,31 @@ public sealed partial class GameEngine : IDisposable
     public int ObjectCount { get; internal set; }
     public int RunningTaskCount => Tasks.Count;
 
+    private Fusemoji.EmojiArt.EmojiArtSet? art;
+    private bool artMissing;
+
+    /// <summary>
+    /// The emoji art this engine draws text with: the services' set, else the restored art, loaded on
+    /// first use; null when the art is not restored (emoji then draw as font glyphs, said once in the log).
+    /// </summary>
+    public Fusemoji.EmojiArt.EmojiArtSet? EmojiArt
+    {
+        get
+        {
+            if (art is not null || artMissing) return art;
+            try { art = Services.Art ?? Fusemoji.EmojiArt.EmojiArtSet.Shared; }
+            catch (DirectoryNotFoundException ex)
+            {
+                artMissing = true;
+                Log.Error($"Emoji art is missing, so emoji are drawn with the font: {ex.Message}");
+            }
+            return art;
+        }
+    }
+
+    /// <summary>The game's name (folders, the user agent); the game sets it when it starts.</summary>
+    public string ProductName { get; set; } = "Untitled";
+
     /// <summary>Frames per second the game asks for; the host reads it. -1: the host's default.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
@@ -55,8 +109,10 @@ public sealed partial class GameEngine : IDisposable
 
     public void MakeCurrent()
     {
-        current = this;
-        SynchronizationContext.SetSynchronizationContext(Queue.Context);
+        if (!ReferenceEquals(flowCurrent.Value, this)) flowCurrent.Value = this;
+        threadCurrent = this;
+        if (!ReferenceEquals(SynchronizationContext.Current, Queue.Context))
+            SynchronizationContext.SetSynchronizationContext(Queue.Context);
     }
 
     /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
@@ -234,20 +290,44 @@ public sealed partial class GameEngine : IDisposable
     /// </summary>
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
-        var before = current;
-        current = this;
+        if (disposed || disposing) return;
+        disposing = true;
+        var beforeFlow = flowCurrent.Value;
+        var beforeThread = threadCurrent;
+        MakeCurrent();
         try { Scenes.DestroyAll(); }
         finally
         {
-            current = ReferenceEquals(before, this) ? null : before;
+            disposed = true;
+            flowCurrent.Value = ReferenceEquals(beforeFlow, this) ? null : beforeFlow;
+            threadCurrent = ReferenceEquals(beforeThread, this) ? null : beforeThread;
             // Awaits on this thread must not post to a loop that no longer runs.
             if (ReferenceEquals(SynchronizationContext.Current, Queue.Context))
                 SynchronizationContext.SetSynchronizationContext(previousContext is MainThreadQueue.FrameContext ? null : previousContext);
             Services.Dispose();
         }
     }
+}
+
+/// <summary>
+/// The one registered component of each kind, per engine. An entry whose component has been destroyed
+/// counts as none.
+/// </summary>
+public sealed class SingletonRegistry
+{
+    private readonly Dictionary<Type, Behaviour> entries = new();
+
+    public T? Get<T>() where T : Behaviour =>
+        entries.TryGetValue(typeof(T), out var b) && !b.IsDestroyed ? (T)b : null;
+
+    /// <summary>Registers <paramref name="value"/> as the one <typeparamref name="T"/>; null clears the entry.</summary>
+    public void Set<T>(T? value) where T : Behaviour
+    {
+        if (value is null) entries.Remove(typeof(T));
+        else entries[typeof(T)] = value;
+    }
+
+    public int Count => entries.Values.Count(static b => !b.IsDestroyed);
 }
 
 /// <summary>Which component types override Update, so the frame loop skips the rest.</summary>

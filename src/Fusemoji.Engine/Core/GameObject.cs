@@ -18,8 +18,9 @@ public sealed partial class GameObject : EngineObject
     public GameObject(string name = "GameObject", GameObject? parent = null)
     {
         this.name = name;
-        rectTransform = new RectTransform(this);
         var engine = GameEngine.Current;
+        Engine = engine;
+        rectTransform = new RectTransform(this);
         if (parent is not null)
         {
             this.parent = parent;
@@ -36,6 +37,8 @@ public sealed partial class GameObject : EngineObject
     }
 
     public RectTransform rectTransform { get; }
+    /// <summary>The engine this object lives in.</summary>
+    public GameEngine Engine { get; }
     public RectTransform transform => rectTransform;
     public Scene scene { get; internal set; }
     public GameObject? Parent => parent;
@@ -65,8 +68,8 @@ public sealed partial class GameObject : EngineObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {b.GetType().Name} to '{name}': the object has been destroyed.");
         b.Attach(this);
-        components = ListEdit.Add(components, b, GameEngine.Current.IsBuilding);
-        GameEngine.Current.OnComponentAdded(b);
+        components = ListEdit.Add(components, b, Engine.IsBuilding);
+        Engine.OnComponentAdded(b);
         return b;
     }
 
@@ -134,7 +137,7 @@ public sealed partial class GameObject : EngineObject
         isActiveSelf = value;
         var isActive = activeInHierarchy;
         if (wasActive == isActive) return;
-        if (isActive) GameEngine.Current.ActivateTree(this);
+        if (isActive) Engine.ActivateTree(this);
         else DeactivateTree(this);
     }
 
@@ -160,14 +163,14 @@ public sealed partial class GameObject : EngineObject
         parent = newParent;
         if (newParent is not null)
         {
-            newParent.children = ListEdit.Add(newParent.children, this, GameEngine.Current.IsBuilding);
+            newParent.children = ListEdit.Add(newParent.children, this, Engine.IsBuilding);
             SetSceneRecursive(newParent.scene);
         }
         else scene.AddRoot(this);
         rectTransform.OnParentChanged();
         var isActive = activeInHierarchy;
         if (wasActive && !isActive) DeactivateTree(this);
-        else if (!wasActive && isActive) GameEngine.Current.ActivateTree(this);
+        else if (!wasActive && isActive) Engine.ActivateTree(this);
     }
 
     internal void SetSceneRecursive(Scene s)
@@ -211,7 +214,7 @@ public sealed partial class GameObject : EngineObject
         foreach (var c in o.children) DestroyTree(c);
         foreach (var b in o.components) b.DestroyedWithObject();
         o.IsDestroyed = true;
-        GameEngine.Current.ObjectCount--;
+        o.Engine.ObjectCount--;
     }
 
     internal void RemoveComponent(Behaviour b) => components = ListEdit.Remove(components, b);

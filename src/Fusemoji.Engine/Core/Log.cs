@@ -12,11 +12,16 @@ public interface ILogSink
     void Write(in LogLine line);
 }
 
-/// <summary>The log: one line per entry. Sinks: the console by default, a file set by the host, a capture in tests.</summary>
+/// <summary>
+/// The log: one line per entry. A line goes to the sinks of a capture scope (<see cref="Capture"/>)
+/// when one is open in the calling flow, else to the current engine's <see cref="GameEngine.LogSinks"/>,
+/// else to the process's sinks (the console by default; the desktop adds its file).
+/// </summary>
 public static class Log
 {
     private static readonly object gate = new();
-    private static ILogSink[] sinks = [new ConsoleLogSink()];
+    private static ILogSink[] processSinks = [new ConsoleLogSink()];
+    private static readonly AsyncLocal<ILogSink[]?> scoped = new();
 
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
@@ -27,7 +32,7 @@ public static class Log
         // One entry is one line, whatever the caller passed.
         if (text.Contains('\n') || text.Contains('\r')) text = text.Replace("\r", "").Replace('\n', ' ');
         var line = new LogLine(level, text, DateTime.Now);
-        var current = sinks;
+        var current = scoped.Value ?? GameEngine.CurrentOrNull?.LogSinks ?? processSinks;
         foreach (var s in current)
         {
             try { s.Write(line); }
@@ -35,20 +40,44 @@ public static class Log
         }
     }
 
+    /// <summary>Adds a sink for lines written outside any engine with sinks of its own (the desktop's file).</summary>
     public static void AddSink(ILogSink sink)
     {
-        lock (gate) sinks = [.. sinks, sink];
+        lock (gate) processSinks = [.. processSinks, sink];
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (gate) sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        lock (gate) processSinks = processSinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
-    /// <summary>Replaces every sink (tests use this to keep the console quiet).</summary>
+    /// <summary>Replaces the process's sinks (a tool that wants a quiet console).</summary>
     public static void SetSinks(params ILogSink[] newSinks)
     {
-        lock (gate) sinks = newSinks;
+        lock (gate) processSinks = newSinks;
+    }
+
+    /// <summary>
+    /// Sends every line written in this flow (and the async work it starts) to <paramref name="sinks"/>
+    /// until the scope is disposed; for code that runs without an engine, such as a service under test.
+    /// </summary>
+    public static IDisposable Capture(params ILogSink[] sinks)
+    {
+        var before = scoped.Value;
+        scoped.Value = sinks;
+        return new Scope(before);
+    }
+
+    private sealed class Scope(ILogSink[]? before) : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            scoped.Value = before;
+        }
     }
 }
 

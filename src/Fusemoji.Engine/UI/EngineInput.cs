@@ -156,12 +156,12 @@ public sealed partial class GameEngine
 
     partial void LayoutPass()
     {
-        if (RectTransform.SizeVersion == laidOutVersion && ReferenceEquals(laidOutActive, Scenes.ActiveScene) && !ActiveChildrenChanged())
+        if (sizeVersion == laidOutVersion && ReferenceEquals(laidOutActive, Scenes.ActiveScene) && !ActiveChildrenChanged())
             return;
         laidOutActive = Scenes.ActiveScene;
         for (var pass = 0; pass < MaxLayoutPasses; pass++)
         {
-            var before = RectTransform.SizeVersion;
+            var before = sizeVersion;
             CollectLayout();
             // Fitters from the leaves up, so a parent fits children that already have their size; then
             // groups from the top down, so each places children in a final rectangle.
@@ -169,13 +169,13 @@ public sealed partial class GameEngine
                 if (layoutItems[i] is ContentSizeFitter f) f.Fit();
             foreach (var item in layoutItems)
                 if (item is LayoutGroup g) { g.Arrange(); g.lastActiveChildren = g.CountActiveChildren(); }
-            if (RectTransform.SizeVersion == before)
+            if (sizeVersion == before)
             {
                 laidOutVersion = before;
                 return;
             }
         }
-        laidOutVersion = RectTransform.SizeVersion;
+        laidOutVersion = sizeVersion;
         var culprit = layoutItems.Count > 0 ? Path(layoutItems[^1].gameObject) : "(none)";
         if (reportedLayouts.Add(culprit))
             Log.Error($"Layout did not settle after {MaxLayoutPasses} passes; sizes under '{culprit}' keep changing. Look for a fitter sized by a parent that is sized by it, or an element whose preferred size depends on its own size.");

@@ -36,13 +36,13 @@ public abstract class LayoutGroup : Behaviour
     private RectOffset paddingValue;
     private TextAnchor alignment = TextAnchor.UpperLeft;
 
-    public RectOffset padding { get => paddingValue; set { paddingValue = value; RectTransform.MarkLayoutDirty(); } }
-    public TextAnchor childAlignment { get => alignment; set { alignment = value; RectTransform.MarkLayoutDirty(); } }
+    public RectOffset padding { get => paddingValue; set { paddingValue = value; SetLayoutSettingDirty(); } }
+    public TextAnchor childAlignment { get => alignment; set { alignment = value; SetLayoutSettingDirty(); } }
 
     internal int lastActiveChildren = -1;
 
-    protected override void OnEnable() => RectTransform.MarkLayoutDirty();
-    protected override void OnDisable() => RectTransform.MarkLayoutDirty();
+    protected override void OnEnable() => SetLayoutSettingDirty();
+    protected override void OnDisable() => SetLayoutSettingDirty();
 
     /// <summary>The size this group needs for its children along an axis (0 horizontal, 1 vertical).</summary>
     public abstract float GetPreferredSize(int axis);
@@ -123,7 +123,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
     private float spacingValue;
 
-    public float spacing { get => spacingValue; set { spacingValue = value; RectTransform.MarkLayoutDirty(); } }
+    public float spacing { get => spacingValue; set { spacingValue = value; SetLayoutSettingDirty(); } }
     /// <summary>Set each child's size along each axis (preferred, or stretched when forced to expand).</summary>
     public bool childControlWidth { get; set; }
     public bool childControlHeight { get; set; }
@@ -220,10 +220,10 @@ public sealed class GridLayoutGroup : LayoutGroup
     private Constraint constraintValue;
     private int count = 2;
 
-    public Vector2 cellSize { get => cell; set { cell = value; RectTransform.MarkLayoutDirty(); } }
-    public Vector2 spacing { get => gap; set { gap = value; RectTransform.MarkLayoutDirty(); } }
-    public Constraint constraint { get => constraintValue; set { constraintValue = value; RectTransform.MarkLayoutDirty(); } }
-    public int constraintCount { get => count; set { count = Math.Max(1, value); RectTransform.MarkLayoutDirty(); } }
+    public Vector2 cellSize { get => cell; set { cell = value; SetLayoutSettingDirty(); } }
+    public Vector2 spacing { get => gap; set { gap = value; SetLayoutSettingDirty(); } }
+    public Constraint constraint { get => constraintValue; set { constraintValue = value; SetLayoutSettingDirty(); } }
+    public int constraintCount { get => count; set { count = Math.Max(1, value); SetLayoutSettingDirty(); } }
 
     /// <summary>Columns for <paramref name="n"/> children at the current width.</summary>
     public int Columns(int n)
@@ -283,11 +283,11 @@ public sealed class ContentSizeFitter : Behaviour
     private FitMode horizontal;
     private FitMode vertical;
 
-    public FitMode horizontalFit { get => horizontal; set { horizontal = value; RectTransform.MarkLayoutDirty(); } }
-    public FitMode verticalFit { get => vertical; set { vertical = value; RectTransform.MarkLayoutDirty(); } }
+    public FitMode horizontalFit { get => horizontal; set { horizontal = value; SetLayoutSettingDirty(); } }
+    public FitMode verticalFit { get => vertical; set { vertical = value; SetLayoutSettingDirty(); } }
 
-    protected override void OnEnable() => RectTransform.MarkLayoutDirty();
-    protected override void OnDisable() => RectTransform.MarkLayoutDirty();
+    protected override void OnEnable() => SetLayoutSettingDirty();
+    protected override void OnDisable() => SetLayoutSettingDirty();
 
     internal void Fit()
     {

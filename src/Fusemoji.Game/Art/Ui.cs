@@ -26,7 +26,7 @@ public static class Ui
     public static GameObject Background(Scene scene, string name = "Canvas")
     {
         ArgumentNullException.ThrowIfNull(scene);
-        GameEngine.Backdrop = Theme.Backdrop;
+        scene.Engine.Backdrop = Theme.Backdrop;
         return new GameObject(name);
     }
 

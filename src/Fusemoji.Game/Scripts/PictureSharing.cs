@@ -15,7 +15,7 @@ public static class PictureSharing
     public static void SaveToGallery(Texture2D texture, string alt)
     {
         var gallery = GameEngine.Current.Services.Require<IGalleryWriter>();
-        gallery.SavePicture(texture.EncodeToPNG(), Application.productName, alt + ".png");
+        gallery.SavePicture(texture.EncodeToPNG(), GameSettings.ProductName, alt + ".png");
     }
 
     /// <summary>Writes the picture as PNG to the temporary "shared_image.png", replacing any earlier one.</summary>

@@ -50,14 +50,16 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IDisposable
     private int nextCreative;
     private GameObject? clockObject;
 
-    public SimulatedAdNetwork(SimulatedAdNetworkSettings? settings = null, IAdPresenter? presenter = null, TimeProvider? calendar = null)
+    /// <param name="theme">the game's look for the overlays and creatives; by default the engine's registered <see cref="IAdTheme"/></param>
+    public SimulatedAdNetwork(SimulatedAdNetworkSettings? settings = null, IAdPresenter? presenter = null, TimeProvider? calendar = null, IAdTheme? theme = null)
     {
         engine = GameEngine.Current;
         Settings = settings ?? new SimulatedAdNetworkSettings();
         random = Settings.Seed is { } seed ? new Random(seed) : new Random();
-        Presenter = presenter ?? new AdOverlayPresenter();
+        theme ??= engine.Services.Require<IAdTheme>("The simulated ad network", "the game registers its theme's look beside the network");
+        Presenter = presenter ?? new AdOverlayPresenter(theme);
         Calendar = calendar ?? TimeProvider.System;
-        Art = new HouseArt();
+        Art = new HouseArt(theme);
         consent = new SimulatedConsent(this);
         nextCreative = random.Next(HouseAds.All.Count);
     }

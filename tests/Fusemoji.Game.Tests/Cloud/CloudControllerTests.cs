@@ -180,10 +180,11 @@ public sealed class CloudControllerTests
     }
 
     [Fact]
-    public void On_the_desktop_without_a_network_it_makes_the_real_services_logs_the_failure_and_fills_the_table_from_the_defaults()
+    public void With_the_desktops_services_and_no_network_it_logs_the_failure_and_fills_the_table_from_the_defaults()
     {
         using var world = new CloudWorld(scripted: false);
         world.Host.Services.Register(new GameSettings { PictureOrigin = UnreachableOrigin() });
+        GameServices.RegisterDesktop(world.Host.Engine);
         var controller = world.Launch(AdsDefault);
 
         world.WaitForKeys();

@@ -54,6 +54,7 @@ internal sealed class GameRun : IDisposable
         Host.Services.Web.MapOrigin(GameSettings.CatalogueOrigin, $"http://127.0.0.1:{Probe.Port}");
         // Ads stay quiet unless a test scripts them: no consent dialog over the screens.
         Host.Services.Register<IAdNetwork>(Ads);
+        GameTestServices.Register(Host);
         GameBootstrap.Start(Host.Engine);
     }
 

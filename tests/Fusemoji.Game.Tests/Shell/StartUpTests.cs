@@ -103,7 +103,7 @@ public class StartUpTests
         try
         {
             host.Services.Register(new GameSettings { ProbeUrl = probe.Url, PictureOrigin = $"http://127.0.0.1:{probe.Port}" });
-            host.Services.Register<IAdNetwork>(new Ads.ScriptedAdNetwork());
+            GameTestServices.Register(host);
             GameBootstrap.Start(host.Engine);
             var error = host.Get("Start/TxtError");
             host.StepUntil(() => error.activeSelf, 600, "the catalogue error to show");

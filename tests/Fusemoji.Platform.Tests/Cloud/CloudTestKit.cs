@@ -110,8 +110,10 @@ internal sealed class CloudFolder : IDisposable
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "fusemoji-cloud-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
-        Log.SetSinks(LogCapture);
+        logScope = Log.Capture(LogCapture);
     }
+
+    private readonly IDisposable logScope;
 
     public string Path { get; }
     public CaptureLogSink LogCapture { get; } = new();
@@ -121,7 +123,7 @@ internal sealed class CloudFolder : IDisposable
 
     public void Dispose()
     {
-        Log.SetSinks(new ConsoleLogSink());
+        logScope.Dispose();
         try { Directory.Delete(Path, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
