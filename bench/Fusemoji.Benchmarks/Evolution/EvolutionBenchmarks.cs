@@ -53,6 +53,7 @@ internal sealed class EvolutionGame : IDisposable
         Host.Preferences.SetString("fm.ads.consent.answeredAt", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
         Host.Services.Register(new GameSettings { PictureOrigin = "http://pictures.bench" });
         Host.Services.Web.MapOrigin(GameSettings.CatalogueOrigin, "http://pictures.bench");
+        GameServices.RegisterDesktop(Host.Engine);
         GameBootstrap.Start(Host.Engine);
         Host.StepUntil(() => Host.Engine.Scenes.ActiveScene?.name == "Home", 5000, "the home screen", dt: 0.1f);
         SceneController.Instance.LoadScene("Evolution");

@@ -99,6 +99,7 @@ internal sealed class EvolutionRun : IDisposable
         });
         Host.Services.Web.MapOrigin(GameSettings.CatalogueOrigin, PictureHandler.Origin);
         Host.Services.Register<IAdNetwork>(Ads);
+        GameTestServices.Register(Host);
         GameBootstrap.Start(Host.Engine);
         Host.StepUntil(() => Host.Engine.Scenes.ActiveScene?.name == "Home" && Host.Engine.Scenes.GetByName(GameBootstrap.StartScreenName) is null,
             3000, "Home to be active with the start screen gone", dt: 0.25f);

@@ -32,10 +32,8 @@ public class EvolutionController : Behaviour, BtnEmojiChooseEvolutionInterface
     /// <summary>What only makes sense during play (board, rows, clock, pause), hidden with the notice.</summary>
     internal GameObject[] playOnly = [];
 
-    private static EvolutionController? instance;
-
-    /// <summary>The controller of the loaded "Evolution" screen; none once the screen is unloaded.</summary>
-    public static EvolutionController? Instance => instance ? instance : null;
+    /// <summary>The controller of the current engine's loaded "Evolution" screen; none once the screen is unloaded.</summary>
+    public static EvolutionController? Instance => GameEngine.CurrentOrNull?.Singletons.Get<EvolutionController>();
 
     private EmojiData? emojiRight1;
     private EmojiData? emojiRight2;
@@ -60,18 +58,13 @@ public class EvolutionController : Behaviour, BtnEmojiChooseEvolutionInterface
 
     protected override void Awake()
     {
-        instance = this;
+        gameObject.Engine.Singletons.Set(this);
         for (var k = 0; k < 4 && k < emojiPack1.Length; k++) emojiPack1[k].SetInterface(this, 1);
         for (var k = 0; k < 4 && k < emojiPack2.Length; k++) emojiPack2[k].SetInterface(this, 2);
         btnBack?.onClick.AddListener(OnBack);
         btnPause?.onClick.AddListener(OnPause);
         if (emojiPack1.Length < 4 || emojiPack2.Length < 4)
             Log.Error($"EvolutionController: each row needs four candidate buttons (row 1 has {emojiPack1.Length}, row 2 has {emojiPack2.Length}).");
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     protected override void Start() => StartTask(IStart());
