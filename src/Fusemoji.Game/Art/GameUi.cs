@@ -91,9 +91,9 @@ public static class GameUi
     /// <summary>
     /// A square box for a combined picture. The returned image is sized to its picture's own pixels
     /// (native size); the box scales it to fill <paramref name="size"/>, shows a soft placeholder while
-    /// there is no picture, and pops each new picture in.
+    /// there is no picture, and (with <paramref name="pop"/>) pops each new picture in.
     /// </summary>
-    public static Image PictureBox(GameObject parent, string name, float size, string imageName = "ImgEmoji")
+    public static Image PictureBox(GameObject parent, string name, float size, string imageName = "ImgEmoji", bool pop = true)
     {
         var box = Ui.Node(parent, name);
         box.rectTransform.sizeDelta = new Vector2(size, size);
@@ -117,7 +117,7 @@ public static class GameUi
         look.frame = frame.rectTransform;
         look.placeholder = placeholder;
         look.size = size;
-        Ui.PopIn(box).defaultState = null;
+        if (pop) Ui.PopIn(box).defaultState = null;
         return img;
     }
 

@@ -14,7 +14,8 @@ public static class EvolutionScreen
     public const float TileSize = 204;
     public const float TileSpacing = 232;
     public const float SlotSize = 190;
-    public const float PictureSize = 480;
+    /// <summary>Twice the pictures' 256 pixels: drawn pixel for pixel at the window's default size, sharp and cheap.</summary>
+    public const float PictureSize = 512;
     private static readonly Key[] Row1Keys = [Key.D1, Key.D2, Key.D3, Key.D4];
     private static readonly Key[] Row2Keys = [Key.Q, Key.W, Key.E, Key.R];
 
@@ -33,22 +34,22 @@ public static class EvolutionScreen
         var btnPause = Icon(bar, "BtnPause", "⏸️", -64, 0, 1f, 0.5f);
         KeyShortcut.Bind(btnPause, Key.Space, Key.P);
 
-        var board = At("Board", root, 0.5f, 1f, 0, -660, 960, 860);
+        var board = At("Board", root, 0.5f, 1f, 0, -670, 960, 880);
         Card(board);
         Label(At("Caption", board, 0.5f, 1f, 0, -62, 880, 50), "Which two emoji made this?", TextStyle.Muted);
         var imgEmoji = GameUi.PictureBox(board, "Picture", PictureSize);
         Put(imgEmoji.gameObject.Parent!.Parent!, 0.5f, 1f, 0, -350, PictureSize, PictureSize);
         var slot1 = GameUi.Slot(board, "Slot1", SlotSize, "TxtEmojiChoose1");
         var slot2 = GameUi.Slot(board, "Slot2", SlotSize, "TxtEmojiChoose2");
-        Put(slot1.gameObject.Parent!, 0.5f, 1f, -160, -700, SlotSize, SlotSize);
-        Put(slot2.gameObject.Parent!, 0.5f, 1f, 160, -700, SlotSize, SlotSize);
-        Label(At("Plus", board, 0.5f, 1f, 0, -700, 110, 110), "➕", TextStyle.Title).fontSize = 64;
+        Put(slot1.gameObject.Parent!, 0.5f, 1f, -160, -712, SlotSize, SlotSize);
+        Put(slot2.gameObject.Parent!, 0.5f, 1f, 160, -712, SlotSize, SlotSize);
+        Label(At("Plus", board, 0.5f, 1f, 0, -712, 110, 110), "➕", TextStyle.Title).fontSize = 64;
 
-        var row1Label = RowLabel(root, "Row1Label", "First emoji", -1120);
-        var row1 = At("Row1", root, 0.5f, 1f, 0, -1272, 1000, TileSize);
+        var row1Label = RowLabel(root, "Row1Label", "First emoji", -1158);
+        var row1 = At("Row1", root, 0.5f, 1f, 0, -1306, 1000, TileSize);
         var pack1 = Row(row1, Row1Keys, ["1", "2", "3", "4"], slot1);
-        var row2Label = RowLabel(root, "Row2Label", "Mixed with", -1402);
-        var row2 = At("Row2", root, 0.5f, 1f, 0, -1554, 1000, TileSize);
+        var row2Label = RowLabel(root, "Row2Label", "Mixed with", -1436);
+        var row2 = At("Row2", root, 0.5f, 1f, 0, -1588, 1000, TileSize);
         var pack2 = Row(row2, Row2Keys, ["Q", "W", "E", "R"], slot2);
 
         var noLevel = BuildNoLevelNotice(root);
@@ -133,14 +134,15 @@ public static class EvolutionScreen
 
     private static EvolutionWinPanel BuildWinPanel(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "EvolutionWinPanel", 900, 1150);
+        var (root, safe, card) = Panel(parent, "EvolutionWinPanel", 900, 1264);
         GameUi.Badge(card, "✅", Theme.Right).rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 88), new Vector2(176, 176));
         Label(At("Title", card, 0.5f, 1f, 0, -170, 820, 100), "You got it!", TextStyle.Title);
         var level = Label(At("TxtLevel", card, 0.5f, 1f, 0, -245, 820, 56), "", TextStyle.BodyStrong, color: Theme.MutedInk);
-        var picture = GameUi.PictureBox(card, "Picture", 400, "Emoji");
-        Put(picture.gameObject.Parent!.Parent!, 0.5f, 1f, 0, -500, 400, 400);
+        // The card's own opening carries the picture in; a second pop would only blur it longer.
+        var picture = GameUi.PictureBox(card, "Picture", PictureSize, "Emoji", pop: false);
+        Put(picture.gameObject.Parent!.Parent!, 0.5f, 1f, 0, -546, PictureSize, PictureSize);
         var (first, second) = GameUi.PairRow(card, "Pair", 150);
-        Put(first.gameObject.Parent!.Parent!, 0.5f, 1f, 0, -815, 440, 150);
+        Put(first.gameObject.Parent!.Parent!, 0.5f, 1f, 0, -905, 440, 150);
         var next = Primary(card, "BtnNextLevel", "Next level", 620, 0, 120, 0.5f, 0f);
         KeyShortcut.Bind(next, Key.Enter);
         GameUi.Confetti(card);
