@@ -55,6 +55,7 @@ public class DataManager : Singleton<DataManager>
         }
         emojiDatas = emojis;
         emojiById = null;
+        evolutionBases = null;
         guessData = guesses;
         initialized = true;
         GenerateEvolutionLevel(false);
@@ -94,9 +95,7 @@ public class DataManager : Singleton<DataManager>
             if (misfit is null) return;
             Log.Warning($"The stored Evolution level no longer fits the catalogue ({misfit}); drawing a new one.");
         }
-        var eligible = new List<int>();
-        for (var i = 0; i < emojiDatas.Count; i++)
-            if (CountPlayable(emojiDatas[i]) > 6) eligible.Add(i);
+        var eligible = EvolutionBases();
         if (eligible.Count == 0)
         {
             Log.Error("GenerateEvolutionLevel: no emoji of the catalogue has 7 or more combinations with other catalogue emoji.");
@@ -115,6 +114,18 @@ public class DataManager : Singleton<DataManager>
             Log.Warning($"GenerateEvolutionLevel: {dangling.Count} combination(s) of {emojiDatas[choose].id} name no catalogue emoji and were passed over.");
         playerData.evolutionEmojiChooseIndex = choose;
         playerData.evolutionEmojiMatchIndexes = Tools.GetRandomNumbers(7, 0, combinations.Count - 1, dangling);
+    }
+
+    private List<int>? evolutionBases;
+
+    // The catalogue never changes after loading, so the bases are worked out once.
+    private List<int> EvolutionBases()
+    {
+        if (evolutionBases is not null) return evolutionBases;
+        var bases = new List<int>();
+        for (var i = 0; i < emojiDatas.Count; i++)
+            if (CountPlayable(emojiDatas[i]) > 6) bases.Add(i);
+        return evolutionBases = bases;
     }
 
     private int CountPlayable(EmojiData e)
