@@ -48,6 +48,10 @@ public sealed record DesktopOptions
         {
             return OptionsOutcome.Fail($"{settingsName} is not valid JSON ({e.Message}); fix or remove it.");
         }
+        catch (DuplicateSettingException e)
+        {
+            return OptionsOutcome.Fail($"{settingsName}: '{e.Key}' is given twice; keep one of them.");
+        }
 
         var warnings = new List<string>();
         foreach (var key in settings.Keys)
@@ -150,7 +154,16 @@ public sealed record DesktopOptions
         if (string.IsNullOrWhiteSpace(json)) return new();
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level must be an object");
-        return doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone(), StringComparer.Ordinal);
+        var read = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        // Which of two values would win is a guess the player should not have to make.
+        foreach (var p in doc.RootElement.EnumerateObject())
+            if (!read.TryAdd(p.Name, p.Value.Clone())) throw new DuplicateSettingException(p.Name);
+        return read;
+    }
+
+    private sealed class DuplicateSettingException(string key) : Exception($"'{key}' is given twice")
+    {
+        public string Key { get; } = key;
     }
 }
 

@@ -63,12 +63,16 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
 {
     public int Run()
     {
-        Directory.CreateDirectory(folders.Data);
-        using var fileLog = new FileLogSink(folders.LogFile);
-        Log.AddSink(fileLog);
+        // A data folder that can't be made or written is no reason not to play: the log goes to the
+        // console, and the game tells the player that progress can't be saved.
+        var problems = new List<string>();
+        TryCreateFolder(folders.Data, problems);
+        var fileLog = FileLogSink.TryOpen(folders.LogFile, out var logProblem);
+        if (logProblem is not null) problems.Add(logProblem + "; logging to the console only");
+        if (fileLog is not null) Log.AddSink(fileLog);
         try
         {
-            return RunLogged();
+            return RunLogged(problems);
         }
         catch (Exception e)
         {
@@ -77,14 +81,28 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
         }
         finally
         {
-            Log.RemoveSink(fileLog);
+            if (fileLog is not null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
         }
     }
 
-    private int RunLogged()
+    private static void TryCreateFolder(string folder, List<string> problems)
+    {
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"the folder {folder} cannot be made: {e.Message}");
+        }
+    }
+
+    private int RunLogged(List<string> problems)
     {
         Log.Info($"Fusemoji starting; data in {folders.Data}, settings in {folders.Config}");
         foreach (var w in warnings) Log.Warning(w);
+        foreach (var p in problems) Log.Warning(p);
 
         var pictureOrigin = options.PictureOrigin ?? new Uri(GameSettings.CatalogueOrigin);
         var catalogueOrigin = new Uri(GameSettings.CatalogueOrigin);
@@ -111,7 +129,9 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
         var audio = new RaylibAudioDevice();
         var web = new Fusemoji.Engine.WebClient(userAgent: GameSettings.ProductName + "/1.0");
         web.MapOrigin(GameSettings.CatalogueOrigin, settings.PictureOrigin);
-        Directory.CreateDirectory(folders.Cache);
+        var cacheProblems = new List<string>();
+        TryCreateFolder(folders.Cache, cacheProblems);
+        foreach (var p in cacheProblems) Log.Warning(p + "; pictures are kept in memory only");
         var services = new EngineServices
         {
             DataPath = folders.Data,

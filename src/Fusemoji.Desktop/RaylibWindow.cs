@@ -39,7 +39,9 @@ public sealed unsafe class RaylibWindow : IHostWindow
     {
         // Raylib's own chatter stays out of the game's log; its errors still reach the console.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        // Without AlwaysRunWindow, polling blocks while the window is minimised: the loop would never see
+        // the minimise (no pause, no save) nor a quit signal until the window came back.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened: no display was found (set DISPLAY, or run under xvfb-run).");

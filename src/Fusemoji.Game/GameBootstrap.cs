@@ -17,6 +17,7 @@ public static class GameBootstrap
         scenes.Register("Merge", MergeScreen.Build);
         scenes.Register("Evolution", EvolutionScreen.Build);
         scenes.Register("Guess", GuessScreen.Build);
+        scenes.Register(DevToolsScreen.Name, DevToolsScreen.Build);
     }
 
     /// <summary>Makes the engine the game's: its name, its backdrop, the host's settings (defaults when the host gave none).</summary>

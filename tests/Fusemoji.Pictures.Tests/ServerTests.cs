@@ -37,6 +37,48 @@ public class ServerTests
         Assert.False(Directory.Exists(Path.Combine(server.DataDirectory, "picture-cache")));
     }
 
+    [Theory]
+    // Methods are case-sensitive: only exact GET and HEAD are served.
+    [InlineData("GET", "/healthz", 200)]
+    [InlineData("HEAD", "/healthz", 200)]
+    [InlineData("HEAD", "/v1/remote-config", 200)]
+    [InlineData("HEAD", Good, 200)]
+    [InlineData("head", "/healthz", 405)]
+    [InlineData("Head", "/v1/remote-config", 405)]
+    [InlineData("head", Good, 405)]
+    [InlineData("head", "/nowhere", 405)]
+    [InlineData("get", "/healthz", 405)]
+    [InlineData("Get", Good, 405)]
+    [InlineData("POST", "/healthz", 405)]
+    [InlineData("DELETE", Good, 405)]
+    // The absolute form a proxy sends is the same address.
+    [InlineData("GET", "ORIGIN/healthz", 200)]
+    [InlineData("HEAD", "ORIGIN" + Good, 200)]
+    [InlineData("GET", "ORIGIN" + Good, 200)]
+    [InlineData("GET", "ORIGIN/v1/combos/1f600/../1f600_1f34e.png", 400)]
+    [InlineData("GET", "ORIGIN/nowhere", 404)]
+    public async Task Only_exact_GET_and_HEAD_are_served_in_origin_or_absolute_form(string method, string target, int status)
+    {
+        await using var server = await RunningServer.StartAsync();
+        target = target.Replace("ORIGIN", server.Origin.GetLeftPart(UriPartial.Authority));
+        var answer = await server.Raw(method, target);
+
+        Assert.Equal(status, answer.Status);
+        if (status == 405) Assert.Equal("GET, HEAD", answer.Headers["Allow"]);
+        if (method == "HEAD")
+        {
+            Assert.Empty(answer.Body);
+            Assert.True(int.Parse(answer.Headers["Content-Length"]) > 0);
+        }
+        if (method == "GET" && status == 200)
+        {
+            var get = await server.Http.GetByteArrayAsync(target.Replace(server.Origin.GetLeftPart(UriPartial.Authority), ""));
+            Assert.Equal(get, answer.Body);
+        }
+        // The host logs its own faults (a body that disagrees with its length, say) as warnings or errors.
+        lock (server.Log) Assert.DoesNotContain(server.Log, l => l.StartsWith("Warning:") || l.StartsWith("Error:") || l.StartsWith("Critical:"));
+    }
+
     [Fact]
     public async Task Over_long_addresses_are_refused_before_parsing()
     {

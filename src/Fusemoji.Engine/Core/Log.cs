@@ -90,26 +90,81 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends each line to a file in the data folder.</summary>
+/// <summary>
+/// Appends each line to a file in the data folder. Nothing is buffered: a line the disk refuses (full,
+/// gone read-only) is dropped there and then, so a log never fails later, at the end, and never takes
+/// the game down; the next line tries again.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter writer;
+    private readonly Stream stream;
     private readonly object gate = new();
+    private bool disposed;
+    private bool failing;
 
     public FileLogSink(string path)
+        : this(OpenFile(path), path) { }
+
+    internal FileLogSink(Stream stream, string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        this.stream = stream;
+        Path = path;
+    }
+
+    public string Path { get; }
+
+    /// <summary>The sink, or null and why the file cannot be opened (a read-only folder, say).</summary>
+    public static FileLogSink? TryOpen(string path, out string? problem)
+    {
+        try
+        {
+            problem = null;
+            return new FileLogSink(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"the log file {path} cannot be written: {ex.Message}";
+            return null;
+        }
+    }
+
+    private static FileStream OpenFile(string path)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
     }
 
     public void Write(in LogLine line)
     {
-        lock (gate) writer.WriteLine(line.ToString());
+        lock (gate)
+        {
+            if (disposed) return;
+            try
+            {
+                // After a refused write the file may end in part of a line: start on a line of our own, at the end.
+                var text = failing ? Environment.NewLine + line + Environment.NewLine : line + Environment.NewLine;
+                if (failing && stream.CanSeek) stream.Seek(0, SeekOrigin.End);
+                stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
+                failing = false;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Said once per run of failures, where it can still be seen.
+                if (!failing) Console.Error.WriteLine($"{line.Time:HH:mm:ss.fff} W the log file {Path} cannot be written ({ex.Message}); lines go to the console only until it can.");
+                failing = true;
+            }
+        }
     }
 
     public void Dispose()
     {
-        lock (gate) writer.Dispose();
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            try { stream.Dispose(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
     }
 }
 

@@ -21,6 +21,7 @@ public static class PictureServer
     private static readonly StringValues JsonType = new("application/json");
     private static readonly StringValues Immutable = new("public, max-age=31536000, immutable");
     private static readonly StringValues NoStore = new("no-store");
+    private static readonly StringValues AllowedMethods = new("GET, HEAD");
     private static readonly byte[] Ok = "ok"u8.ToArray();
 
     /// <summary>Raw request targets longer than this are refused before any parsing.</summary>
@@ -57,16 +58,25 @@ public static class PictureServer
 
     private sealed class Handler(PictureCatalogue catalogue, PictureStore store, RemoteConfigFile remote)
     {
+        private readonly EmojiSvgs svgs = new(catalogue);
+
         public Task Handle(HttpContext ctx)
         {
             var request = ctx.Request;
-            var head = HttpMethods.IsHead(request.Method);
-            if (!head && !HttpMethods.IsGet(request.Method)) return Text(ctx, StatusCodes.Status405MethodNotAllowed, "only GET");
+            // Methods are case-sensitive: "head" is not HEAD, and the server would send it a body
+            // that disagrees with the length we set. HttpMethods.Is* compare without case.
+            var head = string.Equals(request.Method, HttpMethods.Head, StringComparison.Ordinal);
+            if (!head && !string.Equals(request.Method, HttpMethods.Get, StringComparison.Ordinal))
+            {
+                ctx.Response.Headers.Allow = AllowedMethods;
+                return Text(ctx, StatusCodes.Status405MethodNotAllowed, "only GET and HEAD");
+            }
 
             // The raw target is checked as sent: the server has already undone dot segments
             // and escapes in Path, and none of our addresses needs either.
             var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "";
             if (raw.Length > MaxTargetLength) return Text(ctx, StatusCodes.Status414UriTooLong, "address too long");
+            raw = OriginForm(raw);
             var q = raw.IndexOf('?');
             var target = q >= 0 ? raw.AsSpan(0, q) : raw.AsSpan();
             if (target.Contains('%') || target.Contains('\\') || target.Contains("..", StringComparison.Ordinal) || target.Contains("//", StringComparison.Ordinal))
@@ -74,6 +84,7 @@ public static class PictureServer
 
             if (target.SequenceEqual("/healthz")) return Bytes(ctx, TextType, NoStore, Ok, head);
             if (target.SequenceEqual("/v1/remote-config")) return Bytes(ctx, JsonType, NoStore, remote.Current(), head);
+            if (EmojiSvgs.Handles(target)) return svgs.Serve(ctx, target, head);
 
             switch (PictureRoute.TrySplit(target, out var folder, out var key))
             {
@@ -92,6 +103,21 @@ public static class PictureServer
             }
             var cached = store.FromMemory(pair);
             return cached is not null ? Picture(ctx, cached, head) : Cold(ctx, pair, head);
+        }
+
+        /// <summary>
+        /// The path and query of an absolute-form target ("http://host:port/healthz", as a proxy sends it);
+        /// the server has already checked its authority against the Host header.
+        /// </summary>
+        private static string OriginForm(string raw)
+        {
+            if (raw.StartsWith('/')) return raw;
+            var scheme = raw.StartsWith("http://", StringComparison.OrdinalIgnoreCase) ? 7
+                : raw.StartsWith("https://", StringComparison.OrdinalIgnoreCase) ? 8 : -1;
+            if (scheme < 0) return raw;
+            var path = raw.IndexOfAny(['/', '?'], scheme);
+            if (path < 0) return "/";
+            return raw[path] == '?' ? "/" + raw[path..] : raw[path..];
         }
 
         private async Task Cold(HttpContext ctx, CataloguePair pair, bool head)

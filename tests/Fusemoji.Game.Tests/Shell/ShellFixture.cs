@@ -36,13 +36,15 @@ internal sealed class SlowWebHandler(TimeSpan delay) : HttpMessageHandler
 internal sealed class GameRun : IDisposable
 {
     /// <param name="webHandler">answers every request in place of the loopback server, when given</param>
-    public GameRun(bool online = true, int probeStatus = 200, HttpMessageHandler? webHandler = null)
+    /// <param name="preferences">the preference store, when not one in memory</param>
+    public GameRun(bool online = true, int probeStatus = 200, HttpMessageHandler? webHandler = null, IPreferenceStore? preferences = null)
     {
         Probe = new ProbeServer { Status = probeStatus };
         Host = new TestHost(o =>
         {
             o.ResourceFallback = new EmbeddedTextResources(typeof(DataManager).Assembly);
             o.WebHandler = webHandler;
+            o.Preferences = preferences;
         });
         if (!online) Host.Reachability.Current = NetworkReachability.NotReachable;
         Host.Services.Register(new GameSettings

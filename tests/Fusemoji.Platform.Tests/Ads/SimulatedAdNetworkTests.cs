@@ -341,6 +341,22 @@ public sealed class SimulatedConsentTests
     }
 
     [Fact]
+    public void An_answer_the_disk_refuses_to_keep_still_holds_for_this_run()
+    {
+        using var disk = DiskFault.Create(DiskFaultKind.ReadOnly, kilobytes: 64);
+        var store = disk.Attach(new FilePreferenceStore(Path.Combine(disk.Folder, "preferences.json")));
+        disk.Apply();
+        using var world = new NetworkWorld(store: store);
+        Update(world);
+
+        Assert.Null(AnswerForm(world, "Allow", cb => world.Network.Consent.LoadAndShowConsentFormIfRequired(cb)));
+
+        Assert.Equal((ConsentStatus.Obtained, ConsentChoice.Personalised), (world.Network.Consent.Status, world.Network.Consent.Choice));
+        Assert.True(world.Network.Consent.CanRequestAds());
+        Assert.Contains(world.Host.LogCapture.Texts(LogLevel.Warning), t => t.Contains("could not be written", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_expired_answer_asks_again()
     {
         var store = new MemoryPreferenceStore();
