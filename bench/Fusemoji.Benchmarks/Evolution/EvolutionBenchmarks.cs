@@ -119,8 +119,8 @@ public class EvolutionLayoutBenchmarks
 
 /// <summary>
 /// One frame of the "Evolution" screen drawn by <see cref="GameEngine.Render"/> at 540 × 960: play with
-/// the picture and eight candidates, the urgent red clock, and the win panel during its confetti burst
-/// over the dimmed board. Budget ≤ 5 ms median for each.
+/// the picture and eight candidates, the urgent red clock, the win panel during its confetti burst
+/// over the dimmed board, the lose panel, and the pause panel on its curtain. Budget ≤ 5 ms median for each.
 /// </summary>
 public class EvolutionFrameBenchmarks
 {
@@ -128,9 +128,9 @@ public class EvolutionFrameBenchmarks
     private const int Height = 960;
     private const double BudgetMs = 5.0;
 
-    public enum Shown { Play, Urgent, Win }
+    public enum Shown { Play, Urgent, Win, Lose, Pause }
 
-    [Params(Shown.Play, Shown.Urgent, Shown.Win)]
+    [Params(Shown.Play, Shown.Urgent, Shown.Win, Shown.Lose, Shown.Pause)]
     public Shown State { get; set; }
 
     private EvolutionGame game = null!;
@@ -157,6 +157,17 @@ public class EvolutionFrameBenchmarks
                 host.Step(18);
                 if (!host.Get("Evolution/Panels/EvolutionWinPanel").activeSelf)
                     throw new InvalidOperationException("the win panel did not open; check the picks above.");
+                break;
+            case Shown.Lose:
+                // Time runs out with no pick: the lose panel, its shake over.
+                host.Step(1, dt: g.TimeLeft - 0.5f);
+                host.Step(40);
+                if (!host.Get("Evolution/Panels/EvolutionLosePanel").activeSelf)
+                    throw new InvalidOperationException("the lose panel did not open when the clock ran out.");
+                break;
+            case Shown.Pause:
+                host.Get("Evolution/TopBar/BtnPause").GetComponent<Button>()!.onClick.Invoke();
+                host.Step(30);
                 break;
         }
         surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));

@@ -121,6 +121,17 @@ public static class GameUi
         return img;
     }
 
+    /// <summary>
+    /// Turns a panel's dimmer into an opaque curtain in the colour of the dimmed backdrop, so the puzzle
+    /// beneath cannot be studied while the clock is held (a pause panel). One flat opaque colour: a
+    /// full-screen gradient or blend costs a few milliseconds a frame.
+    /// </summary>
+    public static Image Curtain(Image dimmer)
+    {
+        dimmer.color = Color.Lerp(Color.Lerp(Theme.BackgroundTop, Theme.BackgroundBottom, 0.5f), Theme.Ink, Theme.Dim.a).WithAlpha(1);
+        return dimmer;
+    }
+
     /// <summary>A small key label in a tile's top-left corner ("1", "Q"), for keyboard play.</summary>
     public static Text KeyHint(GameObject tile, string key, float tileSize)
     {

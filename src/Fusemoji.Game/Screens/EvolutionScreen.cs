@@ -183,6 +183,8 @@ public static class EvolutionScreen
     private static EvolutionPausePanel BuildPausePanel(GameObject parent)
     {
         var (root, safe, card) = Panel(parent, "EvolutionPausePanel", 820, 600);
+        // The board hides while the clock is held: no studying the picture for free.
+        GameUi.Curtain(root.Find("Dim")!.GetComponent<Image>()!);
         GameUi.Badge(card, "⏸️", Theme.Secondary).rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 88), new Vector2(176, 176));
         Label(At("Title", card, 0.5f, 1f, 0, -170, 740, 100), "Paused", TextStyle.Title);
         Label(At("Body", card, 0.5f, 1f, 0, -255, 740, 56), "The clock waits for you", TextStyle.Body, color: Theme.MutedInk);

@@ -51,7 +51,16 @@ public class EvolutionScreenshotTests
         run.WaitForPicture();
         run.Host.Click("Evolution/TopBar/BtnPause");
         run.Host.Step(30);
-        Shot(run, "pause");
+        var pause = Shot(run, "pause");
+        // The curtain hides the board: a candidate's tile reads as the bare curtain beside it.
+        using (var bmp = SkiaSharp.SKBitmap.Decode(pause))
+        {
+            var c = run.Host.CenterOf(EvolutionRun.TilePath(2, 0));
+            var tile = bmp.GetPixel((int)(c.X / 2), (int)(c.Y / 2));
+            var margin = bmp.GetPixel(4, (int)(c.Y / 2));
+            Assert.True(Math.Abs(tile.Red - margin.Red) + Math.Abs(tile.Green - margin.Green) + Math.Abs(tile.Blue - margin.Blue) < 12,
+                $"the board shows through the pause panel: {tile} beside {margin}");
+        }
         run.Host.Click("Evolution/Panels/EvolutionPausePanel/SafeArea/Card/BtnContinue");
         run.Host.Step(30);
 
