@@ -176,9 +176,9 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
         }
         GameBootstrap.Prepare(engine);
         GameBootstrap.RegisterScreens(engine.Scenes);
-        engine.Scenes.Register("Gallery", GalleryScreen.Build);
+        engine.Scenes.Register(ScreenName.Gallery, GalleryScreen.Build);
         if (!engine.Scenes.IsRegistered(name))
-            throw new InvalidOperationException($"--screen {name}: no such screen; try Gallery, {GameBootstrap.StartScreenName} or one of {string.Join(", ", GameBootstrap.ScreenNames)}.");
+            throw new InvalidOperationException($"--screen {name}: no such screen; try {ScreenName.Gallery}, {ScreenName.Start} or one of {string.Join(", ", ScreenName.Game)}.");
         Log.Info($"developer start on screen '{name}'");
         engine.Scenes.LoadImmediate(name);
     }

@@ -126,7 +126,7 @@ public static class EvolutionScreen
         body.wrapping = true;
         body.color = Theme.MutedInk;
         var home = Primary(card, "BtnHome", "Back home", 560, 0, 120, 0.5f, 0f);
-        home.onClick.AddListener(() => SceneController.Instance.LoadScene("Home"));
+        home.onClick.AddListener(() => SceneController.Instance.LoadScene(ScreenName.Home));
         KeyShortcut.Bind(home, Key.Enter);
         card.SetActive(false);
         return card;

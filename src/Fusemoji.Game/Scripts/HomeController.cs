@@ -35,7 +35,7 @@ public class HomeController : Behaviour
 
     private void OnMerge()
     {
-        SceneController.Instance.LoadScene("Merge");
+        SceneController.Instance.LoadScene(ScreenName.Merge);
     }
 
     private void OnGames() => gamesPanel?.Show();

@@ -219,7 +219,7 @@ public class EvolutionController : Behaviour, BtnEmojiChooseEvolutionInterface
     /// <summary>Lays the stored level out again: the next one after a win, the same one after a loss.</summary>
     public void OnNextLevel() => InitLevel();
 
-    private void OnBack() => SceneController.Instance.LoadScene("Home");
+    private void OnBack() => SceneController.Instance.LoadScene(ScreenName.Home);
 
     private void OnPause() => pausePanel?.Show();
 
