@@ -27,10 +27,11 @@ public static class EvolutionScreen
         var bar = Node("TopBar", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-80, 160));
         var btnBack = Icon(bar, "BtnBack", "◀️", 64, 0, 0, 0.5f);
         BackKey(btnBack);
-        var txtLevel = GameUi.LevelChip(bar);
-        Put(txtLevel.gameObject.Parent!, 0.5f, 0.5f, -136, 0, 240, GameUi.HudHeight);
-        var clock = GameUi.Clock(bar);
-        Put(clock.gameObject, 0.5f, 0.5f, 136, 0, GameUi.ClockWidth, GameUi.HudHeight);
+        // The same chips as Guess Word's: "Level N" and the clock that turns urgent in its last ten seconds.
+        var chips = At("Chips", bar, 0.5f, 0.5f, 0, 0, 640, Theme.ChipHeight);
+        Ui.Row(chips, 20);
+        var txtLevel = GuessUi.LevelChip(chips).Label;
+        var (clock, txtTime) = GuessUi.ClockChip(chips);
         var btnPause = Icon(bar, "BtnPause", "⏸️", -64, 0, 1f, 0.5f);
         KeyShortcut.Bind(btnPause, Key.Space, Key.P);
 
@@ -68,12 +69,12 @@ public static class EvolutionScreen
         game.emojiPack2 = pack2;
         game.btnBack = btnBack;
         game.btnPause = btnPause;
-        game.txtTime = clock.Time;
+        game.txtTime = txtTime;
         game.winPanel = win;
         game.losePanel = lose;
         game.pausePanel = pausePanel;
         game.noLevelNotice = noLevel;
-        game.playOnly = [txtLevel.gameObject.Parent!, clock.gameObject, btnPause.gameObject, board, row1Label, row1, row2Label, row2];
+        game.playOnly = [chips, btnPause.gameObject, board, row1Label, row1, row2Label, row2];
     }
 
     /// <summary>Centres an object at a point of its parent.</summary>
@@ -98,14 +99,14 @@ public static class EvolutionScreen
         var pack = new BtnEmojiChooseEvolution[4];
         for (var k = 0; k < 4; k++)
         {
-            var button = Ui.EmojiTile(row, "", TileSize, "BtnEmoji" + (k + 1));
+            // Guess Word's candidate tile, with its key hint shown.
+            var button = GuessUi.CandidateTile(row, "BtnEmoji" + (k + 1));
             Placed(button, 0.5f, 0.5f, (k - 1.5f) * TileSpacing, 0, TileSize, TileSize);
             var tile = button.GetComponent<Image>()!;
-            tile.shadow = Theme.ButtonShadow;
             var emoji = button.gameObject.Find("Emoji")!.GetComponent<Text>()!;
-            // A touch smaller than a picker tile's, so the key hint in the corner stays clear of it.
-            emoji.fontSize = MathF.Round(TileSize * 0.62f);
-            GameUi.KeyHint(button.gameObject, hints[k], TileSize);
+            var hint = button.gameObject.Find("KeyHint")!;
+            hint.Find("Key")!.GetComponent<Text>()!.text = hints[k];
+            hint.SetActive(true);
             GameUi.OutlineWhenPicked(tile, emoji, slot);
             KeyShortcut.Bind(button, keys[k]);
             var candidate = button.gameObject.AddComponent<BtnEmojiChooseEvolution>();
@@ -145,7 +146,7 @@ public static class EvolutionScreen
         Put(first.gameObject.Parent!.Parent!, 0.5f, 1f, 0, -905, 440, 150);
         var next = Primary(card, "BtnNextLevel", "Next level", 620, 0, 120, 0.5f, 0f);
         KeyShortcut.Bind(next, Key.Enter);
-        GameUi.Confetti(card);
+        GuessUi.Confetti(card);
 
         var panel = root.AddComponent<EvolutionWinPanel>();
         panel.emoji = picture;
@@ -169,7 +170,7 @@ public static class EvolutionScreen
         Label(At("Hint", card, 0.5f, 1f, 0, -600, 820, 50), "Same picture, a fresh clock", TextStyle.Muted);
         var retry = Primary(card, "BtnRetry", "Try again", 620, 0, 120, 0.5f, 0f);
         KeyShortcut.Bind(retry, Key.Enter);
-        GameUi.Shake(card);
+        GuessUi.Shake(card);
 
         var panel = root.AddComponent<EvolutionLosePanel>();
         panel.txtEmoji1 = first;

@@ -161,7 +161,7 @@ public class EvolutionEdgeTests
 
         run.Open();
         Assert.True(run.Host.Get("Evolution/NoLevel").activeSelf);
-        foreach (var hidden in new[] { "Board", "Row1", "Row2", "TopBar/ClockChip", "TopBar/BtnPause" })
+        foreach (var hidden in new[] { "Board", "Row1", "Row2", "TopBar/Chips", "TopBar/BtnPause" })
             Assert.False(run.Host.Get("Evolution/" + hidden).activeSelf, hidden);
         Assert.Equal("", run.Time);
         run.Host.StepSeconds(70, dt: 0.5f);
@@ -178,17 +178,17 @@ public class EvolutionEdgeTests
     {
         using var run = new EvolutionRun(OneBase(), Stored(0, 3, 0, 1, 2, 4, 5, 6));
         run.Open();
-        var chip = run.Host.Get("Evolution/TopBar/ClockChip");
-        var look = chip.GetComponent<Fusemoji.Game.Art.ClockChipLook>()!;
+        var chip = run.Host.Get("Evolution/TopBar/Chips/ClockChip");
+        var look = chip.GetComponent<Fusemoji.Game.Art.ClockUrgency>()!;
         run.Host.Step(1, dt: run.Game.TimeLeft - 11.02f);
         run.Host.Step();
         Assert.Equal("11s", run.Time);
-        Assert.False(look.Urgent);
+        Assert.False(look.IsUrgent);
         Assert.Equal(1f, chip.rectTransform.localScale.x);
 
         run.Host.StepSeconds(0.05f);
         Assert.Equal("10s", run.Time);
-        Assert.True(look.Urgent);
+        Assert.True(look.IsUrgent);
         Assert.Equal(Fusemoji.Game.Art.Theme.Wrong, chip.GetComponent<Image>()!.color);
         run.Host.StepSeconds(0.15f);
         Assert.True(chip.rectTransform.localScale.x > 1.05f, $"no pulse: scale {chip.rectTransform.localScale.x}");
@@ -198,7 +198,7 @@ public class EvolutionEdgeTests
         // A fresh clock is calm again.
         run.Game.OnNextLevel();
         run.Host.Step();
-        Assert.False(look.Urgent);
+        Assert.False(look.IsUrgent);
         Assert.Equal(Fusemoji.Game.Art.Theme.Card, chip.GetComponent<Image>()!.color);
     }
 

@@ -114,9 +114,9 @@ internal sealed class EvolutionRun : IDisposable
     public PlayerData Record => Data.playerData;
     public EvolutionController Game => EvolutionController.Instance ?? throw new InvalidOperationException("The Evolution screen is not loaded.");
 
-    public Text TimeText => Host.Get("Evolution/TopBar/ClockChip/TxtTime").GetComponent<Text>()!;
+    public Text TimeText => Host.Get("Evolution/TopBar/Chips/ClockChip/TxtTime").GetComponent<Text>()!;
     public string Time => TimeText.text;
-    public string Level => Host.Get("Evolution/TopBar/LevelChip/TxtLevel").GetComponent<Text>()!.text;
+    public string Level => Host.Get("Evolution/TopBar/Chips/LevelChip/TxtLevel").GetComponent<Text>()!.text;
     public string Slot1 => Host.Get("Evolution/Board/Slot1/TxtEmojiChoose1").GetComponent<Text>()!.text;
     public string Slot2 => Host.Get("Evolution/Board/Slot2/TxtEmojiChoose2").GetComponent<Text>()!.text;
     public Image Picture => Host.Get("Evolution/Board/Picture/Frame/ImgEmoji").GetComponent<Image>()!;
@@ -154,7 +154,7 @@ internal sealed class EvolutionRun : IDisposable
     public void Open()
     {
         SceneController.Instance.LoadScene("Evolution");
-        Host.StepUntil(() => EvolutionController.Instance != null && Host.Find("Evolution/TopBar/ClockChip/TxtTime") is not null
+        Host.StepUntil(() => EvolutionController.Instance != null && Host.Find("Evolution/TopBar/Chips/ClockChip/TxtTime") is not null
             && (Time.Length > 0 || Host.Get("Evolution/NoLevel").activeSelf), 600, "the Evolution level to be laid out");
     }
 

@@ -31,16 +31,16 @@ public class EvolutionScreenshotTests
         run.WaitForPicture();
         run.Host.Step(30);
         var normal = Shot(run, "play");
-        // The clock chip's face, left of its digits, is white while time is plenty.
-        var face = PixelAt(normal, run.Host, "Evolution/TopBar/ClockChip", 0);
+        // The clock chip's face, below its digits, is white while time is plenty.
+        var face = PixelAt(normal, run.Host, "Evolution/TopBar/Chips/ClockChip", 28);
         Assert.False(IsUrgentRed(face), $"the clock is red with {run.Time} left");
 
         run.Host.StepSeconds(run.Game.TimeLeft - 8.5f);
         Assert.Equal("8s", run.Time);
         run.Host.Step(30);
         var urgent = Shot(run, "urgent");
-        var red = PixelAt(urgent, run.Host, "Evolution/TopBar/ClockChip/Icon", 30);
-        Assert.True(IsUrgentRed(red), $"expected the urgent red under the clock's icon, got {red}");
+        var red = PixelAt(urgent, run.Host, "Evolution/TopBar/Chips/ClockChip", 28);
+        Assert.True(IsUrgentRed(red), $"expected the urgent red below the clock's digits, got {red}");
     }
 
     [Fact]
