@@ -26,7 +26,9 @@ public static class EvolutionScreen
 
         var bar = Node("TopBar", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-80, 160));
         var btnBack = Icon(bar, "BtnBack", "◀️", 64, 0, 0, 0.5f);
-        BackKey(btnBack);
+        // Escape goes back from play and from the result panels; on the pause panel it carries on instead.
+        GameObject? pauseRoot = null;
+        KeyShortcut.Bind(btnBack, Key.Escape).ThroughPanels(() => pauseRoot is not null && pauseRoot.activeSelf);
         // The same chips as Guess Word's: "Level N" and the clock that turns urgent in its last ten seconds.
         var chips = At("Chips", bar, 0.5f, 0.5f, 0, 0, 640, Theme.ChipHeight);
         Ui.Row(chips, 20);
@@ -59,6 +61,7 @@ public static class EvolutionScreen
         var win = BuildWinPanel(panels);
         var lose = BuildLosePanel(panels);
         var pausePanel = BuildPausePanel(panels);
+        pauseRoot = pausePanel.gameObject;
 
         var game = root.AddComponent<EvolutionController>();
         game.imgEmoji = imgEmoji;
@@ -189,9 +192,9 @@ public static class EvolutionScreen
         GameUi.Badge(card, "⏸️", Theme.Secondary).rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 88), new Vector2(176, 176));
         Label(At("Title", card, 0.5f, 1f, 0, -170, 740, 100), "Paused", TextStyle.Title);
         Label(At("Body", card, 0.5f, 1f, 0, -255, 740, 56), "The clock waits for you", TextStyle.Body, color: Theme.MutedInk);
-        Label(At("Keys", card, 0.5f, 1f, 0, -320, 740, 50), "Enter, Space or P to carry on", TextStyle.Muted);
+        Label(At("Keys", card, 0.5f, 1f, 0, -320, 740, 50), "Enter, Space, P or Esc to carry on", TextStyle.Muted);
         var carryOn = Primary(card, "BtnContinue", "Continue", 560, 0, 120, 0.5f, 0f);
-        KeyShortcut.Bind(carryOn, Key.Enter, Key.Space, Key.P);
+        KeyShortcut.Bind(carryOn, Key.Enter, Key.Space, Key.P, Key.Escape);
 
         var panel = root.AddComponent<EvolutionPausePanel>();
         panel.btnContinue = carryOn;

@@ -13,6 +13,8 @@ public sealed class KeyShortcut : Behaviour
 {
     internal Button? button;
     internal Key[] keys = [];
+    internal bool requireTopmost = true;
+    internal Func<bool>? blockedWhile;
     private int enabledFrame = -1;
 
     /// <summary>Adds a shortcut on the button's own object.</summary>
@@ -22,6 +24,17 @@ public sealed class KeyShortcut : Behaviour
         k.button = button;
         k.keys = keys;
         return k;
+    }
+
+    /// <summary>
+    /// Lets the key press the button under an open panel too (the back key leaves from a result panel),
+    /// except while <paramref name="blocked"/> holds.
+    /// </summary>
+    public KeyShortcut ThroughPanels(Func<bool>? blocked = null)
+    {
+        requireTopmost = false;
+        blockedWhile = blocked;
+        return this;
     }
 
     // A panel opened by a key this frame must not take the same key press for its own button.
@@ -46,7 +59,8 @@ public sealed class KeyShortcut : Behaviour
             if (input.WasKeyPressed(k)) { pressed = true; break; }
         if (!pressed) return;
         if (!ReferenceEquals(gameObject.scene, SceneManager.GetActiveScene())) return;
-        if (!button.isActiveAndEnabled || !button.IsInteractable() || !IsTopmost(button)) return;
+        if (!button.isActiveAndEnabled || !button.IsInteractable()) return;
+        if (requireTopmost ? !IsTopmost(button) : blockedWhile?.Invoke() == true) return;
         button.ShowPressed(true);
         shownPressed = true;
         button.onClick.Invoke();

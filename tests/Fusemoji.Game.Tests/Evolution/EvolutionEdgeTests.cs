@@ -39,6 +39,14 @@ public class EvolutionEdgeTests
         run.PressKey(Key.P);
         Assert.False(run.Game.pause);
         run.Host.StepUntil(() => !run.PausePanel.activeSelf, 60, "the pause panel to close");
+        // Escape on the pause panel carries on; it does not leave the screen.
+        run.PressKey(Key.P);
+        run.Host.Step(20);
+        run.PressKey(Key.Escape);
+        Assert.False(run.Game.pause);
+        run.Host.Step(3);
+        Assert.Equal("Evolution", run.Host.Engine.Scenes.ActiveScene?.name);
+        run.Host.StepUntil(() => !run.PausePanel.activeSelf, 60, "the pause panel to close");
 
         // A wrong pair by keys opens the lose panel; Enter retries.
         run.PressKey(row1Keys[run.PlaceOtherThan(1, "😀")]);
