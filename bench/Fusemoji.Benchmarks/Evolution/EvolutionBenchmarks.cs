@@ -92,8 +92,16 @@ public class EvolutionLayoutBenchmarks
         Log.SetSinks();
     }
 
-    [Benchmark(Description = "lay an Evolution level out (budget <= 2 ms)")]
-    public void LayOut() => game.Game.OnNextLevel();
+    private const int LayOutsPerCall = 100;
+
+    // A hundred lay-outs a call, so the timer's own cost is spread thin (a cleanup between
+    // iterations leaves one call per iteration).
+    [Benchmark(Description = "lay an Evolution level out (budget <= 2 ms)", OperationsPerInvoke = LayOutsPerCall)]
+    public void LayOut()
+    {
+        var g = game.Game;
+        for (var i = 0; i < LayOutsPerCall; i++) g.OnNextLevel();
+    }
 
     // The answers to the requests (all 404) are taken in between iterations, as the frame loop would.
     [IterationCleanup]
