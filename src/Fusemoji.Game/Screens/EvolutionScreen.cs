@@ -21,7 +21,7 @@ public static class EvolutionScreen
 
     public static void Build(Scene scene)
     {
-        var root = new GameObject("Evolution");
+        var root = new GameObject(ScreenName.Evolution);
         // The engine backdrop draws the theme gradient under every screen; no second full-screen pass.
 
         var bar = Node("TopBar", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-80, 160));
@@ -33,7 +33,7 @@ public static class EvolutionScreen
         var chips = At("Chips", bar, 0.5f, 0.5f, 0, 0, 640, Theme.ChipHeight);
         Ui.Row(chips, 20);
         var txtLevel = GuessUi.LevelChip(chips).Label;
-        var (clock, txtTime) = GuessUi.ClockChip(chips);
+        var (_, txtTime) = GuessUi.ClockChip(chips);
         var btnPause = Icon(bar, "BtnPause", "⏸️", -64, 0, 1f, 0.5f);
         KeyShortcut.Bind(btnPause, Key.Space, Key.P);
 
