@@ -29,11 +29,11 @@ public static class AutoplayRun
         new("every ad load fails", NetworkFault.None, false, AdsFail: true),
     ];
 
-    public static async Task<int> Run(double minutes, int seed, bool faults, double faultSeconds)
+    public static int Run(double minutes, int seed, bool faults, double faultSeconds)
     {
         var port = FreePort();
         var serviceData = Path.Combine(Path.GetTempPath(), "fusemoji-soak-service-" + Guid.NewGuid().ToString("N"));
-        var service = await StartService(port, serviceData);
+        var service = StartService(port, serviceData);
         var origin = $"http://127.0.0.1:{port}";
         var clock = Stopwatch.StartNew();
         var failures = new List<string>();
@@ -69,7 +69,7 @@ public static class AutoplayRun
                     Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:0} s  fault on: {active.Name}");
                     game.Faults.Fault = active.Network;
                     if (active.AdsFail) game.Network.FailEveryLoad = true;
-                    if (active.StopService) await service.StopAsync();
+                    if (active.StopService) OffTheFrameLoop(() => service.StopAsync());
                 }
                 else
                 {
@@ -78,8 +78,8 @@ public static class AutoplayRun
                     game.Network.FailEveryLoad = false;
                     if (active.StopService)
                     {
-                        await service.DisposeAsync();
-                        service = await StartService(port, serviceData);
+                        OffTheFrameLoop(() => service.DisposeAsync().AsTask());
+                        service = StartService(port, serviceData);
                     }
                     var recovered = Recover(game, player);
                     recoveries.Add($"{active.Name}: {recovered}");
@@ -97,7 +97,7 @@ public static class AutoplayRun
         }
         finally
         {
-            await service.DisposeAsync();
+            OffTheFrameLoop(() => service.DisposeAsync().AsTask());
             try { Directory.Delete(serviceData, recursive: true); }
             catch (IOException) { }
         }
@@ -148,7 +148,13 @@ public static class AutoplayRun
         Console.WriteLine("resident MB: " + string.Join(" ", rss.Select(s => $"{s.Seconds:0}s={s.Bytes / 1048576.0:0}")));
     }
 
-    private static async Task<WebApplication> StartService(int port, string dataDir)
+    /// <summary>
+    /// The engine posts continuations to its frame loop, which only runs between frames: the service is
+    /// started and stopped on the pool, and the loop waits for it there.
+    /// </summary>
+    private static void OffTheFrameLoop(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+
+    private static WebApplication StartService(int port, string dataDir)
     {
         var app = PictureServer.Build(new PictureServerOptions
         {
@@ -156,7 +162,7 @@ public static class AutoplayRun
             DataDirectory = dataDir,
             Log = _ => { },
         });
-        await app.StartAsync();
+        OffTheFrameLoop(() => app.StartAsync());
         return app;
     }
 

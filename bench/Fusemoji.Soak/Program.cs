@@ -2,6 +2,7 @@ using Fusemoji.Soak;
 
 // Headless drivers for the soak, crash and fault runs in bench/soak/ (see bench/README.md).
 //   crash-saver --data-dir DIR --entries N --last-saved G [--once]
+//   frame-time --origin URL [--seconds S]
 //   autoplay --minutes M [--seed S] [--faults] [--fault-seconds N]
 static int Usage()
 {
@@ -19,8 +20,11 @@ switch (args[0])
         if (Option("--data-dir") is not { } dir) return Usage();
         return CrashSaver.Run(dir, int.Parse(Option("--entries") ?? "500"), int.Parse(Option("--last-saved") ?? "-1"), !args.Contains("--once"));
     case "autoplay":
-        return await AutoplayRun.Run(double.Parse(Option("--minutes") ?? "1", System.Globalization.CultureInfo.InvariantCulture),
+        return AutoplayRun.Run(double.Parse(Option("--minutes") ?? "1", System.Globalization.CultureInfo.InvariantCulture),
             int.Parse(Option("--seed") ?? "1"), args.Contains("--faults"), double.Parse(Option("--fault-seconds") ?? "20", System.Globalization.CultureInfo.InvariantCulture));
+    case "frame-time":
+        if (Option("--origin") is not { } origin) return Usage();
+        return FrameTimeRun.Run(origin, double.Parse(Option("--seconds") ?? "20", System.Globalization.CultureInfo.InvariantCulture), 8);
     default:
         return Usage();
 }
