@@ -74,6 +74,7 @@ public static class AutoplayRun
                 else
                 {
                     Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:0} s  fault off: {active.Name}");
+                    Shot(game, $"during {active.Name}");
                     game.Faults.Fault = NetworkFault.None;
                     game.Network.FailEveryLoad = false;
                     if (active.StopService)
@@ -83,6 +84,7 @@ public static class AutoplayRun
                     }
                     var recovered = Recover(game, player);
                     recoveries.Add($"{active.Name}: {recovered}");
+                    Shot(game, $"after {active.Name}");
                     if (recovered.StartsWith("NOT", StringComparison.Ordinal)) failures.Add($"after '{active.Name}' the game did not recover: {recovered}");
                     active = null;
                     faultEnded = clock.Elapsed;
@@ -136,6 +138,15 @@ public static class AutoplayRun
         {
             return "NOT " + ex.Message;
         }
+    }
+
+    /// <summary>What the player sees, when FUSEMOJI_SOAK_SHOTS names a folder for it.</summary>
+    private static void Shot(SoakGame game, string what)
+    {
+        if (Environment.GetEnvironmentVariable("FUSEMOJI_SOAK_SHOTS") is not { Length: > 0 } folder) return;
+        Directory.CreateDirectory(folder);
+        var name = string.Concat(what.Select(c => char.IsLetterOrDigit(c) ? c : '-'));
+        File.WriteAllBytes(Path.Combine(folder, name + ".png"), FrameCapture.RenderToPng(game.Host.Engine, 540, 960));
     }
 
     private static void Report(AutoPlayer player, List<(double Seconds, long Bytes)> rss, List<string> recoveries, SoakGame game, TimeSpan elapsed)

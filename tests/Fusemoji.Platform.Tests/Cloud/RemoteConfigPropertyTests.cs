@@ -72,7 +72,8 @@ public sealed class RemoteConfigPropertyTests
         var stored = """{"fetchedAt":"2025-03-01T12:00:00Z","values":{"k":"kept","AdsConfig":"{}"}}""";
         await Gen.Frequency((1, Gen.String), (4, Gen.Int.Array[3, 12].Select(c => TextMutations.Apply(stored, c)))).SampleAsync(async text =>
         {
-            File.WriteAllText(folder.File(RemoteConfigService.ActiveFileName), text);
+            // What a file can hold: UTF-8, a lone surrogate replaced.
+            File.WriteAllBytes(folder.File(RemoteConfigService.ActiveFileName), new System.Text.UTF8Encoding(false).GetBytes(text));
             using var service = new RemoteConfigService(unreachable, folder.Path, folder.Queue, timeout: TimeSpan.FromSeconds(5));
             await service.SetDefaultsAsync(new Dictionary<string, string> { ["k"] = "default" });
             var value = service.GetValue("k");
