@@ -108,8 +108,70 @@ public class BoundaryPropertyTests
             else
             {
                 Assert.StartsWith("The built-in catalogue '", w.Data.loadError);
-                Assert.Contains(w.Data.loadError!, w.Host.LogCapture.Texts(LogLevel.Error));
+                // One line each: the log writes a reason that quotes the text's line breaks on one line.
+                Assert.Contains(w.Host.LogCapture.Texts(LogLevel.Error), t => t.StartsWith("The built-in catalogue '", StringComparison.Ordinal));
             }
         }, iter: 150, threads: 1);
+    }
+}
+
+/// <summary>The emoji catalogue's own byte reader, beside the general JSON reader it stands in for.</summary>
+public class CatalogueReaderPropertyTests
+{
+    private static readonly byte[] Good = System.Text.Encoding.UTF8.GetBytes(Catalogues.SmallEmoji);
+
+    /// <summary>Bytes damaged one byte or run at a time: any byte value, so invalid UTF-8 too.</summary>
+    private static byte[] Damage(byte[] source, int[] c)
+    {
+        var bytes = new List<byte>(source);
+        for (var i = 0; i + 2 < c.Length; i += 3)
+        {
+            var at = bytes.Count == 0 ? 0 : (int)((uint)c[i + 1] % (uint)(bytes.Count + 1));
+            var value = (byte)c[i + 2];
+            switch ((uint)c[i] % 4)
+            {
+                case 0: bytes.RemoveRange(at, bytes.Count - at); break;
+                case 1: if (at < bytes.Count) bytes.RemoveAt(at); break;
+                case 2: if (at < bytes.Count) bytes[at] = value; break;
+                default: bytes.Insert(at, value); break;
+            }
+        }
+        return bytes.ToArray();
+    }
+
+    private static readonly Gen<byte[]> Inputs = Gen.Frequency(
+        (1, Gen.Byte.Array[0, 64]),
+        (5, Gen.Int.Array[3, 12].Select(c => Damage(Good, c))));
+
+    [Fact]
+    public void Any_bytes_are_read_whole_or_refused_with_a_JsonException_as_the_general_reader_would()
+    {
+        Inputs.Sample(bytes =>
+        {
+            List<EmojiData>? read = null;
+            try { read = CatalogueReader.ReadEmoji(bytes); }
+            catch (System.Text.Json.JsonException) { }
+            if (read is null) return;
+            Assert.DoesNotContain(null, read);
+            Assert.All(read, e => Assert.NotNull(e.combinations));
+            // What the byte reader accepts, the general reader reads the same way.
+            var general = GameJson.FromJson<List<EmojiData>>(bytes);
+            Assert.Equal(general.Select(e => (e.id, e.alt, e.emoji, e.category)), read.Select(e => (e.id, e.alt, e.emoji, e.category)));
+            Assert.Equal(general.Select(e => e.combinations?.Count ?? 0), read.Select(e => e.combinations.Count));
+        }, iter: 2000);
+    }
+
+    [Fact]
+    public void Any_bytes_of_the_Guess_catalogue_are_read_or_refused_with_a_JsonException()
+    {
+        var good = System.Text.Encoding.UTF8.GetBytes(Catalogues.SmallGuess);
+        Gen.Int.Array[3, 12].Select(c => Damage(good, c)).Sample(bytes =>
+        {
+            try
+            {
+                Assert.NotNull(GameJson.FromJson<List<GuessData>>(bytes));
+            }
+            catch (System.Text.Json.JsonException) { }
+        }, iter: 2000);
     }
 }
