@@ -5,7 +5,9 @@
 # Usage: bench/pictures/soak-wrk.sh [SECONDS] [PORT]   (defaults: 600 s, port 47623)
 # Budgets: no socket error, no non-2xx answer, no 5xx among the cold renders; resident memory flat (the
 # peak of the last three quarters ≤ 1.1 × the figure at the end of the first quarter); the frame on
-# Merge at 540 × 960 ≤ 8 ms beside the loaded service.
+# Merge at 540 × 960 ≤ 8 ms beside the loaded service. Every cold render adds a picture to the service's
+# memory cache until its cap (160 MiB by default): a short run measures the cache filling, and only a
+# run long enough to reach the cap says whether memory is flat.
 set -euo pipefail
 
 SECONDS_TOTAL="${1:-600}"
@@ -54,7 +56,7 @@ for _ in $(seq 1 100); do curl -fs "http://127.0.0.1:$PORT/healthz" >/dev/null 2
 ORIGIN="http://127.0.0.1:$PORT"
 
 echo "warming $(wc -l < "$WORK/urls.txt") pictures"
-sed "s#^#$ORIGIN#" "$WORK/urls.txt" | xargs -P 16 -n 50 curl -fs -o /dev/null
+sed "s#^#$ORIGIN#" "$WORK/urls.txt" | xargs -P 16 -n 1 curl -fs -o /dev/null
 wrk -t "$THREADS" -c "$CONNECTIONS" -d 3s -s "$WORK/random.lua" "$ORIGIN" >/dev/null
 
 ( while kill -0 "$SERVICE_PID" 2>/dev/null; do
@@ -93,7 +95,7 @@ read -r QUARTER END_MB PEAK_MB <<<"$(awk -v q="$SECONDS_TOTAL" 'NR == 1 { t0 = $
   END { quarter = 0; for (i = 1; i <= NR; i++) if (at[i] <= q / 4) quarter = kb[i];
         peak = 0; for (i = 1; i <= NR; i++) if (at[i] > q / 4 && kb[i] > peak) peak = kb[i];
         printf "%.0f %.0f %.0f", quarter / 1024, kb[NR] / 1024, peak / 1024 }' "$WORK/rss")"
-GROWTH="$(awk -v a="$QUARTER" -v b="$PEAK_MB" 'BEGIN { printf "%+.1f", a > 0 ? 100 * (b - a) / a : 0 }')"
+GROWTH="$(awk -v a="$QUARTER" -v b="$PEAK_MB" 'BEGIN { g = a > 0 ? 100 * (b - a) / a : 0; printf "%+.1f", g }')"
 
 echo
 echo "cached load: $RPS req/s for ${SECONDS_TOTAL}s (p50 $P50, p99 $P99), non-2xx $NON2XX${SOCKET:+, $SOCKET}"
@@ -103,5 +105,5 @@ echo "$FRAME"
 echo "machine: $(nproc) cores, $(awk '/MemTotal/ { printf "%.0f GiB", $2 / 1048576 }' /proc/meminfo), $(awk -F: '/model name/ { print $2; exit }' /proc/cpuinfo | sed 's/^ *//')"
 ok=1
 [[ "$NON2XX" == 0 && -z "$SOCKET" && "$COLD_5XX" == 0 ]] || ok=0
-awk -v g="$GROWTH" 'BEGIN { exit !(g <= 10) }' || ok=0
+awk -v g="$GROWTH" 'BEGIN { exit !(g + 0 <= 10) }' || ok=0
 [[ $ok == 1 ]] && echo "soak: PASSED" || { echo "soak: FAILED"; exit 1; }
