@@ -35,6 +35,8 @@ public sealed class AutoPlayer
     public Dictionary<string, int> ScreensSeen { get; } = new(StringComparer.Ordinal);
     public int Actions { get; private set; }
     public int ExpectedErrors { get; private set; }
+    /// <summary>The expected error lines by their first words, to tell a fault's outcome from a flood.</summary>
+    public Dictionary<string, int> ExpectedByText { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Acts until <paramref name="until"/> says stop or a failure is found; returns false on a failure.</summary>
     public bool Play(Func<bool> until)
@@ -76,7 +78,12 @@ public sealed class AutoPlayer
         {
             var line = lines[logRead];
             if (line.Level != LogLevel.Error) continue;
-            if (IsExpected(line)) ExpectedErrors++;
+            if (IsExpected(line))
+            {
+                ExpectedErrors++;
+                var key = line.Text.Length > 70 ? line.Text[..70] : line.Text;
+                if (ExpectedByText.Count < 500 || ExpectedByText.ContainsKey(key)) ExpectedByText[key] = ExpectedByText.GetValueOrDefault(key) + 1;
+            }
             else Failures.Add($"action {Actions} on {Screen}: unexpected error line: {line.Text}");
         }
         // The capture keeps every line; a long run would otherwise grow it without end.

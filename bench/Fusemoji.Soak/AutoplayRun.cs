@@ -38,6 +38,7 @@ public static class AutoplayRun
         var clock = Stopwatch.StartNew();
         var failures = new List<string>();
         var rss = new List<(double Seconds, long Bytes)>();
+        var heap = new List<(long Managed, int Entries)>();
         var recoveries = new List<string>();
         try
         {
@@ -59,6 +60,7 @@ public static class AutoplayRun
                 if (clock.Elapsed >= nextSample)
                 {
                     rss.Add((clock.Elapsed.TotalSeconds, AutoPlayer.ResidentBytes()));
+                    heap.Add((GC.GetTotalMemory(false), DataManager.Instance ? DataManager.Instance.playerData.collection.Count : 0));
                     nextSample += TimeSpan.FromSeconds(10);
                 }
                 if (!faults || clock.Elapsed < phaseAt) continue;
@@ -92,6 +94,7 @@ public static class AutoplayRun
             }
             failures.InsertRange(0, player.Failures);
             Report(player, rss, recoveries, game, clock.Elapsed);
+            Console.WriteLine("managed MB / collection entries: " + string.Join(" ", heap.Select(h => $"{h.Managed / 1048576.0:0}/{h.Entries}")));
         }
         catch (Exception ex)
         {
@@ -156,6 +159,9 @@ public static class AutoplayRun
         Console.WriteLine($"buttons tapped: {player.Tapped.Count} different, {player.Tapped.Values.Sum()} taps; shares run: {game.Share.Runs}");
         foreach (var (name, n) in player.Tapped.OrderByDescending(p => p.Value).Take(60)) Console.WriteLine($"  {n,5}  {name}");
         foreach (var r in recoveries) Console.WriteLine("recovery: " + r);
+        foreach (var (text, n) in player.ExpectedByText.OrderByDescending(p => p.Value).Take(12)) Console.WriteLine($"expected error {n,8}: {text}");
+        var data = DataManager.Instance;
+        if (data) Console.WriteLine($"collection: {data.playerData.collection.Count} entries, {data.playerData.collection.Sum(c => (long)(c.base64img?.Length ?? 0)) / 1048576.0:0.0} MB of pictures in text");
         Console.WriteLine("resident MB: " + string.Join(" ", rss.Select(s => $"{s.Seconds:0}s={s.Bytes / 1048576.0:0}")));
     }
 

@@ -18,8 +18,15 @@ public class NoInternetConnection : Singleton<NoInternetConnection>
     /// <summary>Starts a check (the notice's retry button).</summary>
     public void CheckInternet() => StartTask(ICheckInternet());
 
+    /// <summary>The one chain waiting its recheck time, if any.</summary>
+    private FrameTask? retryWait;
+
     internal IEnumerator ICheckInternet()
     {
+        // A check now makes the one a waiting chain would run redundant: one chain retries at a time, so a
+        // player switching screens while offline does not multiply probes and error lines without end.
+        if (retryWait is { IsDone: false } waiting) StopTask(waiting);
+        retryWait = null;
         var check = HardCheckInternet();
         if (!check.IsCompleted) yield return check;
         haveInternet = check.IsCompletedSuccessfully && check.Result;
@@ -27,7 +34,15 @@ public class NoInternetConnection : Singleton<NoInternetConnection>
         // Above every screen and every ad: the persistent screen draws its roots in order.
         if (!haveInternet) gameObject.SetAsLastSibling();
         if (haveInternet) yield break;
+        // Another chain, whose check ended first, is already waiting to retry.
+        if (retryWait is { IsDone: false }) yield break;
+        retryWait = StartTask(IRetry());
+    }
+
+    private IEnumerator IRetry()
+    {
         yield return Wait.Seconds(timeToRecheck);
+        retryWait = null;
         StartTask(ICheckInternet());
     }
 

@@ -92,6 +92,35 @@ public class StartUpTests
     }
 
     [Fact]
+    public void Many_checks_while_offline_leave_one_chain_retrying_not_one_per_check()
+    {
+        using var run = new GameRun(probeStatus: 500);
+        var host = run.Host;
+        var notice = host.Get("NoInternetConnection/BG");
+        host.StepUntil(() => notice.activeSelf, 3000, "the notice");
+        // A restless player switching screens offline: every switch starts a check.
+        for (var i = 0; i < 20; i++)
+        {
+            NoInternetConnection.Instance.CheckInternet();
+            var hits = run.Probe.Hits;
+            host.StepUntil(() => run.Probe.Hits > hits, 600, "the check's probe");
+            host.StepUntil(() => host.Engine.Queue.InFlight == 0, 600, "the probe's answer");
+        }
+        var before = run.Probe.Hits;
+        var errors = host.LogCapture.Texts(LogLevel.Error).Count();
+        host.StepSeconds(31);
+        host.StepUntil(() => host.Engine.Queue.InFlight == 0, 600, "the last probe's answer");
+        // One chain every 5 s: six or seven checks in 31 s, where twenty chains would make over a hundred.
+        Assert.InRange(run.Probe.Hits - before, 5, 8);
+        Assert.InRange(host.LogCapture.Texts(LogLevel.Error).Count() - errors, 5, 8);
+        Assert.True(notice.activeSelf);
+
+        run.Probe.Status = 200;
+        host.StepUntil(() => !notice.activeSelf, 3000, "the next retry to find the connection");
+        Assert.True(NoInternetConnection.Instance.haveInternet);
+    }
+
+    [Fact]
     public void A_catalogue_that_cannot_be_parsed_keeps_the_start_screen_with_a_message()
     {
         var probe = new ProbeServer();
