@@ -39,6 +39,7 @@ public static class AutoplayRun
         var failures = new List<string>();
         var rss = new List<(double Seconds, long Bytes)>();
         var heap = new List<(long Managed, int Entries)>();
+        var collectFirst = Environment.GetEnvironmentVariable("FUSEMOJI_SOAK_COLLECT") == "1";
         var recoveries = new List<string>();
         try
         {
@@ -59,6 +60,13 @@ public static class AutoplayRun
                 player.Act();
                 if (clock.Elapsed >= nextSample)
                 {
+                    if (collectFirst)
+                    {
+                        // Native memory of objects left to their finalizers is freed only after a full collection.
+                        GC.Collect();
+                        GC.WaitForPendingFinalizers();
+                        GC.Collect();
+                    }
                     rss.Add((clock.Elapsed.TotalSeconds, AutoPlayer.ResidentBytes()));
                     heap.Add((GC.GetTotalMemory(false), DataManager.Instance ? DataManager.Instance.playerData.collection.Count : 0));
                     nextSample += TimeSpan.FromSeconds(10);
