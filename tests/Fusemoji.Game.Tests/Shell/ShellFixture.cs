@@ -54,7 +54,8 @@ internal sealed class ProbeServer : IDisposable
 /// <summary>The whole game started headlessly, as the desktop does, with a probe on loopback.</summary>
 internal sealed class GameRun : IDisposable
 {
-    public GameRun(bool online = true, int probeStatus = 200)
+    /// <param name="prepare">Runs on the host before the game starts (seed the preference store, register fakes).</param>
+    public GameRun(bool online = true, int probeStatus = 200, Action<TestHost>? prepare = null)
     {
         Probe = new ProbeServer { Status = probeStatus };
         Host = new TestHost(o => o.ResourceFallback = new EmbeddedTextResources(typeof(DataManager).Assembly));
@@ -68,6 +69,7 @@ internal sealed class GameRun : IDisposable
         Host.Services.Web.MapOrigin(GameSettings.CatalogueOrigin, $"http://127.0.0.1:{Probe.Port}");
         // Ads stay quiet unless a test scripts them: no consent dialog over the screens.
         Host.Services.Register<IAdNetwork>(Ads);
+        prepare?.Invoke(Host);
         GameBootstrap.Start(Host.Engine);
     }
 
