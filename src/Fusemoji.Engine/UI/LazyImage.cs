@@ -69,8 +69,9 @@ public sealed class LazyImage : Behaviour
     protected override void OnEnable()
     {
         clip = FindClip();
-        // Placed by the layout at the end of the frame it became active in; not before.
-        trustFromFrame = GameEngine.Current.FrameCount + 1;
+        // Its rectangle is only known once a layout pass has placed it: at the end of this frame, or
+        // of the next one when it became active between frames or after this frame's layout.
+        trustFromFrame = GameEngine.Current.FrameCount + 2;
     }
 
     private RectTransform? FindClip()

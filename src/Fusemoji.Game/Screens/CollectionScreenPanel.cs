@@ -25,6 +25,9 @@ internal static class CollectionScreenPanel
         var (root, safe, card) = Panel(parent, "CollectionPanel", 0, 0);
         // The card fills the screen above the banner, so nothing of the home screen peeks out above it.
         card.rectTransform.Stretch(CardMargin, 48, CardMargin, 48);
+        // On the dimmed screen a shadow would barely show at the edges, and re-blurring a card this
+        // size on every frame of the opening scale costs more than the rest of the panel.
+        card.GetComponent<Image>()!.shadow = null;
         Label(At("Title", card, 0.5f, 1f, 0, -100, 800, 100), "Collection", TextStyle.Title);
 
         // Segmented control: the selected tab is a white pill on a soft track.

@@ -62,6 +62,25 @@ internal sealed class CollectionWorld : IDisposable
         Host.Step(20);
     }
 
+    /// <summary>Waits until every picture button in view has its picture or its stand-in.</summary>
+    public void UntilPicturesSettled(int maxFrames = 600) =>
+        Host.StepUntil(() => CollectionPanel.Buttons.All(b => !b.gameObject.activeInHierarchy || !b.lazyEmoji!.InView() || b.lazyEmoji.state is LazyImageState.Shown or LazyImageState.Failed), maxFrames, "the pictures in view to be decoded");
+
+    /// <summary>Taps a picture button of the grid (by its place in the collection).</summary>
+    public void TapItem(int index)
+    {
+        Host.ClickAt(CenterOf(CollectionPanel.Buttons[index]));
+        Host.Step(20);
+    }
+
+    public static SkiaSharp.SKPoint CenterOf(Behaviour b)
+    {
+        var r = b.rectTransform.worldRect;
+        return new SkiaSharp.SKPoint(r.MidX, r.MidY);
+    }
+
+    public EmojiDetailPanel DetailPanel => Host.Get(Detail).GetComponent<EmojiDetailPanel>()!;
+
     public void Dispose() => Run.Dispose();
 
     /// <summary>A record of the pair with a real picture: the first emoji large, the second in its corner.</summary>
