@@ -26,7 +26,7 @@ public sealed record DesktopOptions
     public bool Stats { get; init; }
     /// <summary>Draw every frame, moving or not (for measuring the drawing cost).</summary>
     public bool RedrawAlways { get; init; }
-    /// <summary>A developer's shortcut: open this registered screen in place of the start screen.</summary>
+    /// <summary>Open this screen: a game screen (Merge, Evolution, Guess, Home) right after start-up; a developer screen in place of it.</summary>
     public string? Screen { get; init; }
 
     /// <summary>The options that can also come from settings.json, under the same names without dashes.</summary>
@@ -47,6 +47,10 @@ public sealed record DesktopOptions
         catch (JsonException e)
         {
             return OptionsOutcome.Fail($"{settingsName} is not valid JSON ({e.Message}); fix or remove it.");
+        }
+        catch (DuplicateSettingException e)
+        {
+            return OptionsOutcome.Fail($"{settingsName}: '{e.Key}' is given twice; keep one of them.");
         }
 
         var warnings = new List<string>();
@@ -150,7 +154,16 @@ public sealed record DesktopOptions
         if (string.IsNullOrWhiteSpace(json)) return new();
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level must be an object");
-        return doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone(), StringComparer.Ordinal);
+        var read = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        // Which of two values would win is a guess the player should not have to make.
+        foreach (var p in doc.RootElement.EnumerateObject())
+            if (!read.TryAdd(p.Name, p.Value.Clone())) throw new DuplicateSettingException(p.Name);
+        return read;
+    }
+
+    private sealed class DuplicateSettingException(string key) : Exception($"'{key}' is given twice")
+    {
+        public string Key { get; } = key;
     }
 }
 
@@ -183,7 +196,7 @@ internal sealed class CommandLineValues
             new Option<string>("--probe-url") { Description = "Connectivity probe (default: the picture service's /healthz).", HelpName = "URL" },
             new Option<bool>("--stats") { Description = "Log frame-time figures when the game ends." },
             new Option<bool>("--redraw-always") { Description = "Draw every frame even when nothing moved (for measuring)." },
-            new Option<string>("--screen") { Description = "Developer: open this screen instead of the start screen.", HelpName = "NAME" },
+            new Option<string>("--screen") { Description = "Open this screen right after start-up (Merge, Evolution, Guess); Gallery or devtools open a developer screen instead of the game.", HelpName = "NAME" },
         ];
         var root = new RootCommand("Fusemoji: merge two emoji into a new one, collect them, and play two timed games.");
         foreach (var o in options) root.Add(o);

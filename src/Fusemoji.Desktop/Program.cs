@@ -3,6 +3,7 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Fusemoji.Engine;
 using Fusemoji.Game;
+using Fusemoji.Game.Screens;
 using Fusemoji.Game.Screens.Gallery;
 using Fusemoji.Pictures.Hosting;
 
@@ -63,12 +64,16 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
 {
     public int Run()
     {
-        Directory.CreateDirectory(folders.Data);
-        using var fileLog = new FileLogSink(folders.LogFile);
-        Log.AddSink(fileLog);
+        // A data folder that can't be made or written is no reason not to play: the log goes to the
+        // console, and the game tells the player that progress can't be saved.
+        var problems = new List<string>();
+        TryCreateFolder(folders.Data, problems);
+        var fileLog = FileLogSink.TryOpen(folders.LogFile, out var logProblem);
+        if (logProblem is not null) problems.Add(logProblem + "; logging to the console only");
+        if (fileLog is not null) Log.AddSink(fileLog);
         try
         {
-            return RunLogged();
+            return RunLogged(problems);
         }
         catch (Exception e)
         {
@@ -77,14 +82,28 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
         }
         finally
         {
-            Log.RemoveSink(fileLog);
+            if (fileLog is not null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
         }
     }
 
-    private int RunLogged()
+    private static void TryCreateFolder(string folder, List<string> problems)
+    {
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"the folder {folder} cannot be made: {e.Message}");
+        }
+    }
+
+    private int RunLogged(List<string> problems)
     {
         Log.Info($"Fusemoji starting; data in {folders.Data}, settings in {folders.Config}");
         foreach (var w in warnings) Log.Warning(w);
+        foreach (var p in problems) Log.Warning(p);
 
         var pictureOrigin = options.PictureOrigin ?? new Uri(GameSettings.CatalogueOrigin);
         var catalogueOrigin = new Uri(GameSettings.CatalogueOrigin);
@@ -109,9 +128,11 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
 
         using var window = new RaylibWindow(options.Width, options.Height, "Fusemoji");
         var audio = new RaylibAudioDevice();
-        var web = new Fusemoji.Engine.WebClient();
+        var web = new Fusemoji.Engine.WebClient(userAgent: GameSettings.ProductName + "/1.0");
         web.MapOrigin(GameSettings.CatalogueOrigin, settings.PictureOrigin);
-        Directory.CreateDirectory(folders.Cache);
+        var cacheProblems = new List<string>();
+        TryCreateFolder(folders.Cache, cacheProblems);
+        foreach (var p in cacheProblems) Log.Warning(p + "; pictures are kept in memory only");
         var services = new EngineServices
         {
             DataPath = folders.Data,
@@ -127,6 +148,7 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
         int exitCode;
         using (var engine = new GameEngine(services))
         {
+            GameServices.RegisterDesktop(engine);
             OpenFirstScreen(engine);
             var loop = new HostLoop(engine, window, signal, new HostLoopSettings
             {
@@ -153,10 +175,18 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
             GameBootstrap.Start(engine);
             return;
         }
+        if (ScreenShortcut.Resolve(name) is { } gameScreen)
+        {
+            // A game screen is reached the player's way: the whole start-up, then the switch.
+            GameBootstrap.Start(engine);
+            ScreenShortcut.OpenAfterStartUp(gameScreen);
+            return;
+        }
+        GameBootstrap.Prepare(engine);
         GameBootstrap.RegisterScreens(engine.Scenes);
-        engine.Scenes.Register("Gallery", GalleryScreen.Build);
+        engine.Scenes.Register(ScreenName.Gallery, GalleryScreen.Build);
         if (!engine.Scenes.IsRegistered(name))
-            throw new InvalidOperationException($"--screen {name}: no such screen; try Gallery, {GameBootstrap.StartScreenName} or one of {string.Join(", ", GameBootstrap.ScreenNames)}.");
+            throw new InvalidOperationException($"--screen {name}: no such screen; try one of {string.Join(", ", ScreenName.Game)}, or {ScreenName.Gallery}, {ScreenName.DevTools} or {ScreenName.Start} for a developer start.");
         Log.Info($"developer start on screen '{name}'");
         engine.Scenes.LoadImmediate(name);
     }

@@ -16,7 +16,18 @@ public sealed unsafe class RaylibWindow : IHostWindow
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F12, Key.F12),
+        .. DigitsAndLetters(),
     ];
+
+    private static IEnumerable<(KeyboardKey, Key)> DigitsAndLetters()
+    {
+        for (var d = 0; d <= 9; d++)
+        {
+            yield return ((KeyboardKey)((int)KeyboardKey.Zero + d), Key.D0 + d);
+            yield return ((KeyboardKey)((int)KeyboardKey.Kp0 + d), Key.D0 + d);
+        }
+        for (var c = 0; c < 26; c++) yield return ((KeyboardKey)((int)KeyboardKey.A + c), Key.A + c);
+    }
 
     private Texture2D texture;
     private bool hasTexture;
@@ -28,7 +39,9 @@ public sealed unsafe class RaylibWindow : IHostWindow
     {
         // Raylib's own chatter stays out of the game's log; its errors still reach the console.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        // Without AlwaysRunWindow, polling blocks while the window is minimised: the loop would never see
+        // the minimise (no pause, no save) nor a quit signal until the window came back.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened: no display was found (set DISPLAY, or run under xvfb-run).");

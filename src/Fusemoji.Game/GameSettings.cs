@@ -3,6 +3,9 @@ namespace Fusemoji.Game;
 /// <summary>What the host tells the game about where it runs. Registered in the engine's services.</summary>
 public sealed class GameSettings
 {
+    /// <summary>The game's name: the saved pictures' album, the consent form, the user agent.</summary>
+    public const string ProductName = "Fusemoji";
+
     /// <summary>The origin the catalogue's picture addresses are written for.</summary>
     public const string CatalogueOrigin = "http://127.0.0.1:47600";
 
@@ -25,6 +28,6 @@ public sealed class GameSettings
         var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
         if (string.IsNullOrEmpty(pictures))
             pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-        return Path.Combine(pictures, "Fusemoji");
+        return Path.Combine(pictures, ProductName);
     }
 }

@@ -19,6 +19,7 @@ public class OptionsTests
         { "--probe-url http://127.0.0.1:9/healthz?x=1", o => o.ProbeUrl!.PathAndQuery == "/healthz?x=1" },
         { "--config /etc/fz.json --stats --redraw-always", o => o.ConfigFile == "/etc/fz.json" && o.Stats && o.RedrawAlways },
         { "--screen Gallery", o => o.Screen == "Gallery" },
+        { "--screen Merge --screenshot m.png --after 12", o => o.Screen == "Merge" && o.ScreenshotAfter == 12 },
     };
 
     [Theory]
@@ -97,11 +98,14 @@ public class OptionsTests
     [InlineData("{ \"size\": [540, 960] }", "must be a string")]
     [InlineData("{ broken", "not valid JSON")]
     [InlineData("[1, 2]", "not valid JSON")]
+    [InlineData("{ \"size\": \"540x960\", \"stats\": true, \"size\": \"600x1000\" }", "'size' is given twice")]
+    [InlineData("{ \"sise\": 1, \"sise\": 2 }", "'sise' is given twice")]
     public void Bad_settings_exit_2_naming_the_file(string json, string fragment)
     {
         var outcome = DesktopOptions.Parse([], json, "/home/p/.config/Fusemoji/settings.json");
         Assert.Equal(2, outcome.ExitCode);
         Assert.Contains(fragment, outcome.Message);
+        Assert.DoesNotContain('\n', outcome.Message!);
     }
 
     [Fact]

@@ -93,6 +93,48 @@ public sealed class PreferenceTests : IDisposable
         Assert.Contains(Path.GetFileName(aside), Assert.Single(host.LogCapture.Texts(LogLevel.Error)));
     }
 
+    [Theory]
+    [InlineData(DiskFaultKind.ReadOnly)]
+    [InlineData(DiskFaultKind.Full)]
+    public void A_save_the_disk_refuses_keeps_the_old_file_whole_leaves_no_temp_and_says_where(DiskFaultKind kind)
+    {
+        using var host = new TestHost();
+        using var disk = DiskFault.Create(kind, kilobytes: 256);
+        var file = Path.Combine(disk.Folder, "preferences.json");
+        var store = disk.Attach(new FilePreferenceStore(file));
+        store.SetString("PlayerData", "old record");
+        store.Save();
+        var before = System.IO.File.ReadAllBytes(file);
+        Assert.Null(store.CheckWritable());
+
+        disk.Apply();
+        Assert.Contains(disk.Folder, store.CheckWritable());
+        store.SetString("PlayerData", new string('n', 300_000)); // more than the whole disk holds
+        var e = Assert.ThrowsAny<IOException>(store.Save);
+        Assert.Contains(file, e.Message);
+
+        Assert.Equal(before, System.IO.File.ReadAllBytes(file));
+        Assert.False(System.IO.File.Exists(file + ".tmp"), "the failed save left its temporary file");
+        Assert.Equal(file, store.Location);
+        // The value stays in memory, for the next save to try again.
+        Assert.Equal(300_000, store.GetString("PlayerData").Length);
+    }
+
+    [Fact]
+    public void An_unfinished_save_left_by_an_earlier_run_is_removed_at_the_next_start()
+    {
+        using var host = new TestHost();
+        Directory.CreateDirectory(dir);
+        System.IO.File.WriteAllText(File, "{\"n\": 1}");
+        System.IO.File.WriteAllText(File + ".tmp", "{\"n\": 2, \"big\": \"cut off");
+
+        var store = new FilePreferenceStore(File);
+
+        Assert.Equal(1, store.GetInt("n"));
+        Assert.False(System.IO.File.Exists(File + ".tmp"));
+        Assert.Contains(host.LogCapture.Texts(LogLevel.Warning), t => t.Contains(File + ".tmp"));
+    }
+
     [Fact]
     public void A_save_killed_at_any_moment_leaves_an_old_or_a_new_complete_text()
     {

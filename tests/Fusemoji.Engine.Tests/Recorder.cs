@@ -3,10 +3,13 @@ using Fusemoji.Engine;
 
 namespace Fusemoji.Engine.Tests;
 
-/// <summary>A component that writes each lifecycle call to a shared journal, with hooks for scenarios.</summary>
+/// <summary>A component that writes each lifecycle call to a journal, with hooks for scenarios.</summary>
 internal sealed class Rec : Behaviour
 {
-    public static readonly List<string> Journal = new();
+    // One journal per test thread: test classes run in parallel, each test on one thread.
+    [ThreadStatic] private static List<string>? journal;
+
+    public static List<string> Journal => journal ??= new();
 
     public string? wired;
     public bool tickTask;

@@ -8,7 +8,7 @@ namespace Fusemoji.Engine.Tests;
 /// <summary>Request outcomes against a real server on loopback.</summary>
 public sealed class WebRequestTests : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly LoopbackHttpServer server;
     private readonly string origin;
     private readonly byte[] png;
 
@@ -19,30 +19,14 @@ public sealed class WebRequestTests : IDisposable
             bmp.Erase(SKColors.Red);
             png = bmp.Encode(SKEncodedImageFormat.Png, 100).ToArray();
         }
-        origin = $"http://127.0.0.1:{FreePort()}";
-        listener.Prefixes.Add(origin + "/");
-        listener.Start();
-        _ = Serve();
-    }
-
-    private async Task Serve()
-    {
-        while (listener.IsListening)
+        server = new LoopbackHttpServer(path => path switch
         {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            var (status, body) = ctx.Request.Url!.AbsolutePath switch
-            {
-                "/hello.txt" => (200, "héllo 😀"u8.ToArray()),
-                "/combo.png" => (200, png),
-                "/not-a-picture.png" => (200, "<html>nope</html>"u8.ToArray()),
-                _ => (404, "missing"u8.ToArray()),
-            };
-            ctx.Response.StatusCode = status;
-            await ctx.Response.OutputStream.WriteAsync(body);
-            ctx.Response.Close();
-        }
+            "/hello.txt" => LoopbackResponse.Text(200, "héllo 😀"),
+            "/combo.png" => new LoopbackResponse(200, png, "image/png"),
+            "/not-a-picture.png" => LoopbackResponse.Text(200, "<html>nope</html>", "text/html"),
+            _ => LoopbackResponse.Text(404, "missing"),
+        });
+        origin = server.Origin;
     }
 
     private static int FreePort()
@@ -54,7 +38,7 @@ public sealed class WebRequestTests : IDisposable
         return port;
     }
 
-    public void Dispose() => listener.Close();
+    public void Dispose() => server.Dispose();
 
     private static WebRequest Finish(TestHost host, WebRequest r)
     {

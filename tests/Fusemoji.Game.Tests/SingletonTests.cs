@@ -38,6 +38,46 @@ public class SingletonTests
     }
 
     [Fact]
+    public void Two_engines_in_one_process_each_have_their_own_instances()
+    {
+        using var a = HostOnStart();
+        var inA = Registry.Instance;
+        var flaggedA = new GameObject("Flagged").AddComponent<Flagged>();
+        using var b = HostOnStart();
+        Assert.Null(Flagged.Instance);
+        var inB = Registry.Instance;
+        Assert.NotSame(inA, inB);
+        Assert.Same(b.Engine, inB.gameObject.Engine);
+        Assert.Equal(1, inB.awakes);
+
+        a.Engine.MakeCurrent();
+        Assert.Same(inA, Registry.Instance);
+        Assert.Same(flaggedA, Flagged.Instance);
+        b.Dispose();
+        a.Step();
+        Assert.Same(inA, Registry.Instance);
+    }
+
+    [Fact]
+    public async Task Engines_on_two_threads_at_once_keep_their_instances_apart()
+    {
+        Registry Run()
+        {
+            using var host = HostOnStart();
+            var mine = Registry.Instance;
+            for (var i = 0; i < 200; i++)
+            {
+                host.Step();
+                Assert.Same(mine, Registry.Instance);
+            }
+            return mine;
+        }
+        var one = Task.Run(Run);
+        var two = Task.Run(Run);
+        Assert.NotSame(await one, await two);
+    }
+
+    [Fact]
     public void Instance_with_no_object_makes_a_bare_object_named_after_the_class()
     {
         using var host = HostOnStart();

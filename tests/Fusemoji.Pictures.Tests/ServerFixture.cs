@@ -23,6 +23,9 @@ public sealed class RunningServer : IAsyncDisposable
     public HttpClient Http { get; }
     public string DataDirectory { get; }
     public List<string> Log { get; }
+    public IServiceProvider Services => app.Services;
+
+    private static readonly Lazy<Fusemoji.Pictures.Rendering.FusionRenderer> SharedRenderer = new(() => new(TestCatalogues.Fixture));
 
     public static async Task<RunningServer> StartAsync(string? dataDirectory = null)
     {
@@ -32,7 +35,8 @@ public sealed class RunningServer : IAsyncDisposable
         {
             Urls = ["http://127.0.0.1:0"],
             DataDirectory = dir,
-            Catalogue = TestCatalogues.Fixture,
+            // One prepared renderer for every test server: preparing the art set is the slow part of a start.
+            Renderer = SharedRenderer.Value,
             Log = line => { lock (log) log.Add(line); },
         });
         await app.StartAsync();
@@ -52,6 +56,29 @@ public sealed class RunningServer : IAsyncDisposable
         return int.Parse(status.Split(' ')[1]);
     }
 
+    /// <summary>One request with the method and target exactly as written; the whole answer, read to its end.</summary>
+    public async Task<RawAnswer> Raw(string method, string target)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(Origin.Host, Origin.Port);
+        var stream = tcp.GetStream();
+        var request = $"{method} {target} HTTP/1.1\r\nHost: {Origin.Authority}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        using var all = new MemoryStream();
+        await stream.CopyToAsync(all);
+        var bytes = all.ToArray();
+        var end = bytes.AsSpan().IndexOf("\r\n\r\n"u8);
+        var head = Encoding.ASCII.GetString(bytes, 0, end < 0 ? bytes.Length : end).Split("\r\n");
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var line in head.Skip(1))
+        {
+            var colon = line.IndexOf(':');
+            if (colon > 0) headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+        }
+        var body = end < 0 ? [] : bytes[(end + 4)..];
+        return new RawAnswer(int.Parse(head[0].Split(' ')[1]), headers, body);
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
@@ -59,3 +86,5 @@ public sealed class RunningServer : IAsyncDisposable
         await app.DisposeAsync();
     }
 }
+
+public sealed record RawAnswer(int Status, IReadOnlyDictionary<string, string> Headers, byte[] Body);

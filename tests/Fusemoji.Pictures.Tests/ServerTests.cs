@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using System.Net.Http.Headers;
 using Fusemoji.Pictures.Catalogue;
@@ -35,6 +36,48 @@ public class ServerTests
         Assert.Equal(status, await server.RawGetStatus(target));
         // Nothing was rendered or written for a refused request.
         Assert.False(Directory.Exists(Path.Combine(server.DataDirectory, "picture-cache")));
+    }
+
+    [Theory]
+    // Methods are case-sensitive: only exact GET and HEAD are served.
+    [InlineData("GET", "/healthz", 200)]
+    [InlineData("HEAD", "/healthz", 200)]
+    [InlineData("HEAD", "/v1/remote-config", 200)]
+    [InlineData("HEAD", Good, 200)]
+    [InlineData("head", "/healthz", 405)]
+    [InlineData("Head", "/v1/remote-config", 405)]
+    [InlineData("head", Good, 405)]
+    [InlineData("head", "/nowhere", 405)]
+    [InlineData("get", "/healthz", 405)]
+    [InlineData("Get", Good, 405)]
+    [InlineData("POST", "/healthz", 405)]
+    [InlineData("DELETE", Good, 405)]
+    // The absolute form a proxy sends is the same address.
+    [InlineData("GET", "ORIGIN/healthz", 200)]
+    [InlineData("HEAD", "ORIGIN" + Good, 200)]
+    [InlineData("GET", "ORIGIN" + Good, 200)]
+    [InlineData("GET", "ORIGIN/v1/combos/1f600/../1f600_1f34e.png", 400)]
+    [InlineData("GET", "ORIGIN/nowhere", 404)]
+    public async Task Only_exact_GET_and_HEAD_are_served_in_origin_or_absolute_form(string method, string target, int status)
+    {
+        await using var server = await RunningServer.StartAsync();
+        target = target.Replace("ORIGIN", server.Origin.GetLeftPart(UriPartial.Authority));
+        var answer = await server.Raw(method, target);
+
+        Assert.Equal(status, answer.Status);
+        if (status == 405) Assert.Equal("GET, HEAD", answer.Headers["Allow"]);
+        if (method == "HEAD")
+        {
+            Assert.Empty(answer.Body);
+            Assert.True(int.Parse(answer.Headers["Content-Length"]) > 0);
+        }
+        if (method == "GET" && status == 200)
+        {
+            var get = await server.Http.GetByteArrayAsync(target.Replace(server.Origin.GetLeftPart(UriPartial.Authority), ""));
+            Assert.Equal(get, answer.Body);
+        }
+        // The host logs its own faults (a body that disagrees with its length, say) as warnings or errors.
+        lock (server.Log) Assert.DoesNotContain(server.Log, l => l.StartsWith("Warning:") || l.StartsWith("Error:") || l.StartsWith("Critical:"));
     }
 
     [Fact]
@@ -88,11 +131,23 @@ public class ServerTests
         Assert.Equal(served, await File.ReadAllBytesAsync(file));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(file)!, "*.tmp"));
 
-        // A crash half way through a copy by some other means: the cut file is rendered afresh.
-        await File.WriteAllBytesAsync(file, served.AsSpan(0, served.Length / 2).ToArray());
-        await using (var server = await RunningServer.StartAsync(dir))
-            Assert.Equal(served, await server.Http.GetByteArrayAsync(Good));
-        Assert.Equal(served, await File.ReadAllBytesAsync(file));
+        // Files are not forced to the disk, so a crash may leave a cut file or one of zeros, and a
+        // killed write its temporary file: a cut or zeroed file is rendered afresh, the leftover removed.
+        byte[][] damaged = [served.AsSpan(0, served.Length / 2).ToArray(), new byte[served.Length]];
+        foreach (var bad in damaged)
+        {
+            await File.WriteAllBytesAsync(file, bad);
+            var leftover = Path.Combine(Path.GetDirectoryName(file)!, "." + Path.GetFileName(file) + ".999999.7.tmp");
+            await File.WriteAllBytesAsync(leftover, bad);
+            await using (var server = await RunningServer.StartAsync(dir))
+            {
+                await server.Services.GetRequiredService<PictureStore>().Cleaned;
+                Assert.False(File.Exists(leftover));
+                lock (server.Log) Assert.Contains(server.Log, l => l.Contains("removed 1 temporary files", StringComparison.Ordinal));
+                Assert.Equal(served, await server.Http.GetByteArrayAsync(Good));
+            }
+            Assert.Equal(served, await File.ReadAllBytesAsync(file));
+        }
     }
 
     [Fact]
@@ -101,6 +156,16 @@ public class ServerTests
         await using var server = await RunningServer.StartAsync();
         var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => server.Http.GetByteArrayAsync("/v1/combos/1f436/1f436_1f602.png")));
         Assert.All(answers, a => Assert.Equal(answers[0], a));
+    }
+
+    [Fact]
+    public async Task Readyz_answers_ok_once_every_emoji_is_prepared()
+    {
+        await using var server = await RunningServer.StartAsync();
+        await server.Services.GetRequiredService<PictureServer.Readiness>().Prepared;
+        using var response = await server.Http.GetAsync("/readyz");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("ok", await response.Content.ReadAsStringAsync());
     }
 
     [Fact]

@@ -1,2 +1,2 @@
-// The engine, its log and the singletons are process-wide: one test at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every engine keeps its own state (time, tree, layout, log, singletons), so test classes run in parallel.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

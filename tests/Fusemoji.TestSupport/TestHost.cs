@@ -47,8 +47,6 @@ public sealed class TestHost : IDisposable
         root = Path.Combine(Path.GetTempPath(), "fusemoji-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         LogCapture = new CaptureLogSink();
-        if (options.EchoLog) Fusemoji.Engine.Log.SetSinks(LogCapture, new ConsoleLogSink());
-        else Fusemoji.Engine.Log.SetSinks(LogCapture);
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
         Resources = new DictionaryTextResources(options.Resources, options.ResourceFallback);
         Reachability = new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
@@ -65,7 +63,10 @@ public sealed class TestHost : IDisposable
         };
         Directory.CreateDirectory(Services.DataPath);
         Directory.CreateDirectory(Services.TempPath);
-        Engine = new GameEngine(Services);
+        Engine = new GameEngine(Services)
+        {
+            LogSinks = options.EchoLog ? [LogCapture, new ConsoleLogSink()] : [LogCapture],
+        };
     }
 
     public GameEngine Engine { get; }
@@ -91,20 +92,49 @@ public sealed class TestHost : IDisposable
     }
 
     /// <summary>
-    /// Steps until <paramref name="condition"/> holds; fails with a clear message when the frames run out.
-    /// Between frames it lets work from other threads (HTTP, resource loads) arrive, without timing anything.
+    /// Real time one <see cref="StepUntil"/> may spend waiting for requests and background loads in
+    /// flight. Frames never wait on real time otherwise.
+    /// </summary>
+    public TimeSpan RealTimeCap { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds; fails with a clear message when
+    /// <paramref name="maxFrames"/> frames have passed without it. While requests or background loads
+    /// are in flight and none of their outcomes has arrived, it waits for them on real time before the
+    /// next frame (at most <see cref="RealTimeCap"/> in all), so I/O takes no frames however busy the
+    /// machine is; with nothing in flight it never waits.
     /// </summary>
     public int StepUntil(Func<bool> condition, int maxFrames = 600, string? what = null, float? dt = null)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var waited = new System.Diagnostics.Stopwatch();
+        var queue = Engine.Queue;
+        for (var frames = 0; ; frames++)
         {
-            if (condition()) return i;
+            if (condition()) return frames;
+            if (frames >= maxFrames) throw NeverCameTrue(what, $"{maxFrames} frames");
+            waited.Start();
+            while (!queue.WaitForBackground(TimeSpan.FromMilliseconds(100)))
+            {
+                if (waited.Elapsed >= RealTimeCap)
+                    throw NeverCameTrue(what, $"{frames} frames and {RealTimeCap.TotalSeconds:0.#} s of real time for {queue.InFlight} request(s) or load(s) in flight");
+            }
+            waited.Stop();
             Engine.Step(dt ?? FrameTime);
-            if (!condition()) Engine.Queue.WaitForWork(TimeSpan.FromMilliseconds(20));
         }
-        if (condition()) return maxFrames;
-        throw new TimeoutException($"Waited {maxFrames} frames for {what ?? "the condition"}, which never came true. Last log lines: {string.Join(" | ", LogCapture.Lines.TakeLast(5).Select(l => l.Text))}");
     }
+
+    /// <summary>
+    /// Counts a task the test started (a flush, a service call) as background work, so
+    /// <see cref="StepUntil"/> waits for it on real time instead of spending frames.
+    /// </summary>
+    public T Track<T>(T task) where T : Task
+    {
+        Engine.Queue.PostWhenDone(task, static _ => { });
+        return task;
+    }
+
+    private TimeoutException NeverCameTrue(string? what, string spent) =>
+        new($"Waited {spent} for {what ?? "the condition"}, which never came true. Last log lines: {string.Join(" | ", LogCapture.Lines.TakeLast(5).Select(l => l.Text))}");
 
     /// <summary>Finds an object by path: "Screen/Root/Child", or "Root/Child" searched in every loaded screen.</summary>
     public GameObject? Find(string path)
@@ -130,7 +160,6 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        Fusemoji.Engine.Log.SetSinks(new ConsoleLogSink());
         try { Directory.Delete(root, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -33,7 +33,7 @@ public class AdOverlayBenchmarks
         host = new TestHost();
         host.Engine.Scenes.Register("Empty", _ => new GameObject("Canvas"));
         host.Engine.Scenes.LoadImmediate("Empty");
-        network = new SimulatedAdNetwork(new SimulatedAdNetworkSettings { MinLatency = 0.1f, MaxLatency = 0.1f, FillRate = 1, Seed = 3 });
+        network = new SimulatedAdNetwork(new SimulatedAdNetworkSettings { MinLatency = 0.1f, MaxLatency = 0.1f, FillRate = 1, Seed = 3 }, theme: new Fusemoji.Game.Art.AdLook());
         surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
 
         if (Kind != Overlay.ConsentForm)

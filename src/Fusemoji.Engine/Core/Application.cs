@@ -9,7 +9,8 @@ public static class Application
 
     public static string persistentDataPath => S.DataPath;
     public static string temporaryCachePath => S.TempPath;
-    public static string productName => "Fusemoji";
+    /// <summary>The game's name, as the game set it on its engine.</summary>
+    public static string productName => GameEngine.Current.ProductName;
     public static NetworkReachability internetReachability => S.Reachability.Current;
 
     public static int targetFrameRate

@@ -31,6 +31,17 @@ public abstract class Behaviour : EngineObject
     internal bool started;
     internal bool inStartQueue;
 
+    /// <summary>The engine of this component's object; the current engine before it is attached.</summary>
+    internal GameEngine OwnerEngine => owner?.Engine ?? GameEngine.Current;
+    internal bool IsAttached => owner is not null;
+
+    /// <summary>Marks this component's layout dirty (the current engine's, before it is attached).</summary>
+    protected void SetLayoutSettingDirty()
+    {
+        if (owner is not null) owner.rectTransform.SetLayoutDirty();
+        else RectTransform.MarkLayoutDirty();
+    }
+
     public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public RectTransform transform => gameObject.rectTransform;
     public RectTransform rectTransform => gameObject.rectTransform;
@@ -49,7 +60,7 @@ public abstract class Behaviour : EngineObject
             if (enabledSelf == value) return;
             enabledSelf = value;
             if (owner is null || !awoken || IsDestroyed || !owner.activeInHierarchy) return;
-            if (value) GameEngine.Current.EnableBehaviour(this);
+            if (value) OwnerEngine.EnableBehaviour(this);
             else CallDisable();
         }
     }
@@ -59,6 +70,14 @@ public abstract class Behaviour : EngineObject
 
     public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentInChildren<T>(includeInactive);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> updateOverridden = new();
+
+    /// <summary>
+    /// Whether this component's class overrides <see cref="Update"/>, so the frame loop skips the rest.
+    /// A delegate to a virtual method binds to the most derived override, which tells, once per class.
+    /// </summary>
+    internal bool OverridesUpdate => updateOverridden.GetOrAdd(GetType(), static (_, b) => new Action(b.Update).Method.DeclaringType != typeof(Behaviour), this);
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -87,7 +106,7 @@ public abstract class Behaviour : EngineObject
             return task;
         }
         (tasks ??= new List<FrameTask>()).Add(task);
-        GameEngine.Current.Tasks.Start(task);
+        OwnerEngine.Tasks.Start(task);
         return task;
     }
 
@@ -120,19 +139,19 @@ public abstract class Behaviour : EngineObject
     internal void CallAwake()
     {
         awoken = true;
-        GameEngine.Current.Invoke(this, static b => b.Awake(), "Awake");
+        OwnerEngine.Invoke(this, static b => b.Awake(), "Awake");
     }
 
     internal void CallEnable()
     {
         enableCalled = true;
-        GameEngine.Current.Invoke(this, static b => b.OnEnable(), "OnEnable");
+        OwnerEngine.Invoke(this, static b => b.OnEnable(), "OnEnable");
     }
 
     internal void CallStart()
     {
         started = true;
-        GameEngine.Current.Invoke(this, static b => b.Start(), "Start");
+        OwnerEngine.Invoke(this, static b => b.Start(), "Start");
     }
 
     internal void CallUpdate() => Update();
@@ -141,7 +160,7 @@ public abstract class Behaviour : EngineObject
     {
         if (!enableCalled) return;
         enableCalled = false;
-        GameEngine.Current.Invoke(this, static b => b.OnDisable(), "OnDisable");
+        OwnerEngine.Invoke(this, static b => b.OnDisable(), "OnDisable");
     }
 
     internal void OnObjectDeactivated()
@@ -156,8 +175,8 @@ public abstract class Behaviour : EngineObject
         StopAllTasks();
         CallDisable();
         IsDestroyed = true;
-        if (awoken) GameEngine.Current.Invoke(this, static b => b.OnDestroy(), "OnDestroy");
-        GameEngine.Current.OnComponentRemoved(this);
+        if (awoken) OwnerEngine.Invoke(this, static b => b.OnDestroy(), "OnDestroy");
+        OwnerEngine.OnComponentRemoved(this);
     }
 
     internal void DestroyComponent()

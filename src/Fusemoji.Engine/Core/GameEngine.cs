@@ -2,14 +2,22 @@ namespace Fusemoji.Engine;
 
 /// <summary>
 /// The game runtime. One <see cref="Step"/> is one frame, in this order:
-/// drain the main-thread queue (async continuations, screen loads and unloads) → input →
-/// Start of components that have not started → Update → resume frame tasks → the fixed point
-/// (lists changed during the frame are compacted) → layout → draw → end-of-frame tasks.
-/// There is one current engine per process; tests make a fresh one per test.
+/// drain the main-thread queue (async continuations, screen loads and unloads) → input
+/// (InputRouting.cs) → Start of components that have not started → Update → resume frame tasks →
+/// the fixed point (lists changed during the frame are compacted) → layout (LayoutPass.cs) →
+/// end-of-frame tasks. Drawing is a pass of its own after the step: the host calls
+/// <see cref="Render"/> when <see cref="NeedsRedraw"/> says the step changed what is seen (tests only
+/// when they take a screenshot), and it reads the tree the step left without changing it.
+/// Everything an engine changes lives on the engine (or a service it owns): several engines can run
+/// in one process, each on its own thread. The current engine, which the static fronts
+/// (<see cref="Time"/>, <see cref="Log"/>, the game's singletons) answer for, follows the code that
+/// runs it: it is set by <see cref="MakeCurrent"/> (every <see cref="Step"/> calls it) and flows into
+/// async work started from there.
 /// </summary>
 public sealed partial class GameEngine : IDisposable
 {
-    private static GameEngine? current;
+    private static readonly AsyncLocal<GameEngine?> flowCurrent = new();
+    [ThreadStatic] private static GameEngine? threadCurrent;
 
     private readonly List<Behaviour> awake = new();
     private readonly List<Behaviour> updaters = new();
@@ -18,6 +26,7 @@ public sealed partial class GameEngine : IDisposable
     private readonly List<GameObject> builtRoots = new();
     private bool listsDirty;
     private bool disposed;
+    private bool disposing;
     private readonly SynchronizationContext? previousContext;
 
     public GameEngine(EngineServices? services = null)
@@ -25,27 +34,74 @@ public sealed partial class GameEngine : IDisposable
         Services = services ?? EngineServices.CreateDefault();
         Time = new TimeState();
         Queue = new MainThreadQueue();
-        Tasks = new TaskScheduler(this);
+        Tasks = new FrameTaskScheduler(this);
         Scenes = new SceneRegistry(this);
         Input = new InputState();
-        current = this;
+        Singletons = new SingletonRegistry();
         previousContext = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Queue.Context);
+        MakeCurrent();
     }
 
     /// <summary>The engine that game code runs in.</summary>
-    public static GameEngine Current => current ?? throw new InvalidOperationException("No game engine is running; create a GameEngine (or a TestHost) first.");
-    public static bool HasCurrent => current is not null;
+    public static GameEngine Current => CurrentOrNull ?? throw new InvalidOperationException("No game engine is running here; create a GameEngine (or a TestHost) first, or call MakeCurrent on the engine this code belongs to.");
+    public static bool HasCurrent => CurrentOrNull is not null;
+
+    /// <summary>The current engine, or null; an engine that has ended counts as none.</summary>
+    public static GameEngine? CurrentOrNull
+    {
+        get
+        {
+            var e = flowCurrent.Value;
+            if (e is not null && !e.disposed) return e;
+            e = threadCurrent;
+            return e is not null && !e.disposed ? e : null;
+        }
+    }
+
+    /// <summary>The game's one-of-a-kind components, by type (their static <c>Instance</c> names read this).</summary>
+    public SingletonRegistry Singletons { get; }
+
+    /// <summary>Where this engine's log lines go; null: the process's sinks (the desktop's console and file).</summary>
+    public ILogSink[]? LogSinks { get; set; }
+
+    // Change counters of this engine's tree: world rectangles, layouts and looks are cached against them.
+    internal int rectVersion = 1;
+    internal int visualVersion = 1;
 
     public EngineServices Services { get; }
     public TimeState Time { get; }
     public MainThreadQueue Queue { get; }
-    internal TaskScheduler Tasks { get; }
+    internal FrameTaskScheduler Tasks { get; }
     public SceneRegistry Scenes { get; }
     public InputState Input { get; }
     public int FrameCount { get; private set; }
     public int ObjectCount { get; internal set; }
     public int RunningTaskCount => Tasks.Count;
+
+    private Fusemoji.EmojiArt.EmojiArtSet? art;
+    private bool artMissing;
+
+    /// <summary>
+    /// The emoji art this engine draws text with: the services' set, else the restored art, loaded on
+    /// first use; null when the art is not restored (emoji then draw as font glyphs, said once in the log).
+    /// </summary>
+    public Fusemoji.EmojiArt.EmojiArtSet? EmojiArt
+    {
+        get
+        {
+            if (art is not null || artMissing) return art;
+            try { art = Services.Art ?? Fusemoji.EmojiArt.EmojiArtSet.Shared; }
+            catch (DirectoryNotFoundException ex)
+            {
+                artMissing = true;
+                Log.Error($"Emoji art is missing, so emoji are drawn with the font: {ex.Message}");
+            }
+            return art;
+        }
+    }
+
+    /// <summary>The game's name (folders, the user agent); the game sets it when it starts.</summary>
+    public string ProductName { get; set; } = "Untitled";
 
     /// <summary>Frames per second the game asks for; the host reads it. -1: the host's default.</summary>
     public int TargetFrameRate { get; set; } = 60;
@@ -55,8 +111,10 @@ public sealed partial class GameEngine : IDisposable
 
     public void MakeCurrent()
     {
-        current = this;
-        SynchronizationContext.SetSynchronizationContext(Queue.Context);
+        if (!ReferenceEquals(flowCurrent.Value, this)) flowCurrent.Value = this;
+        threadCurrent = this;
+        if (!ReferenceEquals(SynchronizationContext.Current, Queue.Context))
+            SynchronizationContext.SetSynchronizationContext(Queue.Context);
     }
 
     /// <summary>Runs one frame of <paramref name="dt"/> real seconds.</summary>
@@ -68,20 +126,15 @@ public sealed partial class GameEngine : IDisposable
         Queue.Drain();
         Scenes.RunPendingOperations();
         Input.BeginFrame();
-        InputPass();
+        RouteInput();
         RunStarts();
         RunUpdates();
         Tasks.ResumeFrame();
         Compact();
         LayoutPass();
-        DrawPass();
         Tasks.ResumeEndOfFrame();
         Input.EndFrame();
     }
-
-    partial void InputPass();
-    partial void LayoutPass();
-    partial void DrawPass();
 
     private void RunStarts()
     {
@@ -145,7 +198,7 @@ public sealed partial class GameEngine : IDisposable
         if (!b.awoken)
         {
             awake.Add(b);
-            if (UpdateOverrides.Has(b.GetType())) updaters.Add(b);
+            if (b.OverridesUpdate) updaters.Add(b);
             b.CallAwake();
             if (b.IsDestroyed || !b.gameObject.activeInHierarchy) return;
         }
@@ -234,36 +287,46 @@ public sealed partial class GameEngine : IDisposable
     /// </summary>
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
-        var before = current;
-        current = this;
+        if (disposed || disposing) return;
+        disposing = true;
+        var beforeFlow = flowCurrent.Value;
+        var beforeThread = threadCurrent;
+        MakeCurrent();
         try { Scenes.DestroyAll(); }
         finally
         {
-            current = ReferenceEquals(before, this) ? null : before;
-            // Awaits on this thread must not post to a loop that no longer runs.
-            if (ReferenceEquals(SynchronizationContext.Current, Queue.Context))
-                SynchronizationContext.SetSynchronizationContext(previousContext is MainThreadQueue.FrameContext ? null : previousContext);
-            Services.Dispose();
+            // The services go while this engine is still current, so what they log on the way out is kept.
+            try { Services.Dispose(); }
+            finally
+            {
+                disposed = true;
+                flowCurrent.Value = ReferenceEquals(beforeFlow, this) ? null : beforeFlow;
+                threadCurrent = ReferenceEquals(beforeThread, this) ? null : beforeThread;
+                // Awaits on this thread must not post to a loop that no longer runs.
+                if (ReferenceEquals(SynchronizationContext.Current, Queue.Context))
+                    SynchronizationContext.SetSynchronizationContext(previousContext is MainThreadQueue.FrameContext ? null : previousContext);
+            }
         }
     }
 }
 
-/// <summary>Which component types override Update, so the frame loop skips the rest.</summary>
-internal static class UpdateOverrides
+/// <summary>
+/// The one registered component of each kind, per engine. An entry whose component has been destroyed
+/// counts as none.
+/// </summary>
+public sealed class SingletonRegistry
 {
-    private static readonly Dictionary<Type, bool> cache = new();
+    private readonly Dictionary<Type, Behaviour> entries = new();
 
-    public static bool Has(Type t)
+    public T? Get<T>() where T : Behaviour =>
+        entries.TryGetValue(typeof(T), out var b) && !b.IsDestroyed ? (T)b : null;
+
+    /// <summary>Registers <paramref name="value"/> as the one <typeparamref name="T"/>; null clears the entry.</summary>
+    public void Set<T>(T? value) where T : Behaviour
     {
-        lock (cache)
-        {
-            if (cache.TryGetValue(t, out var has)) return has;
-            var m = t.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, null, Type.EmptyTypes, null);
-            has = m is not null && m.DeclaringType != typeof(Behaviour);
-            cache[t] = has;
-            return has;
-        }
+        if (value is null) entries.Remove(typeof(T));
+        else entries[typeof(T)] = value;
     }
+
+    public int Count => entries.Values.Count(static b => !b.IsDestroyed);
 }

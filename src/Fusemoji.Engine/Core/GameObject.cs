@@ -18,8 +18,9 @@ public sealed partial class GameObject : EngineObject
     public GameObject(string name = "GameObject", GameObject? parent = null)
     {
         this.name = name;
-        rectTransform = new RectTransform(this);
         var engine = GameEngine.Current;
+        Engine = engine;
+        rectTransform = new RectTransform(this);
         if (parent is not null)
         {
             this.parent = parent;
@@ -36,6 +37,8 @@ public sealed partial class GameObject : EngineObject
     }
 
     public RectTransform rectTransform { get; }
+    /// <summary>The engine this object lives in.</summary>
+    public GameEngine Engine { get; }
     public RectTransform transform => rectTransform;
     public Scene scene { get; internal set; }
     public GameObject? Parent => parent;
@@ -65,8 +68,8 @@ public sealed partial class GameObject : EngineObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {b.GetType().Name} to '{name}': the object has been destroyed.");
         b.Attach(this);
-        components = ListEdit.Add(components, b, GameEngine.Current.IsBuilding);
-        GameEngine.Current.OnComponentAdded(b);
+        components = ListEdit.Add(components, b, Engine.IsBuilding);
+        Engine.OnComponentAdded(b);
         return b;
     }
 
@@ -132,9 +135,12 @@ public sealed partial class GameObject : EngineObject
         if (IsDestroyed || activeSelf == value) return;
         var wasActive = activeInHierarchy;
         isActiveSelf = value;
+        // The parent's group places one child more or fewer; what comes into view is laid out whole.
+        if (value) rectTransform.SetWholeLayoutDirty();
+        else rectTransform.SetLayoutDirty();
         var isActive = activeInHierarchy;
         if (wasActive == isActive) return;
-        if (isActive) GameEngine.Current.ActivateTree(this);
+        if (isActive) Engine.ActivateTree(this);
         else DeactivateTree(this);
     }
 
@@ -155,19 +161,21 @@ public sealed partial class GameObject : EngineObject
         for (var p = newParent; p is not null; p = p.parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant '{newParent!.name}'.");
         var wasActive = activeInHierarchy;
+        parent?.rectTransform.SetLayoutDirty();
         if (parent is not null) parent.children = ListEdit.Remove(parent.children, this);
         else scene.RemoveRoot(this);
         parent = newParent;
         if (newParent is not null)
         {
-            newParent.children = ListEdit.Add(newParent.children, this, GameEngine.Current.IsBuilding);
+            newParent.children = ListEdit.Add(newParent.children, this, Engine.IsBuilding);
             SetSceneRecursive(newParent.scene);
         }
         else scene.AddRoot(this);
         rectTransform.OnParentChanged();
+        rectTransform.SetWholeLayoutDirty();
         var isActive = activeInHierarchy;
         if (wasActive && !isActive) DeactivateTree(this);
-        else if (!wasActive && isActive) GameEngine.Current.ActivateTree(this);
+        else if (!wasActive && isActive) Engine.ActivateTree(this);
     }
 
     internal void SetSceneRecursive(Scene s)
@@ -199,6 +207,7 @@ public sealed partial class GameObject : EngineObject
         destroying = true;
         if (activeInHierarchy) DeactivateTree(this);
         DestroyTree(this);
+        if (parent is { IsDestroyed: false }) parent.rectTransform.SetLayoutDirty();
         if (parent is not null) parent.children = ListEdit.Remove(parent.children, this);
         else scene.RemoveRoot(this);
         parent = null;
@@ -211,7 +220,7 @@ public sealed partial class GameObject : EngineObject
         foreach (var c in o.children) DestroyTree(c);
         foreach (var b in o.components) b.DestroyedWithObject();
         o.IsDestroyed = true;
-        GameEngine.Current.ObjectCount--;
+        o.Engine.ObjectCount--;
     }
 
     internal void RemoveComponent(Behaviour b) => components = ListEdit.Remove(components, b);

@@ -9,7 +9,8 @@ namespace Fusemoji.Engine;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<(SendOrPostCallback cb, object? state)> queue = new();
-    private readonly SemaphoreSlim signal = new(0);
+    private readonly object gate = new();
+    private int inFlight;
 
     public MainThreadQueue() => Context = new FrameContext(this);
 
@@ -18,16 +19,76 @@ public sealed class MainThreadQueue
 
     public int Pending => queue.Count;
 
+    /// <summary>
+    /// Work started off the frame loop (a request, a resource load, a service call) whose outcome has
+    /// not been posted yet. Test drivers wait on real time only while this is above zero.
+    /// </summary>
+    public int InFlight => Volatile.Read(ref inFlight);
+
     public void Post(Action action) => Post(static s => ((Action)s!)(), action);
 
     internal void Post(SendOrPostCallback cb, object? state)
     {
         queue.Enqueue((cb, state));
-        signal.Release();
+        Pulse();
+    }
+
+    /// <summary>Counts one piece of background work as in flight; end it with <see cref="EndBackground"/>.</summary>
+    public void BeginBackground() => Interlocked.Increment(ref inFlight);
+
+    /// <summary>
+    /// Ends one piece of background work, posting its outcome first, so a driver never sees the work
+    /// gone before its outcome is queued.
+    /// </summary>
+    public void EndBackground(Action? outcome = null)
+    {
+        if (outcome is not null) queue.Enqueue((static s => ((Action)s!)(), outcome));
+        if (Interlocked.Decrement(ref inFlight) < 0)
+        {
+            Interlocked.Increment(ref inFlight);
+            throw new InvalidOperationException("EndBackground was called more often than BeginBackground.");
+        }
+        Pulse();
+    }
+
+    /// <summary>Posts <paramref name="outcome"/> once <paramref name="task"/> has ended, counting the wait as background work.</summary>
+    public void PostWhenDone(Task task, Action<Task> outcome)
+    {
+        BeginBackground();
+        task.ContinueWith(t => EndBackground(() => outcome(t)), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, System.Threading.Tasks.TaskScheduler.Default);
+    }
+
+    private void Pulse()
+    {
+        lock (gate) Monitor.PulseAll(gate);
     }
 
     /// <summary>Blocks until work is queued or the time is up. For hosts and test drivers between frames, never inside one.</summary>
-    public bool WaitForWork(TimeSpan timeout) => !queue.IsEmpty || signal.Wait(timeout);
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        if (!queue.IsEmpty) return true;
+        lock (gate)
+        {
+            if (!queue.IsEmpty) return true;
+            Monitor.Wait(gate, timeout);
+            return !queue.IsEmpty;
+        }
+    }
+
+    /// <summary>
+    /// Blocks while background work is in flight and none of its outcomes has been queued, until a change
+    /// or the time is up; returns at once when nothing is in flight. True when there is no reason to wait
+    /// any more. For test drivers between frames.
+    /// </summary>
+    public bool WaitForBackground(TimeSpan timeout)
+    {
+        lock (gate)
+        {
+            if (queue.IsEmpty && Volatile.Read(ref inFlight) > 0) Monitor.Wait(gate, timeout);
+            return !queue.IsEmpty || Volatile.Read(ref inFlight) == 0;
+        }
+    }
 
     internal void Drain()
     {
@@ -35,7 +96,6 @@ public sealed class MainThreadQueue
         var n = queue.Count;
         for (var i = 0; i < n && queue.TryDequeue(out var item); i++)
         {
-            signal.Wait(0);
             try { item.cb(item.state); }
             catch (Exception ex) { Log.Error($"Work queued for the frame loop failed: {ex.GetType().Name}: {ex.Message}"); }
         }
@@ -61,19 +121,4 @@ public sealed class MainThreadQueue
 public static class MainThread
 {
     public static void Post(Action action) => GameEngine.Current.Queue.Post(action);
-
-    /// <summary>Awaitable that resumes at the next main-loop step.</summary>
-    public static NextFrameAwaitable NextFrame() => new(GameEngine.Current.Queue);
-}
-
-public readonly struct NextFrameAwaitable(MainThreadQueue queue)
-{
-    public Awaiter GetAwaiter() => new(queue);
-
-    public readonly struct Awaiter(MainThreadQueue queue) : System.Runtime.CompilerServices.INotifyCompletion
-    {
-        public bool IsCompleted => false;
-        public void OnCompleted(Action continuation) => queue.Post(continuation);
-        public void GetResult() { }
-    }
 }

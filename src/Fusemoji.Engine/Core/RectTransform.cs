@@ -14,10 +14,10 @@ public enum RectAxis { Horizontal = 0, Vertical = 1 }
 /// </summary>
 public sealed partial class RectTransform
 {
-    /// <summary>Bumped by any change that moves or resizes a rectangle; world rectangles are cached against it.</summary>
-    internal static int Version = 1;
-    /// <summary>Bumped only by changes that can alter a layout (sizes, anchors, pivots, the tree); positions alone do not.</summary>
-    internal static int SizeVersion = 1;
+    // The engine's rectangle version is bumped by any change that moves or resizes a rectangle (world
+    // rectangles are cached against it); changes that can alter a layout (sizes, anchors, pivots, the
+    // tree), not positions alone, also queue this object for the layout step.
+    private readonly GameEngine engine;
 
     private Vector2 anchorMinValue = Vector2.half;
     private Vector2 anchorMaxValue = Vector2.half;
@@ -35,13 +35,24 @@ public sealed partial class RectTransform
     private Vector2 worldPivot;
     private Vector2 worldScale;
 
-    internal RectTransform(GameObject owner) => gameObject = owner;
+    internal RectTransform(GameObject owner)
+    {
+        gameObject = owner;
+        engine = owner.Engine;
+    }
 
     public GameObject gameObject { get; }
     public RectTransform? parent => gameObject.Parent?.rectTransform;
     public string name => gameObject.name;
 
     internal void OnParentChanged() => ParentChanged();
+
+    /// <summary>Queues this object and everything below it for the layout step (it became active, or moved).</summary>
+    internal void SetWholeLayoutDirty()
+    {
+        engine.rectVersion++;
+        engine.QueueLayout(this, wholeSubtree: true);
+    }
 
     private void ParentChanged()
     {
@@ -56,14 +67,29 @@ public sealed partial class RectTransform
         Touch(size: true);
     }
 
-    private static void Touch(bool size)
+    /// <summary>Set while this object waits in its engine's layout queue.</summary>
+    internal bool layoutQueued;
+    internal bool layoutWholeSubtree;
+
+    /// <summary>Whether this rectangle's size follows its parent's (its anchors are apart on some axis).</summary>
+    internal bool StretchesWithParent => anchorMinValue.x != anchorMaxValue.x || anchorMinValue.y != anchorMaxValue.y;
+
+    private void Touch(bool size)
     {
-        Version++;
-        if (size) SizeVersion++;
+        engine.rectVersion++;
+        if (size) engine.QueueLayout(this);
     }
 
-    /// <summary>Marks layouts dirty without a rectangle change (text, activity, a layout setting).</summary>
-    public static void MarkLayoutDirty() => Touch(size: true);
+    /// <summary>Queues this object's layout without a rectangle change (its text, activity, a layout setting).</summary>
+    public void SetLayoutDirty() => Touch(size: true);
+
+    /// <summary>Queues every layout of the current engine (a change whose object is not known).</summary>
+    public static void MarkLayoutDirty()
+    {
+        var e = GameEngine.Current;
+        e.rectVersion++;
+        e.QueueAllLayouts();
+    }
 
     public Vector2 anchorMin
     {
@@ -203,7 +229,7 @@ public sealed partial class RectTransform
 
     private void EnsureWorld()
     {
-        if (stamp == Version) return;
+        if (stamp == engine.rectVersion) return;
         Vector2 parentPivot, parentScale;
         if (parent is { } p)
         {
@@ -224,7 +250,7 @@ public sealed partial class RectTransform
         worldScale = new Vector2(
             parentScale.x * localScaleValue.x * feedbackScaleValue,
             parentScale.y * localScaleValue.y * feedbackScaleValue);
-        stamp = Version;
+        stamp = engine.rectVersion;
     }
 
     /// <summary>The rectangle on the canvas (pixels of the 1080 × 1920 canvas, y down).</summary>

@@ -6,14 +6,17 @@ public sealed class Scene
     // Replaced on every change once live (see ListEdit), so a walk over the roots survives a destroy.
     internal List<GameObject> RootList = new();
 
-    internal Scene(string name, int handle, bool persistent = false)
+    internal Scene(GameEngine engine, string name, int handle, bool persistent = false)
     {
+        Engine = engine;
         this.name = name;
         this.handle = handle;
         IsPersistent = persistent;
     }
 
     public string name { get; }
+    /// <summary>The engine this screen is loaded in.</summary>
+    public GameEngine Engine { get; }
     public int handle { get; }
     public bool isLoaded { get; internal set; }
     public bool IsPersistent { get; }
@@ -24,7 +27,7 @@ public sealed class Scene
     public IReadOnlyList<GameObject> GetRootGameObjects() => RootList;
     public bool IsValid() => isLoaded;
 
-    internal void AddRoot(GameObject go) => RootList = ListEdit.Add(RootList, go, GameEngine.HasCurrent && GameEngine.Current.IsBuilding);
+    internal void AddRoot(GameObject go) => RootList = ListEdit.Add(RootList, go, Engine.IsBuilding);
     internal void RemoveRoot(GameObject go) => RootList = ListEdit.Remove(RootList, go);
     internal int IndexOfRoot(GameObject go) => RootList.IndexOf(go);
 
@@ -57,6 +60,16 @@ public class AsyncOperation
         remove => completed -= value;
     }
 
+    /// <summary>Awaitable from async game code: the rest runs on the frame loop once the operation is done.</summary>
+    public Awaiter GetAwaiter() => new(this);
+
+    public readonly struct Awaiter(AsyncOperation op) : System.Runtime.CompilerServices.INotifyCompletion
+    {
+        public bool IsCompleted => op.isDone;
+        public void OnCompleted(Action continuation) => op.Completed += _ => continuation();
+        public void GetResult() { }
+    }
+
     protected internal void Complete()
     {
         if (isDone) return;
@@ -86,7 +99,7 @@ public sealed class SceneRegistry
     internal SceneRegistry(GameEngine engine)
     {
         this.engine = engine;
-        Persistent = new Scene("DontDestroyOnLoad", 0, persistent: true) { isLoaded = true };
+        Persistent = new Scene(engine, "DontDestroyOnLoad", 0, persistent: true) { isLoaded = true };
     }
 
     /// <summary>Holds objects that survive screen changes; drawn above the active screen.</summary>
@@ -103,7 +116,7 @@ public sealed class SceneRegistry
         if (building is not null) return building;
         if (active is not null) return active;
         // No screen yet: objects made before any load go to an untitled screen that becomes active.
-        var s = new Scene("Untitled", nextHandle++) { isLoaded = true, loadOrder = nextOrder++ };
+        var s = new Scene(engine, "Untitled", nextHandle++) { isLoaded = true, loadOrder = nextOrder++ };
         loaded.Add(s);
         active = s;
         return s;
@@ -138,7 +151,7 @@ public sealed class SceneRegistry
     {
         if (!builders.ContainsKey(name))
             throw new InvalidOperationException($"screen '{name}' is not registered; register its builder with SceneRegistry.Register before loading it.");
-        var scene = new Scene(name, nextHandle++) { loadOrder = nextOrder++ };
+        var scene = new Scene(engine, name, nextHandle++) { loadOrder = nextOrder++ };
         loaded.Add(scene);
         return scene;
     }

@@ -14,7 +14,7 @@ public sealed record Backdrop(Color Top, Color Bottom)
 public sealed partial class GameEngine
 {
     /// <summary>The backdrop drawn under every frame; the theme sets it.</summary>
-    public static Backdrop Backdrop { get; set; } = Backdrop.Plain;
+    public Backdrop Backdrop { get; set; } = Backdrop.Plain;
 
     private readonly DrawContext drawContext = new();
     private SKImage? backdropImage;
@@ -29,7 +29,7 @@ public sealed partial class GameEngine
     public bool NeedsRedraw => RenderStamp() != renderedStamp;
 
     private (int, int, Scene?, int, int) RenderStamp() =>
-        (RectTransform.Version, Graphic.VisualVersion, Scenes.ActiveScene, Scenes.sceneCount, Scenes.Persistent.rootCount);
+        (rectVersion, visualVersion, Scenes.ActiveScene, Scenes.sceneCount, Scenes.Persistent.rootCount);
 
     /// <summary>Window pixels per canvas unit of the last frame drawn; the default window's half until one is.</summary>
     public float DrawScale { get; private set; } = 0.5f;

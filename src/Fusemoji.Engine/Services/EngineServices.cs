@@ -16,11 +16,13 @@ public sealed class EngineServices : IDisposable
     public required WebClient Web { get; init; }
     public INetworkReachabilitySource Reachability { get; init; } = new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
     public IAudioDevice Audio { get; init; } = new SilentAudioDevice();
+    /// <summary>The emoji art to draw with; null: the restored art set, shared by every engine (it is read-only and thread-safe).</summary>
+    public Fusemoji.EmojiArt.EmojiArtSet? Art { get; init; }
 
     /// <summary>In-memory services in a fresh temporary folder.</summary>
     public static EngineServices CreateDefault()
     {
-        var root = Path.Combine(Path.GetTempPath(), "fusemoji-" + Guid.NewGuid().ToString("N"));
+        var root = Path.Combine(Path.GetTempPath(), "engine-" + Guid.NewGuid().ToString("N"));
         return new EngineServices
         {
             DataPath = Path.Combine(root, "data"),
@@ -36,7 +38,15 @@ public sealed class EngineServices : IDisposable
     public T? Get<T>() where T : class => extra.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public T Require<T>() where T : class =>
-        Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered; register one with EngineServices.Register before the screens that use it load.");
+        Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered; the host registers one with Services.Register<{typeof(T).Name}>(...) before the screens that use it load.");
+
+    /// <summary>
+    /// The registered <typeparamref name="T"/>; when there is none, fails with a message that names who
+    /// needs it and what to register (<paramref name="hint"/>: where the usual registration is made).
+    /// </summary>
+    public T Require<T>(string who, string? hint = null) where T : class =>
+        Get<T>() ?? throw new InvalidOperationException(
+            $"{who} needs the {typeof(T).Name} service, and none is registered: register one with Services.Register<{typeof(T).Name}>(...) before the screen that uses it loads{(hint is null ? "" : " (" + hint + ")")}.");
 
     public void Dispose()
     {

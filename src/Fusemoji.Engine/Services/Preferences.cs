@@ -15,8 +15,17 @@ public interface IPreferenceStore
     float GetFloat(string key, float defaultValue = 0);
     void SetFloat(string key, float value);
     void DeleteKey(string key);
-    /// <summary>Writes the store to storage now.</summary>
+    /// <summary>
+    /// The value under <paramref name="key"/> exactly as it is kept: a text as itself, any other value as
+    /// the JSON it was read from (byte for byte) or would be written as; null when the key is absent.
+    /// </summary>
+    string? GetStoredText(string key);
+    /// <summary>Writes the store to storage now; a store that cannot throws an IOException naming where.</summary>
     void Save();
+    /// <summary>Where the values are kept (a file), for telling the player; null for a store in memory.</summary>
+    string? Location { get; }
+    /// <summary>Null when a save could be written now; otherwise why not, naming the place.</summary>
+    string? CheckWritable();
 }
 
 /// <summary>Preference access for game code, on the current engine.</summary>
@@ -31,13 +40,18 @@ public static class PlayerPrefs
     public static float GetFloat(string key, float defaultValue = 0) => S.GetFloat(key, defaultValue);
     public static void SetFloat(string key, float value) => S.SetFloat(key, value);
     public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static string? GetStoredText(string key) => S.GetStoredText(key);
     public static void Save() => S.Save();
+    public static string? Location => S.Location;
+    public static string? CheckWritable() => S.CheckWritable();
 }
 
 /// <summary>Values kept as JSON nodes: strings, integers and floats, each read back as its own kind.</summary>
 public class MemoryPreferenceStore : IPreferenceStore
 {
     protected readonly SortedDictionary<string, JsonNode?> values = new(StringComparer.Ordinal);
+    /// <summary>The text a non-text value was read from, so it can be given back exactly; dropped when the value changes.</summary>
+    protected readonly Dictionary<string, string> readTexts = new(StringComparer.Ordinal);
     public int SaveCount { get; private set; }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -45,12 +59,12 @@ public class MemoryPreferenceStore : IPreferenceStore
     public string GetString(string key, string defaultValue = "") =>
         values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
 
-    public void SetString(string key, string value) => values[key] = JsonValue.Create(value ?? "");
+    public void SetString(string key, string value) => Put(key, JsonValue.Create(value ?? ""));
 
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue;
 
-    public void SetInt(string key, int value) => values[key] = JsonValue.Create(value);
+    public void SetInt(string key, int value) => Put(key, JsonValue.Create(value));
 
     public float GetFloat(string key, float defaultValue = 0)
     {
@@ -60,11 +74,33 @@ public class MemoryPreferenceStore : IPreferenceStore
         return defaultValue;
     }
 
-    public void SetFloat(string key, float value) => values[key] = JsonValue.Create(value);
+    public void SetFloat(string key, float value) => Put(key, JsonValue.Create(value));
 
-    public void DeleteKey(string key) => values.Remove(key);
+    public void DeleteKey(string key)
+    {
+        values.Remove(key);
+        readTexts.Remove(key);
+    }
+
+    private void Put(string key, JsonNode value)
+    {
+        values[key] = value;
+        readTexts.Remove(key);
+    }
+
+    public string? GetStoredText(string key)
+    {
+        if (!values.TryGetValue(key, out var n)) return null;
+        if (n is JsonValue v && v.TryGetValue<string>(out var s)) return s;
+        if (readTexts.TryGetValue(key, out var raw)) return raw;
+        return n is null ? "null" : n.ToJsonString(new JsonSerializerOptions { Encoder = WriterOptions.Encoder });
+    }
 
     public virtual void Save() => SaveCount++;
+
+    public virtual string? Location => null;
+
+    public virtual string? CheckWritable() => null;
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -120,12 +156,71 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public FilePreferenceStore(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        try { Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!); }
+        // A folder that can't be made is reported by the first save; reading needs nothing written.
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        RemoveUnfinishedSave();
         Load();
     }
 
     public string Path { get; }
     public string BackupPath => Path + ".bak";
+    public string TempPath => Path + ".tmp";
+    public override string? Location => Path;
+
+    /// <summary>Opens the temporary file a save writes; tests put a failing disk here where they cannot mount one.</summary>
+    internal Func<string, Stream> OpenTemp { get; set; } = OpenTempFile;
+
+    internal static Stream OpenTempFile(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+
+    /// <summary>A save killed, or refused by a full disk, leaves its temporary file; the real file is whole.</summary>
+    private void RemoveUnfinishedSave()
+    {
+        if (!File.Exists(TempPath)) return;
+        try
+        {
+            // Killed between the two renames of a save: the temporary file is the newest whole text.
+            if (!File.Exists(Path) && TryRead(TempPath, out _))
+            {
+                File.Move(TempPath, Path);
+                Log.Warning($"Preferences: finished a save that an earlier run left between its two steps ({TempPath}).");
+                return;
+            }
+            File.Delete(TempPath);
+            Log.Warning($"Preferences: removed {TempPath}, an unfinished save of an earlier run; {Path} is the last complete one.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences: {TempPath}, an unfinished save of an earlier run, could not be removed: {ex.Message}");
+        }
+    }
+
+    public override string? CheckWritable()
+    {
+        try
+        {
+            // One byte handed to the system: a full disk still lets an empty file be made. No sync, so
+            // the check costs start-up next to nothing.
+            using (var probe = OpenTemp(TempPath))
+            {
+                probe.WriteByte((byte)'{');
+                probe.Flush();
+            }
+            File.Delete(TempPath);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DeleteTemp();
+            return $"{Path} cannot be written: {ex.Message}";
+        }
+    }
+
+    private void DeleteTemp()
+    {
+        try { File.Delete(TempPath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
 
     private void Load()
     {
@@ -135,13 +230,13 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             if (File.Exists(BackupPath) && TryRead(BackupPath, out var fromBackup))
             {
                 Log.Warning($"Preferences: {Path} is missing; using the previous copy {BackupPath}.");
-                foreach (var (k, v) in fromBackup) values[k] = v;
+                Take(fromBackup);
             }
             return;
         }
         if (TryRead(Path, out var read))
         {
-            foreach (var (k, v) in read) values[k] = v;
+            Take(read);
             return;
         }
         var aside = $"{Path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
@@ -156,36 +251,66 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
     }
 
-    private static bool TryRead(string file, out List<KeyValuePair<string, JsonNode?>> read)
+    private static bool TryRead(string file, out List<(string Key, JsonNode? Value, string? Text)> read)
     {
         read = new();
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(file, Encoding.UTF8));
-            if (node is not JsonObject obj) return false;
-            foreach (var (k, v) in obj) read.Add(new(k, v?.DeepClone()));
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                // Two values under one key: which one the player meant can't be known, so the file is unreadable.
+                if (!seen.Add(p.Name)) return false;
+                if (p.Value.ValueKind == JsonValueKind.String) read.Add((p.Name, JsonValue.Create(p.Value.GetString()!), null));
+                else
+                {
+                    // Kept as read, so a value the game can't use is given back exactly as it was stored.
+                    var raw = p.Value.GetRawText();
+                    read.Add((p.Name, JsonNode.Parse(raw), raw));
+                }
+            }
             return true;
         }
-        // A duplicate key surfaces as an ArgumentException when the object is read.
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             return false;
         }
     }
 
+    private void Take(List<(string Key, JsonNode? Value, string? Text)> read)
+    {
+        foreach (var (k, v, text) in read)
+        {
+            values[k] = v;
+            if (text is not null) readTexts[k] = text;
+        }
+    }
+
     public override void Save()
     {
         base.Save();
-        var tmp = Path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        var tmp = TempPath;
+        try
         {
-            WriteTo(fs);
-            fs.Flush(flushToDisk: true);
+            using (var fs = OpenTemp(tmp))
+            {
+                WriteTo(fs);
+                if (fs is FileStream file) file.Flush(flushToDisk: true);
+                else fs.Flush();
+            }
+            // The old file becomes the backup by rename, the new one takes its name by rename: no copy of a
+            // large record, and a crash between the two leaves the backup, which Load falls back to.
+            if (File.Exists(Path)) File.Replace(tmp, Path, BackupPath, ignoreMetadataErrors: true);
+            else File.Move(tmp, Path);
         }
-        // The old file becomes the backup by rename, the new one takes its name by rename: no copy of a
-        // large record, and a crash between the two leaves the backup, which Load falls back to.
-        if (File.Exists(Path)) File.Replace(tmp, Path, BackupPath, ignoreMetadataErrors: true);
-        else File.Move(tmp, Path);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A partial text must not linger: the old file is still the whole record.
+            DeleteTemp();
+            throw new IOException($"{Path} could not be written: {ex.Message}", ex);
+        }
     }
 }
 

@@ -47,12 +47,13 @@ public sealed class Texture2D : EngineObject, IDisposable
 /// <summary>A rectangle of a texture with a pivot, drawn by image elements.</summary>
 public sealed class Sprite : EngineObject
 {
-    private Sprite(Texture2D texture, SKRect rect, SKPoint pivot, float pixelsPerUnit)
+    private Sprite(Texture2D texture, SKRect rect, SKPoint pivot, float pixelsPerUnit, SpriteGeometry? geometry = null)
     {
         this.texture = texture;
         this.rect = rect;
         this.pivot = pivot;
         this.pixelsPerUnit = pixelsPerUnit;
+        this.geometry = geometry;
         name = texture.name;
     }
 
@@ -61,15 +62,28 @@ public sealed class Sprite : EngineObject
     /// <summary>Normalised pivot (0.5, 0.5 is the centre).</summary>
     public SKPoint pivot { get; }
     public float pixelsPerUnit { get; }
+    /// <summary>Vector geometry drawn in place of the texture rectangle (the texture then holds its colours).</summary>
+    public SpriteGeometry? geometry { get; }
 
     public const float DefaultPixelsPerUnit = 100f;
 
     public static Sprite Create(Texture2D texture, SKRect rect, SKPoint pivot, float pixelsPerUnit = DefaultPixelsPerUnit) =>
         new(texture, rect, pivot, pixelsPerUnit);
 
+    /// <summary>A sprite drawn from <paramref name="geometry"/>; <paramref name="rect"/> is its size in pixels.</summary>
+    public static Sprite Create(Texture2D texture, SKRect rect, SKPoint pivot, float pixelsPerUnit, SpriteGeometry geometry) =>
+        new(texture, rect, pivot, pixelsPerUnit, geometry);
+
     /// <summary>A sprite of the whole texture, pivot at the centre.</summary>
     public static Sprite FromTexture(Texture2D texture) =>
         new(texture, new SKRect(0, 0, texture.width, texture.height), new SKPoint(0.5f, 0.5f), DefaultPixelsPerUnit);
+}
+
+/// <summary>What a sprite built from vector geometry draws: the picture, filling a rectangle of the canvas.</summary>
+public abstract class SpriteGeometry
+{
+    /// <summary>Draws into <paramref name="dest"/> (canvas units) with the paint's alpha and colour filter.</summary>
+    public abstract void Draw(SKCanvas canvas, SKRect dest, SKPaint paint);
 }
 
 /// <summary>PNG encoding and decoding, and Base64 on one line.</summary>

@@ -55,11 +55,12 @@ public sealed class WebClient : IDisposable
     private readonly HttpClient http;
     private readonly List<(string from, string to)> origins = new();
 
-    public WebClient(HttpMessageHandler? handler = null, TimeSpan? timeout = null)
+    /// <param name="userAgent">the product token the host sends ("Name/1.0"); none when null</param>
+    public WebClient(HttpMessageHandler? handler = null, TimeSpan? timeout = null, string? userAgent = null)
     {
         http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
         http.Timeout = timeout ?? TimeSpan.FromSeconds(15);
-        http.DefaultRequestHeaders.UserAgent.ParseAdd("Fusemoji/1.0");
+        if (userAgent is not null) http.DefaultRequestHeaders.UserAgent.ParseAdd(userAgent);
     }
 
     /// <summary>Sends requests for <paramref name="from"/> (scheme://host:port) to <paramref name="to"/> instead.</summary>
@@ -83,6 +84,7 @@ public sealed class WebClient : IDisposable
     {
         var request = new WebRequest(url, wantsTexture);
         var queue = GameEngine.Current.Queue;
+        queue.BeginBackground();
         _ = Run(request, Resolve(url), queue);
         return request;
     }
@@ -147,7 +149,7 @@ public sealed class WebClient : IDisposable
             r = WebResult.ConnectionError;
             err = $"{ex.Message}: {target}";
         }
-        queue.Post(() => request.Finish(r, code, body, text, tex, err));
+        queue.EndBackground(() => request.Finish(r, code, body, text, tex, err));
     }
 
     public void Dispose() => http.Dispose();

@@ -9,9 +9,6 @@ namespace Fusemoji.Engine;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    /// <summary>Bumped by any change that alters what is drawn; the engine compares it to skip redundant frames.</summary>
-    internal static int VisualVersion = 1;
-
     private Color colorValue = Color.white;
     private Color tintValue = Color.white;
 
@@ -36,13 +33,14 @@ public abstract class Graphic : Behaviour
     public Color drawnColor => colorValue * tintValue;
 
     /// <summary>Marks the look as changed (redraw).</summary>
-    public static void SetDirty() => VisualVersion++;
+    public void SetDirty() => OwnerEngine.visualVersion++;
 
     /// <summary>Marks the element's preferred size as changed (layout and redraw).</summary>
-    protected static void SetLayoutDirty()
+    protected void SetLayoutDirty()
     {
-        VisualVersion++;
-        RectTransform.MarkLayoutDirty();
+        OwnerEngine.visualVersion++;
+        if (IsAttached) rectTransform.SetLayoutDirty();
+        else RectTransform.MarkLayoutDirty();
     }
 
     protected override void OnEnable() => SetLayoutDirty();
@@ -70,7 +68,7 @@ public sealed class CanvasGroup : Behaviour
         set
         {
             var v = Math.Clamp(value, 0f, 1f);
-            if (alphaValue != v) { alphaValue = v; Graphic.SetDirty(); }
+            if (alphaValue != v) { alphaValue = v; OwnerEngine.visualVersion++; }
         }
     }
 
@@ -81,6 +79,6 @@ public sealed class CanvasGroup : Behaviour
 /// <summary>Clips the drawing and the pointer of its children to its own rectangle (a scroll view's viewport).</summary>
 public sealed class RectMask : Behaviour
 {
-    protected override void OnEnable() => Graphic.SetDirty();
-    protected override void OnDisable() => Graphic.SetDirty();
+    protected override void OnEnable() => OwnerEngine.visualVersion++;
+    protected override void OnDisable() => OwnerEngine.visualVersion++;
 }

@@ -77,16 +77,21 @@ public sealed class Image : Graphic, ILayoutElement
             dest = Fit(rect, s.rect.Width / s.rect.Height);
         paint.Color = SKColors.White.WithAlpha((byte)Math.Clamp((int)(c.a * alpha * 255), 0, 255));
         paint.ColorFilter = filter.Get(c with { a = 1 }, ctx.Desaturate);
-        var image = s.texture.Image;
         if (radius > 0)
         {
             ctx.Canvas.Save();
             ctx.Canvas.ClipRoundRect(new SKRoundRect(dest, Radius(dest)), SKClipOperation.Intersect, antialias: true);
-            ctx.Canvas.DrawImage(image, s.rect, dest, Sampling, paint);
+            DrawSpriteInto(ctx.Canvas, s, dest, paint);
             ctx.Canvas.Restore();
         }
-        else ctx.Canvas.DrawImage(image, s.rect, dest, Sampling, paint);
+        else DrawSpriteInto(ctx.Canvas, s, dest, paint);
         paint.ColorFilter = null;
+    }
+
+    internal static void DrawSpriteInto(SKCanvas canvas, Sprite s, SKRect dest, SKPaint paint)
+    {
+        if (s.geometry is { } g) g.Draw(canvas, dest, paint);
+        else canvas.DrawImage(s.texture.Image, s.rect, dest, Sampling, paint);
     }
 
     // No mipmaps: building them on every draw of a downscaled picture cost more than the whole frame.
@@ -413,7 +418,7 @@ public sealed class WorldImage : Graphic
         if (s is null || alpha * c.a <= 0.002f) return;
         paint.Color = SKColors.White.WithAlpha((byte)Math.Clamp((int)(c.a * alpha * 255), 0, 255));
         paint.ColorFilter = filter.Get(c with { a = 1 }, ctx.Desaturate);
-        ctx.Canvas.DrawImage(s.texture.Image, s.rect, DrawnRect, Image.Sampling, paint);
+        Image.DrawSpriteInto(ctx.Canvas, s, DrawnRect, paint);
         paint.ColorFilter = null;
     }
 

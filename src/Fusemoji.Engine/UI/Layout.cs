@@ -10,12 +10,18 @@ public interface ILayoutElement
 /// <summary>Overrides what layouts read for this object; negative values mean "not set".</summary>
 public sealed class LayoutElement : Behaviour
 {
-    public bool ignoreLayout { get; set; }
-    public float preferredWidth { get; set; } = -1;
-    public float preferredHeight { get; set; } = -1;
+    private bool ignore;
+    private float width = -1, height = -1, flexWidth, flexHeight;
+
+    public bool ignoreLayout { get => ignore; set { if (ignore != value) { ignore = value; SetLayoutSettingDirty(); } } }
+    public float preferredWidth { get => width; set { if (width != value) { width = value; SetLayoutSettingDirty(); } } }
+    public float preferredHeight { get => height; set { if (height != value) { height = value; SetLayoutSettingDirty(); } } }
     /// <summary>Share of the spare room along a group's axis (0: none).</summary>
-    public float flexibleWidth { get; set; }
-    public float flexibleHeight { get; set; }
+    public float flexibleWidth { get => flexWidth; set { if (flexWidth != value) { flexWidth = value; SetLayoutSettingDirty(); } } }
+    public float flexibleHeight { get => flexHeight; set { if (flexHeight != value) { flexHeight = value; SetLayoutSettingDirty(); } } }
+
+    protected override void OnEnable() => SetLayoutSettingDirty();
+    protected override void OnDisable() => SetLayoutSettingDirty();
 }
 
 /// <summary>Insets of a layout group's content from its rectangle.</summary>
@@ -36,13 +42,11 @@ public abstract class LayoutGroup : Behaviour
     private RectOffset paddingValue;
     private TextAnchor alignment = TextAnchor.UpperLeft;
 
-    public RectOffset padding { get => paddingValue; set { paddingValue = value; RectTransform.MarkLayoutDirty(); } }
-    public TextAnchor childAlignment { get => alignment; set { alignment = value; RectTransform.MarkLayoutDirty(); } }
+    public RectOffset padding { get => paddingValue; set { paddingValue = value; SetLayoutSettingDirty(); } }
+    public TextAnchor childAlignment { get => alignment; set { alignment = value; SetLayoutSettingDirty(); } }
 
-    internal int lastActiveChildren = -1;
-
-    protected override void OnEnable() => RectTransform.MarkLayoutDirty();
-    protected override void OnDisable() => RectTransform.MarkLayoutDirty();
+    protected override void OnEnable() => SetLayoutSettingDirty();
+    protected override void OnDisable() => SetLayoutSettingDirty();
 
     /// <summary>The size this group needs for its children along an axis (0 horizontal, 1 vertical).</summary>
     public abstract float GetPreferredSize(int axis);
@@ -123,12 +127,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
     private float spacingValue;
 
-    public float spacing { get => spacingValue; set { spacingValue = value; RectTransform.MarkLayoutDirty(); } }
+    public float spacing { get => spacingValue; set { spacingValue = value; SetLayoutSettingDirty(); } }
+    private bool controlWidth, controlHeight, expandWidth, expandHeight;
+
     /// <summary>Set each child's size along each axis (preferred, or stretched when forced to expand).</summary>
-    public bool childControlWidth { get; set; }
-    public bool childControlHeight { get; set; }
-    public bool childForceExpandWidth { get; set; }
-    public bool childForceExpandHeight { get; set; }
+    public bool childControlWidth { get => controlWidth; set { if (controlWidth != value) { controlWidth = value; SetLayoutSettingDirty(); } } }
+    public bool childControlHeight { get => controlHeight; set { if (controlHeight != value) { controlHeight = value; SetLayoutSettingDirty(); } } }
+    public bool childForceExpandWidth { get => expandWidth; set { if (expandWidth != value) { expandWidth = value; SetLayoutSettingDirty(); } } }
+    public bool childForceExpandHeight { get => expandHeight; set { if (expandHeight != value) { expandHeight = value; SetLayoutSettingDirty(); } } }
 
     protected abstract int MainAxis { get; }
 
@@ -220,10 +226,10 @@ public sealed class GridLayoutGroup : LayoutGroup
     private Constraint constraintValue;
     private int count = 2;
 
-    public Vector2 cellSize { get => cell; set { cell = value; RectTransform.MarkLayoutDirty(); } }
-    public Vector2 spacing { get => gap; set { gap = value; RectTransform.MarkLayoutDirty(); } }
-    public Constraint constraint { get => constraintValue; set { constraintValue = value; RectTransform.MarkLayoutDirty(); } }
-    public int constraintCount { get => count; set { count = Math.Max(1, value); RectTransform.MarkLayoutDirty(); } }
+    public Vector2 cellSize { get => cell; set { cell = value; SetLayoutSettingDirty(); } }
+    public Vector2 spacing { get => gap; set { gap = value; SetLayoutSettingDirty(); } }
+    public Constraint constraint { get => constraintValue; set { constraintValue = value; SetLayoutSettingDirty(); } }
+    public int constraintCount { get => count; set { count = Math.Max(1, value); SetLayoutSettingDirty(); } }
 
     /// <summary>Columns for <paramref name="n"/> children at the current width.</summary>
     public int Columns(int n)
@@ -283,11 +289,11 @@ public sealed class ContentSizeFitter : Behaviour
     private FitMode horizontal;
     private FitMode vertical;
 
-    public FitMode horizontalFit { get => horizontal; set { horizontal = value; RectTransform.MarkLayoutDirty(); } }
-    public FitMode verticalFit { get => vertical; set { vertical = value; RectTransform.MarkLayoutDirty(); } }
+    public FitMode horizontalFit { get => horizontal; set { horizontal = value; SetLayoutSettingDirty(); } }
+    public FitMode verticalFit { get => vertical; set { vertical = value; SetLayoutSettingDirty(); } }
 
-    protected override void OnEnable() => RectTransform.MarkLayoutDirty();
-    protected override void OnDisable() => RectTransform.MarkLayoutDirty();
+    protected override void OnEnable() => SetLayoutSettingDirty();
+    protected override void OnDisable() => SetLayoutSettingDirty();
 
     internal void Fit()
     {

@@ -109,13 +109,14 @@ public sealed class LazyImage : Behaviour
         var queue = engine.Queue;
         var ticket = ++generation;
         state = LazyImageState.Decoding;
+        queue.BeginBackground();
         _ = Task.Run(() =>
         {
             Texture2D? decoded = null;
             string? error = null;
             try { decoded = decode(pixels); }
             catch (Exception ex) { error = $"{ex.GetType().Name}: {ex.Message}"; }
-            queue.Post(() => Finish(ticket, decoded, error));
+            queue.EndBackground(() => Finish(ticket, decoded, error));
         });
     }
 

@@ -79,7 +79,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get
         {
-            layout.EnsurePieces(textValue, weight);
+            layout.EnsurePieces(textValue, weight, OwnerEngine.EmojiArt);
             return layout.UnwrappedWidth(fontSizeValue);
         }
     }
@@ -89,7 +89,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get
         {
-            layout.EnsurePieces(textValue, weight);
+            layout.EnsurePieces(textValue, weight, OwnerEngine.EmojiArt);
             var lines = layout.CountLines(fontSizeValue, wrap ? rectTransform.rect.width : float.PositiveInfinity);
             return lines * fontSizeValue * LineHeight * spacing;
         }
@@ -108,7 +108,7 @@ public sealed class Text : Graphic, ILayoutElement
 
     private void Layout(float width, float height)
     {
-        layout.EnsurePieces(textValue, weight);
+        layout.EnsurePieces(textValue, weight, OwnerEngine.EmojiArt);
         var maxWidth = wrap ? width : float.PositiveInfinity;
         var size = fontSizeValue;
         if (bestFit) size = layout.BestFit(minSize, maxSize, maxWidth, width, height, LineHeight * spacing);
@@ -138,7 +138,7 @@ public sealed class Text : Graphic, ILayoutElement
         var tint = tintColor;
         emojiPaint.Color = SKColors.White.WithAlpha((byte)Math.Clamp((int)(c.a * alpha * 255), 0, 255));
         emojiPaint.ColorFilter = emojiFilter.Get(tint with { a = 1 }, ctx.Desaturate);
-        var art = ArtOrNull;
+        var art = OwnerEngine.EmojiArt;
         var items = layout.Items;
         for (var i = 0; i < items.Count; i++)
         {
@@ -172,25 +172,6 @@ public sealed class Text : Graphic, ILayoutElement
         var left = (dx - f.OffsetX) / s - rect.Left;
         var top = (dy - f.OffsetY) / s - rect.Top;
         return SKRect.Create(left, top, dest.Width, dest.Height);
-    }
-
-    private static EmojiArtSet? artSet;
-    private static bool artMissing;
-
-    /// <summary>The shared art set, or null when the art is not restored (emoji then draw as font glyphs).</summary>
-    internal static EmojiArtSet? ArtOrNull
-    {
-        get
-        {
-            if (artSet is not null || artMissing) return artSet;
-            try { artSet = EmojiArtSet.Shared; }
-            catch (DirectoryNotFoundException ex)
-            {
-                artMissing = true;
-                Log.Error($"Emoji art is missing, so emoji are drawn with the font: {ex.Message}");
-            }
-            return artSet;
-        }
     }
 
     protected override void OnDestroy()
@@ -238,7 +219,7 @@ internal sealed class TextLayout : IDisposable
 
     public void InvalidatePieces() => piecesText = null;
 
-    public void EnsurePieces(string text, int weight)
+    public void EnsurePieces(string text, int weight, EmojiArtSet? art)
     {
         if (piecesText == text && piecesWeight == weight) return;
         piecesText = text;
@@ -246,7 +227,6 @@ internal sealed class TextLayout : IDisposable
         version++;
         pieces.Clear();
         if (text.Length == 0) return;
-        var art = Text.ArtOrNull;
         SKTypeface main;
         try { main = Fonts.Get(weight); }
         catch (FileNotFoundException ex)

@@ -115,16 +115,16 @@ internal sealed class BackKeyPress : Behaviour
     {
         if (button is null || !Input.BackPressed) return;
         if (!ReferenceEquals(gameObject.scene, SceneManager.GetActiveScene())) return;
-        // Only the topmost panel answers: one open above this button's panel covers it.
-        if (!IsUncovered(button)) return;
-        if (button.IsInteractable()) button.onClick.Invoke();
+        if (button.IsInteractable() && !IsCovered(button)) button.onClick.Invoke();
     }
 
-    private static bool IsUncovered(Button b)
+    // The back key belongs to what is on top: a button under an open panel or overlay stays put.
+    private static bool IsCovered(Button button)
     {
-        var r = b.rectTransform.worldRect;
-        for (var o = GameEngine.Current.Raycast(new SkiaSharp.SKPoint(r.MidX, r.MidY))?.gameObject; o is not null; o = o.Parent)
-            if (ReferenceEquals(o, b.gameObject)) return true;
-        return false;
+        var r = button.rectTransform.worldRect;
+        var hit = GameEngine.Current.Raycast(new SkiaSharp.SKPoint(r.MidX, r.MidY));
+        for (var o = hit?.gameObject; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, button.gameObject)) return false;
+        return hit is not null;
     }
 }

@@ -15,7 +15,7 @@ public static class StartScreen
 
     public static void Build(Scene scene)
     {
-        var root = new GameObject("Start");
+        var root = new GameObject(ScreenName.Start);
         // The engine backdrop draws the theme gradient under every screen; no second full-screen pass.
 
         var logo = At("Logo", root, 0.5f, 0.62f, 0, 0, 1000, 460);
@@ -49,7 +49,9 @@ public static class StartScreen
         sceneController.txtError = error;
         sceneController.loadingTime = LoadingTime;
 
-        new GameObject("DataManager").AddComponent<DataManager>();
+        var dataGo = new GameObject("DataManager");
+        var data = dataGo.AddComponent<DataManager>();
+        (data.saveNotice, data.txtSaveFolder) = SaveNotice(dataGo, data);
 
         var soundGo = new GameObject("SoundController");
         var sound = soundGo.AddComponent<SoundController>();
@@ -94,6 +96,40 @@ public static class StartScreen
         retry.onClick.AddListener(watch.CheckInternet);
         bg.SetActive(false);
         return bg;
+    }
+
+    /// <summary>The notice, once per run, that progress cannot be saved and where; the game goes on beneath it.</summary>
+    private static (GameObject, Text) SaveNotice(GameObject parent, DataManager data)
+    {
+        var bg = Fill("SaveNotice", parent);
+        var dim = bg.AddComponent<Image>();
+        dim.color = Theme.Dim;
+        var card = At("Card", bg, 0.5f, 0.5f, 0, 0, 880, 1040);
+        Card(card);
+        Label(At("Icon", card, 0.5f, 1f, 0, -130, 200, 160), "💾", TextStyle.Title).fontSize = 130;
+        Label(At("Title", card, 0.5f, 1f, 0, -270, 800, 90), "Progress can't be saved", TextStyle.Heading);
+        var body = Label(At("Body", card, 0.5f, 1f, 0, -395, 760, 150),
+            "Fusemoji can't write to this folder, so what you make now may be lost when the game closes:", TextStyle.Body);
+        body.wrapping = true;
+        body.color = Theme.MutedInk;
+        // The folder on a wash of its own, one or more lines broken at its separators, shrunk to fit.
+        var box = At("Where", card, 0.5f, 1f, 0, -580, 760, 150);
+        var wash = box.AddComponent<Image>();
+        wash.color = Theme.Wash;
+        wash.cornerRadius = 24;
+        var folder = Label(At("Folder", box, 0.5f, 0.5f, 0, 0, 712, 130), "", TextStyle.Small);
+        folder.wrapping = false;
+        folder.resizeTextForBestFit = true;
+        folder.resizeTextMinSize = 18;
+        folder.resizeTextMaxSize = 34;
+        var hint = Label(At("Hint", card, 0.5f, 1f, 0, -740, 760, 110),
+            "Free some space there or allow writing to it; the game tries again at every save.", TextStyle.Body);
+        hint.wrapping = true;
+        hint.color = Theme.MutedInk;
+        var ok = Primary(card, "BtnOk", "OK", 520, 0, 130, 0.5f, 0f);
+        ok.onClick.AddListener(data.HideSaveNotice);
+        bg.SetActive(false);
+        return (bg, folder);
     }
 }
 

@@ -26,6 +26,13 @@ public class DataManager : Singleton<DataManager>
     /// <summary>Collection records whose picture was found damaged and reported, so each is reported once a run.</summary>
     internal readonly HashSet<CollectionData> damagedPicturesReported = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>The notice that progress cannot be saved, and the label naming the folder (screen-wired).</summary>
+    internal GameObject? saveNotice;
+    internal Text? txtSaveFolder;
+    /// <summary>Why the record could not be written at the last try; null while saves succeed.</summary>
+    public string? saveError;
+    private bool saveNoticeShown;
+
     public List<EmojiData> EmojiDatas => emojiDatas;
 
     protected override void Awake()
@@ -34,13 +41,21 @@ public class DataManager : Singleton<DataManager>
         if (IsDuplicate) return;
         StartTask(IGenerateData());
         LoadPlayerData();
+        // Told at start, not only after a first pause: what the player makes from now on would be lost.
+        if (saveError is null && PlayerPrefs.CheckWritable() is { } problem)
+        {
+            saveError = problem;
+            Log.Error($"The player's record could not be written: {problem}");
+            ShowSaveNotice();
+        }
     }
 
     private IEnumerator IGenerateData()
     {
         var emojiRequest = Resources.LoadTextAsync(EmojiDataResource);
         var guessRequest = Resources.LoadTextAsync(GuessDataResource);
-        while (!emojiRequest.isDone || !guessRequest.isDone) yield return null;
+        if (!emojiRequest.isDone) yield return emojiRequest;
+        if (!guessRequest.isDone) yield return guessRequest;
 
         List<EmojiData> emojis;
         List<GuessData> guesses;
@@ -65,11 +80,14 @@ public class DataManager : Singleton<DataManager>
 
     private static List<T> ParseCatalogue<T>(ResourceRequest request, string name)
     {
-        if (request.text is null)
+        if (request.bytes is null)
             throw new CatalogueException($"The built-in catalogue '{name}' could not be loaded: {request.error ?? "no text"}.");
         try
         {
-            var list = GameJson.FromJson<List<T>>(request.text);
+            // The emoji catalogue is large and read at every start: parsed from its bytes by a reader of its own.
+            var list = typeof(T) == typeof(EmojiData)
+                ? (List<T>)(object)CatalogueReader.ReadEmoji(request.bytes)
+                : GameJson.FromJson<List<T>>(request.bytes);
             if (list.Any(e => e is null)) throw new JsonException("an entry is null");
             if (typeof(T) == typeof(EmojiData))
                 foreach (var e in list.Cast<EmojiData>()) e.combinations ??= new();
@@ -107,9 +125,12 @@ public class DataManager : Singleton<DataManager>
             Save();
             return;
         }
-        var text = PlayerPrefs.GetString(PlayerDataKey);
+        // Whatever kind of value is stored, its own text: a number or an object read as a text would be
+        // the empty default, and that is all that would be kept aside.
+        var text = PlayerPrefs.GetStoredText(PlayerDataKey) ?? "";
         try
         {
+            if (!IsStoredAsText(text)) throw new JsonException("the stored value is not a text");
             var read = GameJson.FromJson<PlayerData>(text);
             read.collection ??= new();
             read.collection.RemoveAll(c => c is null);
@@ -124,6 +145,12 @@ public class DataManager : Singleton<DataManager>
             Log.Error($"The player's record could not be read ({ex.Message}); {(kept is null ? "it could not be kept aside" : "kept it as " + kept)}, starting with a fresh record.");
         }
     }
+
+    /// <summary>
+    /// The record is kept as a JSON text; a stored value of any other kind is not a record. A text reads back
+    /// as itself, any other kind as the default, which no JSON value's text can equal.
+    /// </summary>
+    private static bool IsStoredAsText(string stored) => PlayerPrefs.GetString(PlayerDataKey, "\0") == stored;
 
     private static string? KeepUnreadableRecord(string text)
     {
@@ -145,11 +172,64 @@ public class DataManager : Singleton<DataManager>
     private void Save()
     {
         PlayerPrefs.SetString(PlayerDataKey, GameJson.ToJson(playerData));
-        try { PlayerPrefs.Save(); }
+        try
+        {
+            PlayerPrefs.Save();
+            if (saveError is not null) Log.Info($"The player's record is saved again (to {PlayerPrefs.Location ?? "memory"}).");
+            saveError = null;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // Every later save tries again; the player is told once.
+            saveError = ex.Message;
             Log.Error($"The player's record could not be written: {ex.Message}");
+            ShowSaveNotice();
         }
+    }
+
+    private void ShowSaveNotice()
+    {
+        if (saveNoticeShown || saveNotice == null) return;
+        saveNoticeShown = true;
+        var where = PlayerPrefs.Location is { } file ? Path.GetDirectoryName(file) ?? file : "the game's data folder";
+        if (txtSaveFolder != null) txtSaveFolder.text = BreakPath(where, 38);
+        saveNotice.SetActive(true);
+        Log.Info($"Told the player that progress cannot be saved in {where}.");
+        // Above every screen and every ad, like the connection notice.
+        gameObject.SetAsLastSibling();
+    }
+
+    /// <summary>A path on lines of about <paramref name="width"/> characters, broken after its separators.</summary>
+    internal static string BreakPath(string path, int width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var part in System.Text.RegularExpressions.Regex.Split(path, @"(?<=[/\\])"))
+        {
+            if (line.Length > 0 && line.Length + part.Length > width)
+            {
+                lines.Add(line);
+                line = "";
+            }
+            line += part;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return string.Join("\n", lines);
+    }
+
+    protected override void Update()
+    {
+        // Above every screen and every ad while shown, like the connection notice: an ad that opens later
+        // stacks itself last, and must not cover the notice.
+        if (saveNotice == null || !saveNotice.activeSelf) return;
+        var roots = gameObject.scene.GetRootGameObjects();
+        if (roots.Count > 0 && roots[^1] != gameObject) gameObject.SetAsLastSibling();
+    }
+
+    /// <summary>The notice's button.</summary>
+    public void HideSaveNotice()
+    {
+        if (saveNotice != null) saveNotice.SetActive(false);
     }
 
     /// <summary>Adds a merged picture to the collection, or returns the entry that already has its alt.</summary>

@@ -21,7 +21,7 @@ public class NoInternetConnection : Singleton<NoInternetConnection>
     internal IEnumerator ICheckInternet()
     {
         var check = HardCheckInternet();
-        while (!check.IsCompleted) yield return null;
+        if (!check.IsCompleted) yield return check;
         haveInternet = check.IsCompletedSuccessfully && check.Result;
         if (BG != null) BG!.SetActive(!haveInternet);
         // Above every screen and every ad: the persistent screen draws its roots in order.
@@ -38,7 +38,7 @@ public class NoInternetConnection : Singleton<NoInternetConnection>
         if (!SoftCheckInternet()) return false;
         var probe = GameEngine.Current.Services.Get<GameSettings>()?.EffectiveProbeUrl ?? new GameSettings().EffectiveProbeUrl;
         using var request = WebRequest.Get(probe);
-        while (!request.isDone) await MainThread.NextFrame();
+        await request;
         if (request.result is WebResult.ConnectionError or WebResult.ProtocolError)
         {
             Log.Error(request.error);

@@ -23,8 +23,8 @@ public class SceneController : Singleton<SceneController>
 
     private IEnumerator IStartUp()
     {
-        yield return LoadSceneAsync("Home", false);
-        yield return LoadSceneAsync("Merge", false);
+        yield return LoadSceneAsync(ScreenName.Home, false);
+        yield return LoadSceneAsync(ScreenName.Merge, false);
         yield return Wait.Until(() => NoInternetConnection.Instance.haveInternet);
         if (loadingTime > 0)
         {
@@ -92,7 +92,7 @@ public class SceneController : Singleton<SceneController>
     public IEnumerator LoadSceneAsync(string sceneName, bool setActiveScene)
     {
         var op = SceneManager.LoadSceneAsync(sceneName);
-        while (!op.isDone) yield return null;
+        if (!op.isDone) yield return op;
         if (scenes.ContainsKey(sceneName)) yield break;
         var scene = SceneManager.GetSceneByName(sceneName);
         if (scene is null || !scene.isLoaded) yield break;
@@ -106,7 +106,7 @@ public class SceneController : Singleton<SceneController>
         var op = SceneManager.UnloadSceneAsync(sceneName);
         if (op is null) yield break;
         SoundController.Instance.UnAssignAllTapSound();
-        while (!op.isDone) yield return null;
+        if (!op.isDone) yield return op;
         scenes.Remove(sceneName);
     }
 }

@@ -4,11 +4,17 @@ namespace Fusemoji.Game
 {
     /// <summary>
     /// A service reachable as the one object of its class. The first object registers and survives
-    /// screen changes; a later one destroys itself in its creation step.
+    /// screen changes; a later one destroys itself in its creation step. "The one" is per engine:
+    /// the registration lives in the current engine's <see cref="GameEngine.Singletons"/>.
     /// </summary>
     public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
     {
-        protected static T? instance;
+        /// <summary>The current engine's registered object, or null.</summary>
+        protected static T? instance
+        {
+            get => GameEngine.CurrentOrNull?.Singletons.Get<T>();
+            set => GameEngine.Current.Singletons.Set(value);
+        }
 
         /// <summary>
         /// The registered object. With none alive, a bare object named after the class is made and a new
@@ -31,15 +37,18 @@ namespace Fusemoji.Game
         /// <summary>True when this object found another one registered and destroyed itself.</summary>
         protected bool IsDuplicate { get; private set; }
 
+        private GameEngine OwnerEngine() => gameObject.Engine;
+
         protected override void Awake()
         {
-            if (instance != null && !ReferenceEquals(instance, this))
+            var registered = OwnerEngine().Singletons.Get<T>();
+            if (registered != null && !ReferenceEquals(registered, this))
             {
                 IsDuplicate = true;
                 Destroy(gameObject);
                 return;
             }
-            instance = (T)this;
+            OwnerEngine().Singletons.Set((T)this);
             DontDestroyOnLoad(gameObject);
         }
     }
@@ -50,10 +59,16 @@ namespace corvane
     /// <summary>
     /// A service reachable as the one object of its class, which never makes an object on demand.
     /// It survives screen changes only when <see cref="dontDestroyOnLoad"/> is set on the object.
+    /// The registration lives in the current engine's <see cref="GameEngine.Singletons"/>.
     /// </summary>
     public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     {
-        protected static T? _instance;
+        /// <summary>The current engine's registered object, or null.</summary>
+        protected static T? _instance
+        {
+            get => GameEngine.CurrentOrNull?.Singletons.Get<T>();
+            set => GameEngine.Current.Singletons.Set(value);
+        }
 
         public bool dontDestroyOnLoad;
 
@@ -62,15 +77,18 @@ namespace corvane
 
         protected bool IsDuplicate { get; private set; }
 
+        private GameEngine OwnerEngine() => gameObject.Engine;
+
         protected override void Awake()
         {
-            if (_instance != null && !ReferenceEquals(_instance, this))
+            var registered = OwnerEngine().Singletons.Get<T>();
+            if (registered != null && !ReferenceEquals(registered, this))
             {
                 IsDuplicate = true;
                 Destroy(gameObject);
                 return;
             }
-            _instance = (T)this;
+            OwnerEngine().Singletons.Set((T)this);
             if (dontDestroyOnLoad) DontDestroyOnLoad(gameObject);
         }
     }

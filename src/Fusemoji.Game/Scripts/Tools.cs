@@ -57,7 +57,7 @@ public static class Tools
     public static IEnumerator LoadImage(string link, Action<Sprite> callback)
     {
         using var request = WebRequest.GetTexture(link);
-        while (!request.isDone) yield return null;
+        if (!request.isDone) yield return request;
         if (request.result == WebResult.Success && request.texture is not null)
         {
             callback(Sprite.FromTexture(request.texture));

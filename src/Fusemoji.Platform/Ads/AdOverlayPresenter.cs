@@ -7,15 +7,17 @@ namespace Fusemoji.Platform.Ads;
 /// screen, which is drawn above whatever screen is active. Banners stay beneath full-screen ads and
 /// the consent form, whichever came first.
 /// </summary>
-public sealed class AdOverlayPresenter : IAdPresenter
+public sealed class AdOverlayPresenter(IAdTheme theme) : IAdPresenter
 {
     private readonly List<GameObject> banners = new();
     private readonly List<GameObject> covers = new();
 
+    public IAdTheme Theme { get; } = theme ?? throw new ArgumentNullException(nameof(theme));
+
     public void ShowFullScreen(FullScreenPresentation presentation)
     {
         var root = AdUi.Root("AdFullScreen");
-        root.AddComponent<FullScreenAdOverlay>().Build(presentation);
+        root.AddComponent<FullScreenAdOverlay>().Build(presentation, Theme);
         covers.Add(root);
         Restack();
     }
@@ -30,7 +32,7 @@ public sealed class AdOverlayPresenter : IAdPresenter
         rt.pivot = new Vector2(0.5f, y);
         rt.anchoredPosition = Vector2.zero;
         rt.sizeDelta = new Vector2(size.Width, size.Height);
-        BannerLayout.Build(root, ad, art, size, isTest);
+        BannerLayout.Build(root, ad, art, size, isTest, Theme);
         banners.Add(root);
         Restack();
         return new BannerHandle(root, banners);
@@ -39,7 +41,7 @@ public sealed class AdOverlayPresenter : IAdPresenter
     public void ShowConsentForm(ConsentFormPresentation presentation)
     {
         var root = AdUi.Root("AdConsent");
-        ConsentFormLayout.Build(root, presentation);
+        ConsentFormLayout.Build(root, presentation, Theme);
         covers.Add(root);
         Restack();
     }
@@ -67,20 +69,9 @@ public sealed class AdOverlayPresenter : IAdPresenter
     }
 }
 
-/// <summary>The look of the ads' overlays, and the small helpers that build them.</summary>
+/// <summary>The small helpers that build the ads' overlays (their colours come from the game's <see cref="IAdTheme"/>).</summary>
 internal static class AdUi
 {
-    public static readonly Color Ink = Color.FromHex("#3A2E4F");
-    public static readonly Color Muted = Color.FromHex("#8C7FA3");
-    public static readonly Color Primary = Color.FromHex("#FF7A59");
-    public static readonly Color PrimaryEdge = Color.FromHex("#E2583A");
-    public static readonly Color Secondary = Color.FromHex("#6C8CFF");
-    public static readonly Color SecondaryEdge = Color.FromHex("#4B67D6");
-    public static readonly Color Accent = Color.FromHex("#FFC93C");
-    public static readonly Shadow CardShadow = new(8, 24, new Color(58 / 255f, 46 / 255f, 79 / 255f, 0.12f));
-
-    public static Color ToColor(SkiaSharp.SKColor c) => new(c.Red / 255f, c.Green / 255f, c.Blue / 255f, c.Alpha / 255f);
-
     /// <summary>A full-canvas root object of the persistent screen.</summary>
     public static GameObject Root(string name)
     {
@@ -162,6 +153,7 @@ internal static class AdUi
 internal sealed class FullScreenAdOverlay : Behaviour
 {
     private FullScreenPresentation presentation = null!;
+    private IAdTheme theme = null!;
     private GameObject closeButton = null!;
     private Text countdown = null!;
     private Text? progress;
@@ -171,27 +163,28 @@ internal sealed class FullScreenAdOverlay : Behaviour
 
     public bool CloseShown => closeButton && closeButton.activeSelf;
 
-    internal void Build(FullScreenPresentation p)
+    internal void Build(FullScreenPresentation p, IAdTheme look)
     {
         presentation = p;
+        theme = look;
         var root = gameObject;
         var ad = p.Ad;
         // The creative is still: painted once, copied each frame. Only the countdown and the close button move.
         var creative = root.AddComponent<CachedLayer>();
-        creative.painter = (c, size) => PaintCreative(c, size, p);
+        creative.painter = (c, size) => PaintCreative(c, size, p, look);
         creative.opaque = true;
 
         var timer = AdUi.Node(root, "Countdown", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(104, 104));
-        AdUi.Shape(timer, AdUi.Ink.WithAlpha(0.55f), 52).raycastTarget = false;
+        AdUi.Shape(timer, theme.Ink.WithAlpha(0.55f), 52).raycastTarget = false;
         countdown = AdUi.Label(AdUi.Fill(timer, "Seconds"), "", 44, 800, Color.white);
 
         closeButton = AdUi.Node(root, "Close", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(104, 104));
-        var closeImg = AdUi.Shape(closeButton, Color.white, 52);
-        closeImg.shadow = AdUi.CardShadow;
+        var closeImg = AdUi.Shape(closeButton, look.Card, 52);
+        closeImg.shadow = theme.CardShadow;
         var close = closeButton.AddComponent<Button>();
         close.targetGraphic = closeImg;
         close.onClick.AddListener(Close);
-        AdUi.Label(AdUi.Fill(closeButton, "Cross"), "✕", 48, 800, AdUi.Ink);
+        AdUi.Label(AdUi.Fill(closeButton, "Cross"), "✕", 48, 800, theme.Ink);
         closeButton.SetActive(false);
 
         if (p.WatchLength > 0)
@@ -199,7 +192,7 @@ internal sealed class FullScreenAdOverlay : Behaviour
         Refresh();
     }
 
-    private static void PaintCreative(SkiaSharp.SKCanvas c, SkiaSharp.SKSize size, FullScreenPresentation p)
+    private static void PaintCreative(SkiaSharp.SKCanvas c, SkiaSharp.SKSize size, FullScreenPresentation p, IAdTheme theme)
     {
         var ad = p.Ad;
         var w = size.Width;
@@ -207,15 +200,15 @@ internal sealed class FullScreenAdOverlay : Behaviour
         var pic = SkiaSharp.SKRect.Create((w - 960) / 2, 220, 960, 502);
         Paint.Picture(c, p.Art.Pictures(ad)[0], pic, 24);
         var card = SkiaSharp.SKRect.Create((w - 960) / 2, size.Height - 120 - 1020, 960, 1020);
-        Paint.Round(c, card, 40, SkiaSharp.SKColors.White, AdUi.CardShadow);
+        Paint.Round(c, card, 40, theme.Card.ToSK(), theme.CardShadow);
         Paint.Picture(c, p.Art.Icon(ad), SkiaSharp.SKRect.Create(w / 2 - 120, card.Top - 80, 240, 240), 52);
-        Paint.Text(c, ad.Headline, SkiaSharp.SKRect.Create(card.Left + 40, card.Top + 190, card.Width - 80, 180), 72, 800, AdUi.Ink.ToSK(), minSize: 40);
-        Paint.Text(c, ad.Body, SkiaSharp.SKRect.Create(card.Left + 60, card.Top + 380, card.Width - 120, 200), 42, 600, AdUi.Muted.ToSK());
+        Paint.Text(c, ad.Headline, SkiaSharp.SKRect.Create(card.Left + 40, card.Top + 190, card.Width - 80, 180), 72, 800, theme.Ink.ToSK(), minSize: 40);
+        Paint.Text(c, ad.Body, SkiaSharp.SKRect.Create(card.Left + 60, card.Top + 380, card.Width - 120, 200), 42, 600, theme.MutedInk.ToSK());
         var facts = string.Join("   ", new[] { AdUi.Stars(ad.Rating), ad.Price ?? "" }.Where(t => t.Length > 0));
-        Paint.Text(c, facts, SkiaSharp.SKRect.Create(card.Left + 60, card.Top + 600, card.Width - 120, 60), 40, 700, AdUi.Ink.ToSK());
+        Paint.Text(c, facts, SkiaSharp.SKRect.Create(card.Left + 60, card.Top + 600, card.Width - 120, 60), 40, 700, theme.Ink.ToSK());
         var cta = SkiaSharp.SKRect.Create(w / 2 - 360, card.Bottom - 80 - 144, 720, 144);
-        Paint.Round(c, cta, 72, AdUi.PrimaryEdge.ToSK());
-        Paint.Round(c, new SkiaSharp.SKRect(cta.Left, cta.Top, cta.Right, cta.Bottom - 8), 68, AdUi.Primary.ToSK());
+        Paint.Round(c, cta, 72, theme.PrimaryEdge.ToSK());
+        Paint.Round(c, new SkiaSharp.SKRect(cta.Left, cta.Top, cta.Right, cta.Bottom - 8), 68, theme.Primary.ToSK());
         Paint.Text(c, ad.CallToAction, new SkiaSharp.SKRect(cta.Left + 24, cta.Top, cta.Right - 24, cta.Bottom - 8), 52, 700, SkiaSharp.SKColors.White);
         Paint.Picture(c, p.Art.Tag(), SkiaSharp.SKRect.Create(40, 60, HouseArt.TagWidth * 1.5f, HouseArt.TagHeight * 1.5f));
         if (p.IsTest) Paint.Text(c, "Test ad", SkiaSharp.SKRect.Create(w / 2 - 200, 50, 400, 60), 36, 800, SkiaSharp.SKColors.White);
@@ -262,30 +255,30 @@ internal sealed class FullScreenAdOverlay : Behaviour
 
 internal static class BannerLayout
 {
-    public static void Build(GameObject root, HouseAd ad, HouseArt art, AdSize size, bool isTest)
+    public static void Build(GameObject root, HouseAd ad, HouseArt art, AdSize size, bool isTest, IAdTheme theme)
     {
         var layer = root.AddComponent<CachedLayer>();
-        layer.painter = (c, box) => Paint(c, box, ad, art, isTest);
+        layer.painter = (c, box) => Paint(c, box, ad, art, isTest, theme);
         layer.opaque = true;
     }
 
-    private static void Paint(SkiaSharp.SKCanvas c, SkiaSharp.SKSize box, HouseAd ad, HouseArt art, bool isTest)
+    private static void Paint(SkiaSharp.SKCanvas c, SkiaSharp.SKSize box, HouseAd ad, HouseArt art, bool isTest, IAdTheme theme)
     {
         var w = box.Width;
         var h = box.Height;
-        c.DrawColor(SkiaSharp.SKColors.White);
-        using (var line = new SkiaSharp.SKPaint { Color = AdUi.Ink.WithAlpha(0.08f).ToSK() }) c.DrawRect(0, 0, w, 2, line);
+        c.DrawColor(theme.Card.ToSK());
+        using (var line = new SkiaSharp.SKPaint { Color = theme.Ink.WithAlpha(0.08f).ToSK() }) c.DrawRect(0, 0, w, 2, line);
         var pad = h * 0.13f;
         var icon = h - 2 * pad;
         Ads.Paint.Picture(c, art.Icon(ad), SkiaSharp.SKRect.Create(pad, pad, icon, icon), icon * 0.22f);
         var textLeft = pad * 2 + icon;
         var ctaWidth = w * 0.26f;
         var textWidth = w - textLeft - ctaWidth - pad * 2;
-        Ads.Paint.Text(c, ad.Headline, SkiaSharp.SKRect.Create(textLeft, pad, textWidth, h * 0.36f), h * 0.24f, 800, AdUi.Ink.ToSK(), centred: false, minSize: 18);
-        Ads.Paint.Text(c, isTest ? "Test ad · " + ad.Body : ad.Body, SkiaSharp.SKRect.Create(textLeft, pad + h * 0.38f, textWidth, h * 0.36f), h * 0.15f, 600, AdUi.Muted.ToSK(), centred: false, minSize: 14);
+        Ads.Paint.Text(c, ad.Headline, SkiaSharp.SKRect.Create(textLeft, pad, textWidth, h * 0.36f), h * 0.24f, 800, theme.Ink.ToSK(), centred: false, minSize: 18);
+        Ads.Paint.Text(c, isTest ? "Test ad · " + ad.Body : ad.Body, SkiaSharp.SKRect.Create(textLeft, pad + h * 0.38f, textWidth, h * 0.36f), h * 0.15f, 600, theme.MutedInk.ToSK(), centred: false, minSize: 14);
         var cta = SkiaSharp.SKRect.Create(w - pad - ctaWidth, h * 0.25f, ctaWidth, h * 0.5f);
-        Ads.Paint.Round(c, cta, cta.Height / 2, AdUi.SecondaryEdge.ToSK());
-        Ads.Paint.Round(c, new SkiaSharp.SKRect(cta.Left, cta.Top, cta.Right, cta.Bottom - 6), cta.Height / 2, AdUi.Secondary.ToSK());
+        Ads.Paint.Round(c, cta, cta.Height / 2, theme.SecondaryEdge.ToSK());
+        Ads.Paint.Round(c, new SkiaSharp.SKRect(cta.Left, cta.Top, cta.Right, cta.Bottom - 6), cta.Height / 2, theme.Secondary.ToSK());
         Ads.Paint.Text(c, ad.CallToAction, new SkiaSharp.SKRect(cta.Left + 16, cta.Top, cta.Right - 16, cta.Bottom - 6), h * 0.2f, 700, SkiaSharp.SKColors.White);
         Ads.Paint.Picture(c, art.Tag(), SkiaSharp.SKRect.Create(4, 4, HouseArt.TagWidth * 0.7f, HouseArt.TagHeight * 0.7f));
     }
@@ -293,18 +286,12 @@ internal static class BannerLayout
 
 internal static class ConsentFormLayout
 {
-    private static class Backdrop
-    {
-        public static readonly SkiaSharp.SKColor Top = new(0xFF, 0xF4, 0xE0);
-        public static readonly SkiaSharp.SKColor Bottom = new(0xFF, 0xE3, 0xEE);
-    }
-
-    public const string Explanation =
-        "Fusemoji is free because it shows ads. With your permission, our ad partners may use data such as " +
+    public static string Explanation(string appName) =>
+        appName + " is free because it shows ads. With your permission, our ad partners may use data such as " +
         "an identifier of this device to choose ads that suit you and to measure how they do. If you refuse, " +
         "you still see ads, but they are not personalised. You can change your answer in Settings at any time.";
 
-    public static void Build(GameObject root, ConsentFormPresentation p)
+    public static void Build(GameObject root, ConsentFormPresentation p, IAdTheme theme)
     {
         // A screen of its own rather than a dim over the game: an opaque layer copies in a fraction
         // of the time a translucent full-screen fill takes to blend.
@@ -312,12 +299,12 @@ internal static class ConsentFormLayout
         layer.opaque = true;
         layer.painter = (c, size) =>
         {
-            Paint.Gradient(c, new SkiaSharp.SKRect(0, 0, size.Width, size.Height), Backdrop.Top, Backdrop.Bottom);
+            Paint.Gradient(c, new SkiaSharp.SKRect(0, 0, size.Width, size.Height), theme.BackgroundTop.ToSK(), theme.BackgroundBottom.ToSK());
             var r = SkiaSharp.SKRect.Create((size.Width - 920) / 2, (size.Height - 1040) / 2, 920, 1040);
-            Paint.Round(c, r, 40, SkiaSharp.SKColors.White, AdUi.CardShadow);
-            HouseArt.DrawEmoji(c, "🔒", r.MidX, r.Top + 48 + 65, 110);
-            Paint.Text(c, "Your privacy", SkiaSharp.SKRect.Create(r.Left + 40, r.Top + 190, r.Width - 80, 96), 72, 800, AdUi.Ink.ToSK());
-            Paint.Text(c, Explanation, SkiaSharp.SKRect.Create(r.Left + 40, r.Top + 300, r.Width - 80, 420), 38, 600, AdUi.Muted.ToSK());
+            Paint.Round(c, r, 40, theme.Card.ToSK(), theme.CardShadow);
+            HouseArt.DrawEmoji(c, "🔒", r.MidX, r.Top + 48 + 65, 110, theme.Ink.ToSK());
+            Paint.Text(c, "Your privacy", SkiaSharp.SKRect.Create(r.Left + 40, r.Top + 190, r.Width - 80, 96), 72, 800, theme.Ink.ToSK());
+            Paint.Text(c, Explanation(theme.AppName), SkiaSharp.SKRect.Create(r.Left + 40, r.Top + 300, r.Width - 80, 420), 38, 600, theme.MutedInk.ToSK());
         };
         var card = AdUi.Node(root, "Card", Vector2.half, Vector2.half, Vector2.zero, new Vector2(920, 1040));
 
@@ -333,7 +320,7 @@ internal static class ConsentFormLayout
             EngineObject.Destroy(root);
             p.OnAnswer(choice);
         }
-        AdUi.Pill(allow, "Allow personalised ads", AdUi.Primary, AdUi.PrimaryEdge, Color.white).onClick.AddListener(() => Answer(ConsentChoice.Personalised));
-        AdUi.Pill(refuse, "Refuse: non-personalised ads only", AdUi.Secondary, AdUi.SecondaryEdge, Color.white, 40).onClick.AddListener(() => Answer(ConsentChoice.NonPersonalised));
+        AdUi.Pill(allow, "Allow personalised ads", theme.Primary, theme.PrimaryEdge, Color.white).onClick.AddListener(() => Answer(ConsentChoice.Personalised));
+        AdUi.Pill(refuse, "Refuse: non-personalised ads only", theme.Secondary, theme.SecondaryEdge, Color.white, 40).onClick.AddListener(() => Answer(ConsentChoice.NonPersonalised));
     }
 }

@@ -44,7 +44,7 @@ public static class HouseAds
 /// Draws the house ads' pictures with SkiaSharp: an icon, two wide pictures, and the ad tag.
 /// Each picture is drawn once per network and shared by every ad that shows it.
 /// </summary>
-public sealed class HouseArt : IDisposable
+public sealed class HouseArt(IAdTheme theme) : IDisposable
 {
     public const int IconSize = 192;
     public const int WideWidth = 1200;
@@ -52,7 +52,8 @@ public sealed class HouseArt : IDisposable
     public const int TagWidth = 72;
     public const int TagHeight = 40;
 
-    private static readonly SKColor Ink = new(0x3A, 0x2E, 0x4F);
+    private readonly SKColor ink = theme.Ink.ToSK();
+    private readonly SKColor accent = theme.Accent.ToSK();
     private readonly Dictionary<string, Texture2D> cache = new(StringComparer.Ordinal);
     private Texture2D? tag;
 
@@ -93,13 +94,13 @@ public sealed class HouseArt : IDisposable
         c.DrawRoundRect(r, radius, radius, paint);
     }
 
-    private static Texture2D DrawIcon(HouseAd ad) => Draw(IconSize, IconSize, c =>
+    private Texture2D DrawIcon(HouseAd ad) => Draw(IconSize, IconSize, c =>
     {
         Gradient(c, new SKRect(0, 0, IconSize, IconSize), ad, IconSize * 0.22f);
-        DrawEmoji(c, ad.IconEmoji, IconSize / 2f, IconSize / 2f, IconSize * 0.66f);
+        DrawEmoji(c, ad.IconEmoji, IconSize / 2f, IconSize / 2f, IconSize * 0.66f, ink);
     });
 
-    private static Texture2D DrawWide(HouseAd ad) => Draw(WideWidth, WideHeight, c =>
+    private Texture2D DrawWide(HouseAd ad) => Draw(WideWidth, WideHeight, c =>
     {
         Gradient(c, new SKRect(0, 0, WideWidth, WideHeight), ad, 0);
         var n = ad.PictureEmoji.Length;
@@ -107,29 +108,29 @@ public sealed class HouseArt : IDisposable
         for (var i = 0; i < n; i++)
         {
             var x = WideWidth * (i + 1f) / (n + 1f);
-            DrawEmoji(c, ad.PictureEmoji[i], x, WideHeight * 0.42f, size);
+            DrawEmoji(c, ad.PictureEmoji[i], x, WideHeight * 0.42f, size, ink);
         }
         DrawText(c, ad.Headline, WideWidth / 2f, WideHeight * 0.88f, 64, 800, SKColors.White, WideWidth * 0.9f);
     });
 
-    private static Texture2D DrawAction(HouseAd ad) => Draw(WideWidth, WideHeight, c =>
+    private Texture2D DrawAction(HouseAd ad) => Draw(WideWidth, WideHeight, c =>
     {
         Gradient(c, new SKRect(0, 0, WideWidth, WideHeight), ad, 0);
         using var glow = new SKPaint { Color = SKColors.White.WithAlpha(70), IsAntialias = true };
         c.DrawCircle(WideWidth * 0.3f, WideHeight * 0.5f, WideHeight * 0.36f, glow);
-        DrawEmoji(c, ad.IconEmoji, WideWidth * 0.3f, WideHeight * 0.5f, WideHeight * 0.5f);
+        DrawEmoji(c, ad.IconEmoji, WideWidth * 0.3f, WideHeight * 0.5f, WideHeight * 0.5f, ink);
         DrawText(c, ad.CallToAction, WideWidth * 0.68f, WideHeight * 0.56f, 96, 800, SKColors.White, WideWidth * 0.5f);
     });
 
-    private static Texture2D DrawTag() => Draw(TagWidth, TagHeight, c =>
+    private Texture2D DrawTag() => Draw(TagWidth, TagHeight, c =>
     {
-        using var bg = new SKPaint { Color = new SKColor(0xFF, 0xC9, 0x3C), IsAntialias = true };
+        using var bg = new SKPaint { Color = accent, IsAntialias = true };
         c.DrawRoundRect(new SKRect(0, 0, TagWidth, TagHeight), TagHeight / 2f, TagHeight / 2f, bg);
-        DrawText(c, "Ad", TagWidth / 2f, TagHeight * 0.74f, 26, 800, Ink, TagWidth);
+        DrawText(c, "Ad", TagWidth / 2f, TagHeight * 0.74f, 26, 800, ink, TagWidth);
     });
 
     /// <summary>An emoji picture from the art set; the font's glyph when the art is not there.</summary>
-    internal static void DrawEmoji(SKCanvas c, string cluster, float cx, float cy, float size)
+    internal static void DrawEmoji(SKCanvas c, string cluster, float cx, float cy, float size, SKColor fallbackInk)
     {
         var px = Math.Clamp((int)MathF.Ceiling(size), 1, EmojiArtSet.MaxPixelSize);
         SKImage? raster = null;
@@ -145,7 +146,7 @@ public sealed class HouseArt : IDisposable
             c.DrawImage(raster, SKRect.Create(cx - size / 2, cy - size / 2, size, size), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
             return;
         }
-        DrawText(c, cluster, cx, cy + size * 0.35f, size * 0.9f, 400, Ink, size * 2);
+        DrawText(c, cluster, cx, cy + size * 0.35f, size * 0.9f, 400, fallbackInk, size * 2);
     }
 
     internal static void DrawText(SKCanvas c, string text, float cx, float baseline, float size, int weight, SKColor colour, float maxWidth)

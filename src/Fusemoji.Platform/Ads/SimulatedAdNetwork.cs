@@ -48,16 +48,19 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IDisposable
     private readonly List<Scheduled> scheduled = new();
     private long sequence;
     private int nextCreative;
+    private int responses;
     private GameObject? clockObject;
 
-    public SimulatedAdNetwork(SimulatedAdNetworkSettings? settings = null, IAdPresenter? presenter = null, TimeProvider? calendar = null)
+    /// <param name="theme">the game's look for the overlays and creatives; by default the engine's registered <see cref="IAdTheme"/></param>
+    public SimulatedAdNetwork(SimulatedAdNetworkSettings? settings = null, IAdPresenter? presenter = null, TimeProvider? calendar = null, IAdTheme? theme = null)
     {
         engine = GameEngine.Current;
         Settings = settings ?? new SimulatedAdNetworkSettings();
         random = Settings.Seed is { } seed ? new Random(seed) : new Random();
-        Presenter = presenter ?? new AdOverlayPresenter();
+        theme ??= engine.Services.Require<IAdTheme>("The simulated ad network", "the game registers its theme's look beside the network");
+        Presenter = presenter ?? new AdOverlayPresenter(theme);
         Calendar = calendar ?? TimeProvider.System;
-        Art = new HouseArt();
+        Art = new HouseArt(theme);
         consent = new SimulatedConsent(this);
         nextCreative = random.Next(HouseAds.All.Count);
     }
@@ -80,6 +83,9 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IDisposable
     internal SimFullScreenAd? OnScreen { get; set; }
 
     internal GameEngine Engine => engine;
+
+    /// <summary>Numbers the banner responses of this network.</summary>
+    internal int NextResponseSerial() => ++responses;
     internal double Now => engine.Time.unscaledTime;
 
     public void Initialize(Action<InitializationStatus> onComplete)

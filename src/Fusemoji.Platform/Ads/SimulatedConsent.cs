@@ -91,7 +91,12 @@ internal sealed class SimulatedConsent(SimulatedAdNetwork network) : IAdConsent
                 if (choice == ConsentChoice.None) choice = ConsentChoice.NonPersonalised;
                 Store.SetString(ChoiceKey, choice.ToString());
                 Store.SetString(AnsweredAtKey, network.Calendar.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
-                Store.Save();
+                try { Store.Save(); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // The answer holds for this run; the form asks again at the next start.
+                    Log.Warning($"The consent answer could not be written: {ex.Message}");
+                }
                 Choice = choice;
                 Status = ConsentStatus.Obtained;
                 network.Raise(() => onComplete(null));

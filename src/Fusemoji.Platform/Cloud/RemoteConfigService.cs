@@ -47,7 +47,25 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
         http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         http.Timeout = timeout ?? TimeSpan.FromSeconds(10);
         ActivePath = Path.Combine(dataPath, ActiveFileName);
+        RemoveUnfinishedWrite();
         LoadStoredCopy();
+    }
+
+    private string TempPath => ActivePath + ".tmp";
+
+    /// <summary>A write killed, or refused by a full disk, leaves its temporary file; the stored copy is whole.</summary>
+    private void RemoveUnfinishedWrite()
+    {
+        try
+        {
+            if (!File.Exists(TempPath)) return;
+            File.Delete(TempPath);
+            Log.Warning($"Removed {TempPath}, an unfinished write of remote values by an earlier run.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{TempPath}, an unfinished write of remote values by an earlier run, could not be removed: {ex.Message}");
+        }
     }
 
     public string Url => url;
@@ -259,7 +277,7 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(ActivePath)!);
-            var tmp = ActivePath + ".tmp";
+            var tmp = TempPath;
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
@@ -277,6 +295,8 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            try { File.Delete(TempPath); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             // The values are in force for this run all the same; only the next start loses them.
             Log.Warning($"Activated remote values could not be kept in {ActivePath}: {ex.Message}");
         }
@@ -301,7 +321,7 @@ public static class MainThreadContinuation
     public static Task Run(MainThreadQueue queue, Task task, Action<Task> handler)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        task.ContinueWith(t => queue.Post(() =>
+        queue.PostWhenDone(task, t =>
         {
             try
             {
@@ -313,7 +333,7 @@ public static class MainThreadContinuation
                 done.TrySetException(ex);
                 throw; // the frame loop logs it
             }
-        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, System.Threading.Tasks.TaskScheduler.Default);
+        });
         return done.Task;
     }
 }

@@ -1,13 +1,39 @@
 using Fusemoji.Engine;
-using Fusemoji.Game.Art;
 using Fusemoji.TestSupport;
 using SkiaSharp;
-using static Fusemoji.Engine.Tests.UI.UiFixture;
 
 namespace Fusemoji.Engine.Tests.UI;
 
 public class LazyImageTests
 {
+    /// <summary>An object whose rectangle is (x, y, w, h) from its parent's top-left, y down.</summary>
+    private static GameObject Box(GameObject? parent, string name, float x, float y, float w, float h)
+    {
+        var go = new GameObject(name, parent);
+        var rt = go.rectTransform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
+        rt.sizeDelta = new Vector2(w, h);
+        rt.anchoredPosition = new Vector2(x, -y);
+        return go;
+    }
+
+    private static Image Panel(GameObject? parent, string name, float x, float y, float w, float h) =>
+        Box(parent, name, x, y, w, h).AddComponent<Image>();
+
+    /// <summary>A clipping viewport at (x, y, w, h) with a content column that fits its rows.</summary>
+    private static ScrollRect ScrollView(GameObject parent, float x, float y, float w, float h)
+    {
+        var view = Box(parent, "Scroll", x, y, w, h);
+        view.AddComponent<RectMask>();
+        var content = Box(view, "Content", 0, 0, w, 0);
+        content.rectTransform.anchorMax = new Vector2(1, 1);
+        content.rectTransform.sizeDelta = Vector2.zero;
+        content.AddComponent<VerticalLayoutGroup>();
+        content.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.content = content.rectTransform;
+        return scroll;
+    }
     private static byte[] Png(int w, int h, SKColor colour)
     {
         using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -21,11 +47,8 @@ public class LazyImageTests
         public Rows(float lookAhead = 0.5f)
         {
             var root = new GameObject("Root");
-            var frame = Box(root, "Frame", 100, 200, 800, 600);
-            Scroll = Ui.ScrollView(frame, "Scroll");
-            Scroll.rectTransform.Fill();
+            Scroll = ScrollView(root, 100, 200, 800, 600);
             var content = Scroll.content!.gameObject;
-            content.AddComponent<VerticalLayoutGroup>();
             var png = Png(64, 64, SKColors.Gold);
             for (var i = 0; i < 40; i++)
             {

@@ -18,9 +18,7 @@ public sealed class FixedRemoteConfig(MainThreadQueue queue) : IRemoteConfigServ
 
     public Task ContinueWithOnMainThread(Task task, Action<Task> handler)
     {
-        var done = new TaskCompletionSource();
-        task.ContinueWith(t => queue.Post(() => { handler(t); done.SetResult(); }), System.Threading.Tasks.TaskScheduler.Default);
-        return done.Task;
+        return MainThreadContinuation.Run(queue, task, handler);
     }
 
     public void LogEvent(string name) { }

@@ -180,10 +180,11 @@ public sealed class CloudControllerTests
     }
 
     [Fact]
-    public void On_the_desktop_without_a_network_it_makes_the_real_services_logs_the_failure_and_fills_the_table_from_the_defaults()
+    public void With_the_desktops_services_and_no_network_it_logs_the_failure_and_fills_the_table_from_the_defaults()
     {
         using var world = new CloudWorld(scripted: false);
         world.Host.Services.Register(new GameSettings { PictureOrigin = UnreachableOrigin() });
+        GameServices.RegisterDesktop(world.Host.Engine);
         var controller = world.Launch(AdsDefault);
 
         world.WaitForKeys();
@@ -195,7 +196,7 @@ public sealed class CloudControllerTests
 
         controller.TrackEvent("app_open", "screen", "Home");
         var analytics = Assert.IsType<AnalyticsService>(world.Host.Services.Get<IAnalyticsService>());
-        var flushed = analytics.FlushAsync();
+        var flushed = world.Host.Track(analytics.FlushAsync());
         world.Host.StepUntil(() => flushed.IsCompleted, 300, "the analytics writer");
         var line = Assert.Single(File.ReadAllLines(Path.Combine(world.Host.Services.DataPath, AnalyticsService.FileName)));
         Assert.Contains("\"name\":\"app_open\"", line, StringComparison.Ordinal);

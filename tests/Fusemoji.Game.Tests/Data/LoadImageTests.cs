@@ -9,22 +9,15 @@ namespace Fusemoji.Game.Tests.Data;
 /// <summary>A picture server on loopback: a PNG, a 404, a body that is no picture, and a held answer.</summary>
 internal sealed class PictureServer : IDisposable
 {
-    private readonly HttpListener listener = new();
-    private readonly Task loop;
+    private readonly LoopbackHttpServer server;
 
-    public PictureServer()
-    {
-        Port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
-        loop = Task.Run(Serve);
-    }
+    public PictureServer() => server = new LoopbackHttpServer(Answer);
 
-    public int Port { get; }
-    public string Url(string path) => $"http://127.0.0.1:{Port}/{path}";
+    public string Url(string path) => server.Url(path);
     public byte[] Png { get; } = MakePng(64, 48);
     public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    /// <summary>An address on which nothing listens: a port the system handed out and took back.</summary>
     public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
@@ -46,52 +39,21 @@ internal sealed class PictureServer : IDisposable
         return ImageConversion.EncodeToPng(bmp);
     }
 
-    private async Task Serve()
+    private async Task<LoopbackResponse> Answer(string path, int n, CancellationToken stop)
     {
-        while (listener.IsListening)
+        if (path == "/held.png") await Release.Task.WaitAsync(TimeSpan.FromSeconds(10), stop);
+        return path switch
         {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Task.Run(() => Answer(ctx));
-        }
-    }
-
-    private async Task Answer(HttpListenerContext ctx)
-    {
-        try
-        {
-            var path = ctx.Request.Url!.AbsolutePath;
-            if (path == "/held.png") await Release.Task.WaitAsync(TimeSpan.FromSeconds(10));
-            byte[] body;
-            switch (path)
-            {
-                case "/pic.png" or "/held.png":
-                    ctx.Response.ContentType = "image/png";
-                    body = Png;
-                    break;
-                case "/text.png":
-                    ctx.Response.ContentType = "image/png";
-                    body = "this is not a picture"u8.ToArray();
-                    break;
-                default:
-                    ctx.Response.StatusCode = 404;
-                    body = "not found"u8.ToArray();
-                    break;
-            }
-            await ctx.Response.OutputStream.WriteAsync(body);
-            ctx.Response.Close();
-        }
-        catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or IOException or TimeoutException) { }
+            "/pic.png" or "/held.png" => new LoopbackResponse(200, Png, "image/png"),
+            "/text.png" => LoopbackResponse.Text(200, "this is not a picture", "image/png"),
+            _ => LoopbackResponse.Text(404, "not found"),
+        };
     }
 
     public void Dispose()
     {
         Release.TrySetResult();
-        listener.Stop();
-        listener.Close();
-        try { loop.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
+        server.Dispose();
     }
 }
 
@@ -165,8 +127,8 @@ public class LoadImageTests
 
         EngineObject.Destroy(go);
         server.Release.SetResult();
-        host.Step(30);
-        for (var i = 0; i < 20 && host.Engine.Queue.WaitForWork(TimeSpan.FromMilliseconds(50)); i++) host.Step();
+        host.StepUntil(() => host.Engine.Queue.InFlight == 0, 300, "the held answer to arrive");
+        host.Step(5);
 
         Assert.True(task.IsDone);
         Assert.Empty(got);

@@ -150,6 +150,48 @@ public class PlayerRecordTests
         Assert.Equal(damaged, File.ReadAllText(copy));
     }
 
+    [Theory]
+    [InlineData("42")]
+    [InlineData("-0.50e+1")]
+    [InlineData("true")]
+    [InlineData("null")]
+    [InlineData("[1, 2 ,3]")]
+    [InlineData("{ \"evolutionLevel\" : 3 ,\n    \"collection\": [ ] }")]
+    [InlineData("{\"alt\":\"😀 \\u00e9\"}")]
+    public void A_value_that_is_not_a_text_is_kept_aside_byte_for_byte(string stored)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "fusemoji-prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var file = Path.Combine(folder, "prefs.json");
+            File.WriteAllText(file, "{\n  \"PlayerData\": " + stored + ",\n  \"other\": 1\n}\n");
+            using var w = new DataWorld(new FilePreferenceStore(file));
+
+            Assert.Equal(GameJson.ToJson(new PlayerData()), GameJson.ToJson(w.Data.playerData));
+            var copy = Assert.Single(Directory.GetFiles(w.Host.Services.DataPath));
+            Assert.Equal(System.Text.Encoding.UTF8.GetBytes(stored), File.ReadAllBytes(copy));
+            Assert.Contains(copy, Assert.Single(w.Host.LogCapture.Texts(LogLevel.Error)));
+
+            w.Host.Engine.SendApplicationPause(true);
+            Assert.Equal(FreshText, w.Stored);
+            Assert.Equal(System.Text.Encoding.UTF8.GetBytes(stored), File.ReadAllBytes(copy));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_number_set_in_memory_under_the_key_is_kept_aside_as_its_json()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(DataManager.PlayerDataKey, 1234);
+        using var w = new DataWorld(store);
+        Assert.Equal("1234", File.ReadAllText(Assert.Single(Directory.GetFiles(w.Host.Services.DataPath))));
+    }
+
     [Fact]
     public void First_launch_writes_a_fresh_record_at_once_and_the_level_waits_for_the_next_save()
     {

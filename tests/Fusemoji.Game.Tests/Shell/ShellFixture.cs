@@ -1,4 +1,3 @@
-using System.Net;
 using Fusemoji.Engine;
 using Fusemoji.Platform.Ads;
 using Fusemoji.TestSupport;
@@ -8,57 +7,46 @@ namespace Fusemoji.Game.Tests.Shell;
 /// <summary>A loopback server answering the connectivity probe with a settable status.</summary>
 internal sealed class ProbeServer : IDisposable
 {
-    private readonly HttpListener listener = new();
-    private readonly CancellationTokenSource stop = new();
+    private readonly LoopbackHttpServer server;
 
-    public ProbeServer()
-    {
-        for (var attempt = 0; ; attempt++)
-        {
-            Port = Random.Shared.Next(20000, 60000);
-            listener.Prefixes.Clear();
-            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-            try { listener.Start(); break; }
-            catch (HttpListenerException) when (attempt < 20) { }
-        }
-        _ = Task.Run(Serve);
-    }
+    public ProbeServer() => server = new LoopbackHttpServer((_, _, _) => Task.FromResult(LoopbackResponse.Text(Status, "ok")));
 
-    public int Port { get; private set; }
-    public string Url => $"http://127.0.0.1:{Port}/healthz";
+    public int Port => server.Port;
+    public string Url => server.Url("healthz");
     public volatile int Status = 200;
-    public int Hits;
+    public int Hits => server.Requests;
 
-    private async Task Serve()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            Interlocked.Increment(ref Hits);
-            ctx.Response.StatusCode = Status;
-            var body = "ok"u8.ToArray();
-            await ctx.Response.OutputStream.WriteAsync(body);
-            ctx.Response.Close();
-        }
-    }
+    public void Dispose() => server.Dispose();
+}
 
-    public void Dispose()
+/// <summary>Answers every request with 200 "ok" after a delay of real time, the way a slow network does.</summary>
+internal sealed class SlowWebHandler(TimeSpan delay) : HttpMessageHandler
+{
+    public int Requests;
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        stop.Cancel();
-        try { listener.Stop(); listener.Close(); } catch (ObjectDisposedException) { }
+        Interlocked.Increment(ref Requests);
+        await Task.Delay(delay, cancellationToken);
+        return new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent("ok") };
     }
 }
 
 /// <summary>The whole game started headlessly, as the desktop does, with a probe on loopback.</summary>
 internal sealed class GameRun : IDisposable
 {
-    /// <param name="prepare">Runs on the host before the game starts (seed the preference store, register fakes).</param>
-    public GameRun(bool online = true, int probeStatus = 200, Action<TestHost>? prepare = null)
+    /// <param name="webHandler">answers every request in place of the loopback server, when given</param>
+    /// <param name="preferences">the preference store, when not one in memory</param>
+    /// <param name="prepare">runs on the host before the game starts (seed the preference store, register fakes)</param>
+    public GameRun(bool online = true, int probeStatus = 200, HttpMessageHandler? webHandler = null, IPreferenceStore? preferences = null, Action<TestHost>? prepare = null)
     {
         Probe = new ProbeServer { Status = probeStatus };
-        Host = new TestHost(o => o.ResourceFallback = new EmbeddedTextResources(typeof(DataManager).Assembly));
+        Host = new TestHost(o =>
+        {
+            o.ResourceFallback = new EmbeddedTextResources(typeof(DataManager).Assembly);
+            o.WebHandler = webHandler;
+            o.Preferences = preferences;
+        });
         if (!online) Host.Reachability.Current = NetworkReachability.NotReachable;
         Host.Services.Register(new GameSettings
         {
@@ -70,6 +58,7 @@ internal sealed class GameRun : IDisposable
         // Ads stay quiet unless a test scripts them: no consent dialog over the screens.
         Host.Services.Register<IAdNetwork>(Ads);
         prepare?.Invoke(Host);
+        GameTestServices.Register(Host);
         GameBootstrap.Start(Host.Engine);
     }
 
@@ -83,7 +72,7 @@ internal sealed class GameRun : IDisposable
 
     /// <summary>Waits until start-up has left the start screen with Home active.</summary>
     public void UntilHome(int maxFrames = 3000) =>
-        Host.StepUntil(() => ActiveName == "Home" && !IsLoaded(GameBootstrap.StartScreenName), maxFrames, "Home to be active with the start screen gone");
+        Host.StepUntil(() => ActiveName == ScreenName.Home && !IsLoaded(GameBootstrap.StartScreenName), maxFrames, "Home to be active with the start screen gone");
 
     public void Dispose()
     {

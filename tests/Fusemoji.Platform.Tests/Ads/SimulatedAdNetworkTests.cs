@@ -11,12 +11,30 @@ internal sealed class SettableCalendar(DateTimeOffset now) : TimeProvider
     public override DateTimeOffset GetUtcNow() => Now;
 }
 
+/// <summary>A look of plain, telling colours, as a host game's theme would give.</summary>
+internal sealed class PlainAdTheme : IAdTheme
+{
+    public string AppName => "Testgame";
+    public Color Ink { get; } = Color.FromHex("#101010");
+    public Color MutedInk { get; } = Color.FromHex("#606060");
+    public Color Card { get; } = Color.FromHex("#FFFFFF");
+    public Color Primary { get; } = Color.FromHex("#FF0000");
+    public Color PrimaryEdge { get; } = Color.FromHex("#800000");
+    public Color Secondary { get; } = Color.FromHex("#0000FF");
+    public Color SecondaryEdge { get; } = Color.FromHex("#000080");
+    public Color Accent { get; } = Color.FromHex("#FFFF00");
+    public Color BackgroundTop { get; } = Color.FromHex("#00FF00");
+    public Color BackgroundBottom { get; } = Color.FromHex("#00FF00");
+    public Shadow CardShadow { get; } = new(8, 24, Color.FromHex("#000000").WithAlpha(0.1f));
+}
+
 /// <summary>A host with our network over its real overlays; loads take exactly one second unless told otherwise.</summary>
 internal sealed class NetworkWorld : IDisposable
 {
     public NetworkWorld(double fillRate = 1, float latency = 1f, float lifetime = 3600f, IPreferenceStore? store = null)
     {
         Host = new TestHost(o => o.Preferences = store);
+        Host.Services.Register<IAdTheme>(Theme);
         Calendar = new SettableCalendar(new DateTimeOffset(2025, 3, 1, 12, 0, 0, TimeSpan.Zero));
         Network = new SimulatedAdNetwork(new SimulatedAdNetworkSettings
         {
@@ -29,6 +47,7 @@ internal sealed class NetworkWorld : IDisposable
     }
 
     public TestHost Host { get; }
+    public PlainAdTheme Theme { get; } = new();
     public SettableCalendar Calendar { get; }
     public SimulatedAdNetwork Network { get; }
 
@@ -274,6 +293,29 @@ public sealed class SimulatedConsentTests
         return error;
     }
 
+    [Fact]
+    public void The_form_is_drawn_in_the_host_games_look()
+    {
+        using var world = new NetworkWorld();
+        Update(world);
+        world.Network.Consent.LoadAndShowConsentFormIfRequired(_ => { });
+        world.Host.Step(2);
+        using var shot = FrameCapture.RenderToBitmap(world.Host.Engine, 108, 192);
+        // The screen behind the card is the theme's background; the allow button its primary colour.
+        Assert.Equal(world.Theme.BackgroundTop.ToSK(), shot.GetPixel(3, 3));
+        var allow = world.Host.Get("AdConsent/Card/Allow").rectTransform.worldRect;
+        Assert.Equal(world.Theme.Primary.ToSK(), shot.GetPixel((int)(allow.MidX / 10), (int)((allow.Top + 20) / 10)));
+    }
+
+    [Fact]
+    public void Without_a_look_registered_the_network_says_what_to_register()
+    {
+        using var host = new TestHost();
+        var e = Assert.Throws<InvalidOperationException>(() => new SimulatedAdNetwork());
+        Assert.Contains("IAdTheme", e.Message);
+        Assert.Contains("Services.Register<IAdTheme>", e.Message);
+    }
+
     [Theory]
     [InlineData("Allow", ConsentChoice.Personalised)]
     [InlineData("Refuse", ConsentChoice.NonPersonalised)]
@@ -296,6 +338,22 @@ public sealed class SimulatedConsentTests
         Assert.Equal((ConsentStatus.Obtained, choice), (next.Network.Consent.Status, next.Network.Consent.Choice));
         Assert.Null(Run(next, cb => next.Network.Consent.LoadAndShowConsentFormIfRequired(cb)));
         Assert.Null(next.Host.Find("AdConsent"));
+    }
+
+    [Fact]
+    public void An_answer_the_disk_refuses_to_keep_still_holds_for_this_run()
+    {
+        using var disk = DiskFault.Create(DiskFaultKind.ReadOnly, kilobytes: 64);
+        var store = disk.Attach(new FilePreferenceStore(Path.Combine(disk.Folder, "preferences.json")));
+        disk.Apply();
+        using var world = new NetworkWorld(store: store);
+        Update(world);
+
+        Assert.Null(AnswerForm(world, "Allow", cb => world.Network.Consent.LoadAndShowConsentFormIfRequired(cb)));
+
+        Assert.Equal((ConsentStatus.Obtained, ConsentChoice.Personalised), (world.Network.Consent.Status, world.Network.Consent.Choice));
+        Assert.True(world.Network.Consent.CanRequestAds());
+        Assert.Contains(world.Host.LogCapture.Texts(LogLevel.Warning), t => t.Contains("could not be written", StringComparison.Ordinal));
     }
 
     [Fact]

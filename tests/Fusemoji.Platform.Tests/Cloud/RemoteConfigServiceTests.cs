@@ -168,6 +168,22 @@ public sealed class RemoteConfigServiceTests
         Assert.DoesNotContain(folder.LogCapture.Texts(LogLevel.Warning), t => t.Contains("damaged", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task The_temporary_file_of_a_write_killed_or_refused_by_a_full_disk_is_removed_at_the_next_start()
+    {
+        using var folder = new CloudFolder();
+        using var server = new LoopbackServer(200, """{"k":"kept"}""");
+        using (var first = Service(folder, server.Url)) await FetchAndActivate(first);
+        var tmp = folder.File(RemoteConfigService.ActiveFileName + ".tmp");
+        File.WriteAllText(tmp, "");
+
+        using var next = Service(folder, LoopbackServer.Unreachable());
+
+        Assert.False(File.Exists(tmp));
+        Assert.Equal("kept", next.GetValue("k").StringValue);
+        Assert.Contains(folder.LogCapture.Texts(LogLevel.Warning), t => t.Contains(tmp, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{\"fetchedAt\":\"2025-03-01T12:00:00Z\",\"values\":{\"k\":")]

@@ -59,31 +59,11 @@ public sealed partial class AdsController : corvane.Singleton<AdsController>
     /// <summary>The pacing record from remote configuration, parsed afresh on every read; null when there is none.</summary>
     public AdsConfig? adsConfig => CloudController.Instance?.GetRemoteConfig<AdsConfig>(CloudController.AdsConfigKey);
 
-    /// <summary>The ad network in use: a registered one (tests, other hosts), else our house-ad network.</summary>
-    internal IAdNetwork Network => network ??= FindOrCreateNetwork();
+    /// <summary>The ad network the host registered.</summary>
+    internal IAdNetwork Network => network ??= GameEngine.Current.Services.Require<IAdNetwork>(nameof(AdsController), GameServices.Hint);
 
-    /// <summary>The attribution library in use: a registered one, else the data folder's revenue log.</summary>
-    internal IAdRevenueReporter Reporter => reporter ??= FindOrCreateReporter();
-
-    private static IAdNetwork FindOrCreateNetwork()
-    {
-        var services = GameEngine.Current.Services;
-        var found = services.Get<IAdNetwork>();
-        if (found is not null) return found;
-        var made = new SimulatedAdNetwork();
-        services.Register<IAdNetwork>(made);
-        return made;
-    }
-
-    private static IAdRevenueReporter FindOrCreateReporter()
-    {
-        var services = GameEngine.Current.Services;
-        var found = services.Get<IAdRevenueReporter>();
-        if (found is not null) return found;
-        var made = new AdRevenueLog(Path.Combine(Application.persistentDataPath, AdRevenueLog.FileName));
-        services.Register<IAdRevenueReporter>(made);
-        return made;
-    }
+    /// <summary>The attribution library the host registered.</summary>
+    internal IAdRevenueReporter Reporter => reporter ??= GameEngine.Current.Services.Require<IAdRevenueReporter>(nameof(AdsController), GameServices.Hint);
 
     protected override void Awake()
     {

@@ -48,7 +48,7 @@ public sealed partial class CloudController : corvane.Singleton<CloudController>
     {
         base.Awake();
         if (IsDuplicate) return;
-        // Found (or made) now, so values kept from the last run are in force from the first read.
+        // Asked for now, so a missing registration shows at once and values kept from the last run are in force from the first read.
         _ = RemoteConfig;
         _ = Analytics;
     }
@@ -60,28 +60,6 @@ public sealed partial class CloudController : corvane.Singleton<CloudController>
         _ = FetchDataAsync();
     }
 
-    private IRemoteConfigService RemoteConfig => remoteConfig ??= FindOrCreateRemoteConfig();
-    private IAnalyticsService Analytics => analytics ??= FindOrCreateAnalytics();
-
-    // Tests and other hosts register their own service first; the desktop gets the real one here.
-    private static IRemoteConfigService FindOrCreateRemoteConfig()
-    {
-        var services = GameEngine.Current.Services;
-        var found = services.Get<IRemoteConfigService>();
-        if (found is not null) return found;
-        var url = services.Get<GameSettings>()?.RemoteConfigUrl ?? new GameSettings().RemoteConfigUrl;
-        var made = new RemoteConfigService(url, Application.persistentDataPath, GameEngine.Current.Queue);
-        services.Register<IRemoteConfigService>(made);
-        return made;
-    }
-
-    private static IAnalyticsService FindOrCreateAnalytics()
-    {
-        var services = GameEngine.Current.Services;
-        var found = services.Get<IAnalyticsService>();
-        if (found is not null) return found;
-        var made = new AnalyticsService(Application.persistentDataPath);
-        services.Register<IAnalyticsService>(made);
-        return made;
-    }
+    private IRemoteConfigService RemoteConfig => remoteConfig ??= GameEngine.Current.Services.Require<IRemoteConfigService>(nameof(CloudController), GameServices.Hint);
+    private IAnalyticsService Analytics => analytics ??= GameEngine.Current.Services.Require<IAnalyticsService>(nameof(CloudController), GameServices.Hint);
 }
