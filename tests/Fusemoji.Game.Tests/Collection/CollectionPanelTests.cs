@@ -83,22 +83,24 @@ public class CollectionPanelTests
         var selected = panel.SelectFavourite;
         var sprites = new[] { "BtnAll", "BtnFavourite" }.Select(t => w.Host.Get(Tabs + "/" + t).GetComponent<Image>()!.sprite).ToArray();
         var enables = panel.Buttons.Select(b => b.gameObject.activeSelf).ToArray();
-        w.UntilPicturesSettled();
-        w.Host.Step(20);
-        var layoutBefore = RectTransformVersion();
+        // Counts every time a picture button is switched on again: showing the items anew would.
+        var counters = panel.Buttons.Select(b => b.gameObject.AddComponent<EnableCounter>()).ToArray();
 
         w.Host.Click(Tabs + "/" + tab);
+        w.Host.Step(5);
 
         Assert.Equal(selected, panel.SelectFavourite);
         Assert.Equal(shown, Shown(panel));
         Assert.Equal(enables, panel.Buttons.Select(b => b.gameObject.activeSelf).ToArray());
         Assert.Equal(sprites, new[] { "BtnAll", "BtnFavourite" }.Select(t => w.Host.Get(Tabs + "/" + t).GetComponent<Image>()!.sprite).ToArray());
-        // Nothing was switched on or off: no layout was asked for beyond the tab's own press.
-        Assert.Equal(layoutBefore, RectTransformVersion());
+        Assert.All(counters, c => Assert.Equal(c.gameObject.activeSelf ? 1 : 0, c.Enables));
     }
 
-    private static int RectTransformVersion() =>
-        (int)typeof(RectTransform).GetField("SizeVersion", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null)!;
+    private sealed class EnableCounter : Behaviour
+    {
+        public int Enables;
+        protected override void OnEnable() => Enables++;
+    }
 
     public static TheoryData<string, bool, bool, string?> EmptyCases => new()
     {
@@ -145,7 +147,7 @@ public class CollectionPanelTests
         w.Host.Click(CollectionWorld.Card + "/BtnBack");
         w.Host.Step(20);
         w.Host.Click("Home/BtnMerge");
-        w.Host.StepUntil(() => w.Run.ActiveName == "Merge" && !w.Run.IsLoaded("Home"), 60, "the merge studio");
+        w.Host.StepUntil(() => w.Run.ActiveName == "Merge" && !SceneController.Instance.LoadedScenes.ContainsKey("Home"), 60, "the merge studio");
         // The result panel keeps the entry SaveToCollection returns and toggles its heart.
         var data = DataManager.Instance;
         var combo = data.EmojiDatas.First(e => e.combinations.Count > 0).combinations[0];
@@ -176,5 +178,28 @@ public class CollectionPanelTests
         Assert.Equal(new[] { "cool fox" }, Shown(w.CollectionPanel));
         // The buttons were made once, when the panel was created.
         Assert.Equal(made, w.CollectionPanel.Buttons.ToArray());
+    }
+
+    [Fact]
+    public void A_large_collection_decodes_only_the_pictures_near_the_view_at_their_drawn_size_and_the_rest_as_they_scroll_in()
+    {
+        var picture = ImageConversion.ToBase64(CollectionWorld.PairPicture("😀", "🐱"));
+        var records = Enumerable.Range(0, 60).Select(i => new CollectionData { alt = "mix " + i, emoji1 = "😀", emoji2 = "🐱", base64img = picture }).ToArray();
+        using var w = new CollectionWorld(records);
+        w.OpenCollection();
+        w.UntilPicturesSettled();
+        var panel = w.CollectionPanel;
+        var shown = panel.Buttons.Where(b => b.lazyEmoji!.state == LazyImageState.Shown).ToList();
+        // The first rows (the view and half a view below it), in order; none far down.
+        Assert.InRange(shown.Count, 9, 30);
+        Assert.Equal(panel.Buttons.Take(shown.Count), shown);
+        Assert.All(panel.Buttons.Skip(shown.Count), b => Assert.Equal(LazyImageState.Waiting, b.lazyEmoji!.state));
+        // Thumbnails at the tile's drawn size in the default window, not the 256 px picture.
+        Assert.All(shown, b => Assert.InRange(b.lazyEmoji!.shownTexture!.width, 100, 112));
+
+        var view = w.Host.CenterOf(CollectionWorld.Card + "/ItemScroll");
+        for (var i = 0; i < 40; i++) w.Host.Wheel(view, -3);
+        w.UntilPicturesSettled();
+        Assert.Equal(LazyImageState.Shown, panel.Buttons[^1].lazyEmoji!.state);
     }
 }
