@@ -4,7 +4,8 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Fusemoji.Benchmarks.Data;
+using Fusemoji.Pictures.Catalogue;
+using Fusemoji.Pictures.Rendering;
 using Fusemoji.Engine;
 using Fusemoji.Game;
 using Fusemoji.Platform.Ads;
@@ -33,7 +34,6 @@ internal sealed class CollectionGame : IDisposable
         // What making the pictures and the file cost is given back before the game starts, so the
         // process holds what the game holds, as a desktop run that reads the file would.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        Console.WriteLine($"// DEBUGMEM after setup {ResidentBytes() / 1048576.0:0} MB managed {GC.GetTotalMemory(true) / 1048576.0:0} MB");
         probe = StartProbe(out var url);
         Host = new TestHost(o =>
         {
@@ -42,14 +42,15 @@ internal sealed class CollectionGame : IDisposable
         });
         Host.Services.Register(new GameSettings { ProbeUrl = url });
         // No ad fills, so no interstitial covers the screens between the switches of each round.
+        Host.Services.Register<IAdTheme>(new Fusemoji.Game.Art.AdLook());
         Host.Services.Register<IAdNetwork>(new SimulatedAdNetwork(new SimulatedAdNetworkSettings { FillRate = 0 }));
+        GameServices.RegisterDesktop(Host.Engine);
         GameBootstrap.Start(Host.Engine);
         Host.StepUntil(() => Host.Engine.Scenes.ActiveScene?.name == "Home", 5000, "the home screen");
         Host.Step(30);
         Surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         Render();
-        Console.WriteLine($"// DEBUGMEM home {ResidentBytes() / 1048576.0:0} MB managed {GC.GetTotalMemory(true) / 1048576.0:0} MB");
-        if (false)
+        if (DataManager.Instance.playerData.collection.Count != Records)
             throw new InvalidOperationException($"the record holds {DataManager.Instance.playerData.collection.Count} pictures, not {Records}; check the preference file written above.");
     }
 
@@ -69,11 +70,14 @@ internal sealed class CollectionGame : IDisposable
 
     private static PlayerData MakeRecord()
     {
-        // A hundred distinct pictures of the weight real ones have, each record with its own text.
-        var pictures = Enumerable.Range(0, 100).Select(PlayerRecordBenchmarks.MakePicture).ToArray();
+        // A hundred distinct pictures made by the picture service's renderer, over a wide spread of
+        // pairs; each record gets its own text.
+        var renderer = new FusionRenderer(PictureCatalogue.LoadEmbedded());
+        var pairs = renderer.Catalogue.Pairs;
+        var pictures = Enumerable.Range(0, 100).Select(i => renderer.Render(pairs[i * 37 % pairs.Count])).ToArray();
+        Console.WriteLine($"// pictures: {pictures.Average(p => p.Length) / 1024:0.0} KB average PNG");
         var record = new PlayerData();
-        var n = int.Parse(Environment.GetEnvironmentVariable("FM_RECORDS") ?? "1000", CultureInfo.InvariantCulture);
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < Records; i++)
             record.collection.Add(new CollectionData
             {
                 alt = $"mix {i}",
@@ -120,11 +124,9 @@ internal sealed class CollectionGame : IDisposable
     {
         var sw = Stopwatch.StartNew();
         Host.Step();
-        StepMs.Add(sw.Elapsed.TotalMilliseconds);
         Render();
         return sw.Elapsed.TotalMilliseconds;
     }
-    public List<double> StepMs = new();
 
     /// <summary>Runs frames paced at 60 a second (the rest of each frame waits) until a condition or a frame count.</summary>
     public List<double> PacedFrames(int frames, Func<bool>? until = null)
@@ -220,10 +222,7 @@ public class CollectionOpenBenchmarks
             game.TapCollection();
             opens.Add(sw.Elapsed.TotalMilliseconds);
             // The pictures in view (and just below it) decode on workers and appear over the next frames.
-            var gcs = GC.CollectionCount(2);
             var frames = game.PacedFrames(120);
-            Console.WriteLine("// DEBUG " + string.Join(" ", frames.Take(30).Select(f => f.ToString("0.0"))) + $" gen2 {GC.CollectionCount(2) - gcs}");
-            Console.WriteLine("// DEBUGSTEP " + string.Join(" ", game.StepMs.TakeLast(120).Take(30).Select(f => f.ToString("0.0"))));
             if (game.Pending() != 0) throw new InvalidOperationException("pictures were still decoding after two seconds of frames");
             worst.Add(frames.Max());
         }
@@ -257,7 +256,6 @@ public class CollectionScrollBenchmarks
     [IterationSetup]
     public void Open()
     {
-        Console.WriteLine($"// DEBUGMEM before open {CollectionGame.ResidentBytes() / 1048576.0:0} MB managed {GC.GetTotalMemory(false) / 1048576.0:0} MB");
         game.FreshHome();
         game.TapCollection();
         game.PacedFrames(60);
@@ -287,10 +285,10 @@ public class CollectionScrollBenchmarks
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var resident = CollectionGame.ResidentBytes();
-        Console.WriteLine($"// DEBUGMEM managed {GC.GetTotalMemory(true) / 1048576.0:0} MB, art {Fusemoji.EmojiArt.EmojiArtSet.Shared.Stats}, private {Process.GetCurrentProcess().PrivateMemorySize64 / 1048576.0:0} MB, gcinfo heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0} committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0}");
+        var managed = GC.GetTotalMemory(true);
         frames.Sort();
         Console.WriteLine($"// scrolling {CollectionGame.Records} records end to end: {frames.Count} frames, median {frames[frames.Count / 2]:0.00} ms, worst {frames[^1]:0.0} ms; budget <= {FrameBudgetMs} ms: {(frames[^1] <= FrameBudgetMs ? "within" : "OVER")}");
-        Console.WriteLine($"// resident memory after the scroll, {CollectionGame.Records - undecoded} of {CollectionGame.Records} pictures decoded: {resident / 1048576.0:0} MB; budget <= {MemoryBudgetBytes / 1048576} MB: {(resident <= MemoryBudgetBytes ? "within" : "OVER")}");
+        Console.WriteLine($"// resident memory after the scroll, {CollectionGame.Records - undecoded} of {CollectionGame.Records} pictures decoded: {resident / 1048576.0:0} MB ({managed / 1048576.0:0} MB of it live managed objects); budget <= {MemoryBudgetBytes / 1048576} MB: {(resident <= MemoryBudgetBytes ? "within" : "OVER")}");
         game.Dispose();
     }
 }

@@ -177,10 +177,11 @@ public class EmojiDetailTests
         w.UntilPicturesSettled();
 
         var lines = w.Host.LogCapture.Texts(LogLevel.Warning).Where(t => t.Contains("collection picture", StringComparison.Ordinal)).ToList();
+        // The two pictures decode side by side, so their lines come in either order.
         Assert.Equal(2, lines.Count);
-        Assert.Contains("'robot cactus'", lines[0], StringComparison.Ordinal);
-        Assert.Contains("not Base64", lines[0], StringComparison.Ordinal);
-        Assert.Contains("'fox moon'", lines[1], StringComparison.Ordinal);
-        Assert.Contains("not a whole PNG", lines[1], StringComparison.Ordinal);
+        var robot = Assert.Single(lines, l => l.Contains("'robot cactus'", StringComparison.Ordinal));
+        Assert.Contains("not Base64", robot, StringComparison.Ordinal);
+        var fox = Assert.Single(lines, l => l.Contains("'fox moon'", StringComparison.Ordinal));
+        Assert.Contains("not a whole PNG", fox, StringComparison.Ordinal);
     }
 }

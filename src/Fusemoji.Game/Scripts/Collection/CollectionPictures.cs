@@ -32,6 +32,8 @@ internal static class CollectionPictures
             return null;
         }
         problem = null;
+        // Never drawn into: an immutable bitmap lets its drawn image share the pixels instead of copying them.
+        bitmap.SetImmutable();
         return new Texture2D(bitmap, alt ?? "");
     }
 
