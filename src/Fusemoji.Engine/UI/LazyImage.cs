@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using SkiaSharp;
 
 namespace Fusemoji.Engine;
@@ -110,7 +111,7 @@ public sealed class LazyImage : Behaviour
         var ticket = ++generation;
         state = LazyImageState.Decoding;
         queue.BeginBackground();
-        _ = Task.Run(() =>
+        engine.PictureDecodes.Run(() =>
         {
             Texture2D? decoded = null;
             string? error = null;
@@ -166,4 +167,46 @@ public sealed class LazyImage : Behaviour
         texture?.Dispose();
         texture = null;
     }
+}
+
+/// <summary>
+/// Runs the picture decodes of one engine's lazy images on at most a couple of worker threads, the
+/// newest request first: the pictures in view now go before those a fast scroll has already passed,
+/// the frame loop keeps its cores, and the native heap does not grow an arena per pool thread.
+/// </summary>
+internal sealed class PictureDecodeQueue(int workers)
+{
+    private readonly ConcurrentStack<Action> work = new();
+    private int running;
+
+    public void Run(Action job)
+    {
+        work.Push(job);
+        StartWorkerIfRoom();
+    }
+
+    private void StartWorkerIfRoom()
+    {
+        while (true)
+        {
+            var now = Volatile.Read(ref running);
+            if (now >= workers) return;
+            if (Interlocked.CompareExchange(ref running, now + 1, now) == now) break;
+        }
+        _ = Task.Run(Drain);
+    }
+
+    // Jobs catch their own failures.
+    private void Drain()
+    {
+        while (work.TryPop(out var job)) job();
+        Interlocked.Decrement(ref running);
+        // A job pushed between the last pop and the decrement found no room: take it on.
+        if (!work.IsEmpty) StartWorkerIfRoom();
+    }
+}
+
+public sealed partial class GameEngine
+{
+    internal PictureDecodeQueue PictureDecodes { get; } = new(2);
 }
