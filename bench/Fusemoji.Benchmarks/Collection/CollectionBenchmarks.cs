@@ -280,7 +280,8 @@ public class CollectionScrollBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        var undecoded = game.Panel.Buttons.Count(b => b.lazyEmoji!.state is not LazyImageState.Shown);
+        var held = game.Panel.Buttons.Count(b => b.lazyEmoji!.state is LazyImageState.Shown);
+        var failed = game.Panel.Buttons.Count(b => b.lazyEmoji!.state is LazyImageState.Failed);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -288,7 +289,7 @@ public class CollectionScrollBenchmarks
         var managed = GC.GetTotalMemory(true);
         frames.Sort();
         Console.WriteLine($"// scrolling {CollectionGame.Records} records end to end: {frames.Count} frames, median {frames[frames.Count / 2]:0.00} ms, worst {frames[^1]:0.0} ms; budget <= {FrameBudgetMs} ms: {(frames[^1] <= FrameBudgetMs ? "within" : "OVER")}");
-        Console.WriteLine($"// resident memory after the scroll, {CollectionGame.Records - undecoded} of {CollectionGame.Records} pictures decoded: {resident / 1048576.0:0} MB ({managed / 1048576.0:0} MB of it live managed objects); budget <= {MemoryBudgetBytes / 1048576} MB: {(resident <= MemoryBudgetBytes ? "within" : "OVER")}");
+        Console.WriteLine($"// resident memory after the scroll ({held} pictures near the end held decoded, the rest released on the way, {failed} failed): {resident / 1048576.0:0} MB ({managed / 1048576.0:0} MB of it live managed objects); budget <= {MemoryBudgetBytes / 1048576} MB: {(resident <= MemoryBudgetBytes ? "within" : "OVER")}");
         game.Dispose();
     }
 }

@@ -39,6 +39,12 @@ public sealed class LazyImage : Behaviour
     /// <summary>How far beyond the visible area, in heights of it, a picture already starts decoding.</summary>
     public float lookAhead { get; set; } = 0.5f;
 
+    /// <summary>
+    /// A shown picture this many heights of the visible area away from it is dropped, and decoded again
+    /// if it comes back, so a long list holds only the pictures near the view (0: kept for good).
+    /// </summary>
+    public float releaseBeyond { get; set; }
+
     public LazyImageState state { get; private set; }
 
     /// <summary>Called on the main thread once the picture is shown.</summary>
@@ -84,22 +90,40 @@ public sealed class LazyImage : Behaviour
 
     protected override void Update()
     {
-        if (state != LazyImageState.Waiting) return;
-        var engine = GameEngine.Current;
-        if (engine.FrameCount < trustFromFrame || !InView()) return;
-        Begin(engine);
+        if (state == LazyImageState.Waiting)
+        {
+            var engine = GameEngine.Current;
+            if (engine.FrameCount >= trustFromFrame && InView()) Begin(engine);
+        }
+        else if (state == LazyImageState.Shown && releaseBeyond > 0 && GameEngine.Current.FrameCount >= trustFromFrame
+            && !Within(Math.Max(releaseBeyond, lookAhead + 1)))
+            Release();
     }
 
     /// <summary>Whether the rectangle is within the visible area widened by <see cref="lookAhead"/>.</summary>
-    public bool InView()
+    public bool InView() => Within(lookAhead);
+
+    private bool Within(float heights)
     {
         var r = rectTransform.worldRect;
         if (r.Width <= 0 || r.Height <= 0) return false;
         var view = new SKRect(0, 0, CanvasFrame.ReferenceWidth, CanvasFrame.ReferenceHeight);
         if (clip is not null && !view.IntersectsWith(clip.worldRect)) return false;
         if (clip is not null) view.Intersect(clip.worldRect);
-        var reach = view.Height * Math.Max(0, lookAhead);
+        var reach = view.Height * Math.Max(0, heights);
         return r.Right > view.Left && r.Left < view.Right && r.Bottom > view.Top - reach && r.Top < view.Bottom + reach;
+    }
+
+    // Back to waiting with the same source: the picture is decoded again when it comes near.
+    private void Release()
+    {
+        var decode = source;
+        Drop();
+        if (decode is null) return;
+        source = decode;
+        state = LazyImageState.Waiting;
+        var image = Target;
+        if (image is not null) image.enabled = false;
     }
 
     private void Begin(GameEngine engine)

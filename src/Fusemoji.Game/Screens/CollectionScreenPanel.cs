@@ -136,6 +136,8 @@ internal static class CollectionScreenPanel
         pic.raycastTarget = false;
         var lazy = picture.AddComponent<LazyImage>();
         lazy.target = pic;
+        // A long collection keeps only the pictures within a few screens of the view decoded.
+        lazy.releaseBeyond = 3;
 
         var placeholder = Fill("Placeholder", go, 16, 22, 16, 10);
         var stand = Label(placeholder, "", TextStyle.Title);

@@ -103,6 +103,31 @@ public class LazyImageTests
     }
 
     [Fact]
+    public void With_a_release_distance_pictures_far_from_the_view_are_freed_and_decoded_again_when_they_return()
+    {
+        using var rows = new Rows();
+        foreach (var i in rows.Images) i.releaseBeyond = 2;
+        rows.Host.Step(2);
+        rows.Settle();
+        var first = rows.Images[0].shownTexture!;
+        rows.Scroll.verticalNormalizedPosition = 0;
+        rows.Host.Step(3);
+        rows.Settle();
+        // Row 0 is now 3,400 px above a 600 px view: far beyond two view heights.
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(LazyImageState.Waiting, rows.Images[0].state);
+        Assert.False(rows.Images[0].GetComponent<Image>()!.enabled);
+        Assert.Equal(LazyImageState.Shown, rows.Images[39].state);
+
+        rows.Scroll.verticalNormalizedPosition = 1;
+        rows.Host.Step(3);
+        rows.Settle();
+        Assert.Equal(LazyImageState.Shown, rows.Images[0].state);
+        Assert.Equal(2, rows.Decodes[0]);
+        Assert.Equal(LazyImageState.Waiting, rows.Images[39].state);
+    }
+
+    [Fact]
     public void The_picture_is_decoded_at_the_size_it_is_drawn_at_in_window_pixels()
     {
         using var rows = new Rows();
