@@ -214,6 +214,7 @@ public class CollectionOpenBenchmarks
     {
         var opens = new List<double>();
         var worst = new List<double>();
+        var all = new List<double>();
         for (var run = 0; run < 5; run++)
         {
             game.FreshHome();
@@ -225,11 +226,13 @@ public class CollectionOpenBenchmarks
             var frames = game.PacedFrames(120);
             if (game.Pending() != 0) throw new InvalidOperationException("pictures were still decoding after two seconds of frames");
             worst.Add(frames.Max());
+            all.AddRange(frames.Take(30));
         }
         opens.Sort();
         var median = opens[opens.Count / 2];
         Console.WriteLine($"// open the collection, {CollectionGame.Records} records, to the first drawn frame: median {median:0.0} ms, worst {opens.Max():0.0} ms; budget <= {OpenBudgetMs} ms: {(opens.Max() <= OpenBudgetMs ? "within" : "OVER")}");
-        Console.WriteLine($"// frames while the pictures appear: worst {worst.Max():0.0} ms over 5 openings; budget <= {FrameBudgetMs} ms: {(worst.Max() <= FrameBudgetMs ? "within" : "OVER")}");
+        all.Sort();
+        Console.WriteLine($"// frames while the pictures appear (the first half second): median {all[all.Count / 2]:0.0} ms, p95 {all[(int)(all.Count * 0.95)]:0.0} ms, worst {worst.Max():0.0} ms over 5 openings; budget <= {FrameBudgetMs} ms: {(worst.Max() <= FrameBudgetMs ? "within" : "OVER")}");
         game.Dispose();
     }
 }

@@ -31,6 +31,7 @@ public sealed class LazyImage : Behaviour
     private Texture2D? texture;
     private RectTransform? clip;
     private int trustFromFrame;
+    private int nextCheckFrame;
     private int generation;
 
     /// <summary>The image that shows the picture; the image on this object when not set.</summary>
@@ -67,6 +68,7 @@ public sealed class LazyImage : Behaviour
         Drop();
         source = decode;
         state = LazyImageState.Waiting;
+        nextCheckFrame = 0;
         var image = Target;
         if (image is not null) image.enabled = false;
     }
@@ -79,6 +81,7 @@ public sealed class LazyImage : Behaviour
         // Its rectangle is only known once a layout pass has placed it: at the end of this frame, or
         // of the next one when it became active between frames or after this frame's layout.
         trustFromFrame = GameEngine.Current.FrameCount + 2;
+        nextCheckFrame = 0;
     }
 
     private RectTransform? FindClip()
@@ -90,15 +93,25 @@ public sealed class LazyImage : Behaviour
 
     protected override void Update()
     {
+        if (state is not (LazyImageState.Waiting or LazyImageState.Shown)) return;
+        var engine = GameEngine.Current;
+        var frame = engine.FrameCount;
+        if (frame < trustFromFrame || frame < nextCheckFrame) return;
         if (state == LazyImageState.Waiting)
         {
-            var engine = GameEngine.Current;
-            if (engine.FrameCount >= trustFromFrame && InView()) Begin(engine);
+            if (InView()) Begin(engine);
+            // Far from the view it can't come into it within a few frames: look again later, each
+            // image on its own frame, so a long list spreads its checks.
+            else if (!Within(lookAhead + 2)) nextCheckFrame = frame + Stagger;
         }
-        else if (state == LazyImageState.Shown && releaseBeyond > 0 && GameEngine.Current.FrameCount >= trustFromFrame
-            && !Within(Math.Max(releaseBeyond, lookAhead + 1)))
-            Release();
+        else if (releaseBeyond > 0)
+        {
+            if (!Within(Math.Max(releaseBeyond, lookAhead + 1))) Release();
+            else nextCheckFrame = frame + Stagger;
+        }
     }
+
+    private int Stagger => 4 + (System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this) & 7);
 
     /// <summary>Whether the rectangle is within the visible area widened by <see cref="lookAhead"/>.</summary>
     public bool InView() => Within(lookAhead);

@@ -6,6 +6,9 @@ namespace Fusemoji.Engine.Tests.UI;
 
 public class LazyImageTests
 {
+    /// <summary>Enough frames for a picture that was far from the view to look again.</summary>
+    private const int LookAgainFrames = 13;
+
     /// <summary>An object whose rectangle is (x, y, w, h) from its parent's top-left, y down.</summary>
     private static GameObject Box(GameObject? parent, string name, float x, float y, float w, float h)
     {
@@ -94,7 +97,8 @@ public class LazyImageTests
         Assert.All(rows.Decoded(), i => Assert.True(rows.Images[i].GetComponent<Image>()!.enabled));
 
         rows.Scroll.verticalNormalizedPosition = 0;
-        rows.Host.Step(2);
+        // Pictures far from the view look again only every few frames, each on its own frame.
+        rows.Host.Step(LookAgainFrames);
         rows.Settle();
         // The last rows came into view; the middle ones were jumped over and still wait.
         Assert.Contains(39, rows.Decoded());
@@ -111,7 +115,7 @@ public class LazyImageTests
         rows.Settle();
         var first = rows.Images[0].shownTexture!;
         rows.Scroll.verticalNormalizedPosition = 0;
-        rows.Host.Step(3);
+        rows.Host.Step(LookAgainFrames);
         rows.Settle();
         // Row 0 is now 3,400 px above a 600 px view: far beyond two view heights.
         Assert.True(first.IsDestroyed);
@@ -120,7 +124,7 @@ public class LazyImageTests
         Assert.Equal(LazyImageState.Shown, rows.Images[39].state);
 
         rows.Scroll.verticalNormalizedPosition = 1;
-        rows.Host.Step(3);
+        rows.Host.Step(LookAgainFrames);
         rows.Settle();
         Assert.Equal(LazyImageState.Shown, rows.Images[0].state);
         Assert.Equal(2, rows.Decodes[0]);
@@ -140,7 +144,7 @@ public class LazyImageTests
         rows.Host.Screenshot(Path.Combine(AppContext.BaseDirectory, "screens", "lazy-270x480.png"), 270, 480);
         Assert.Equal(0.25f, rows.Host.Engine.DrawScale);
         rows.Scroll.verticalNormalizedPosition = 0;
-        rows.Host.Step(2);
+        rows.Host.Step(LookAgainFrames);
         rows.Settle();
         Assert.Equal(200, rows.Sizes[39]);
     }
