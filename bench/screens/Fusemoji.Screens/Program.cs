@@ -1,0 +1,165 @@
+using Fusemoji.Engine;
+using Fusemoji.Game;
+using Fusemoji.Game.Art;
+using Fusemoji.Pictures.Hosting;
+using Fusemoji.Platform.Ads;
+using Fusemoji.TestSupport;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Fusemoji.Screens;
+
+/// <summary>
+/// Walks the game as a new player does, headlessly through the TestHost with the real picture service
+/// on loopback and the house-ad network, and writes one PNG per screen, panel, ad and notice at each
+/// window size. Run it through bench/screens/capture.sh.
+/// </summary>
+public static class Program
+{
+    private static readonly (int w, int h)[] Sizes = [(540, 960), (1080, 1920), (1280, 800)];
+
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length != 1)
+        {
+            Console.Error.WriteLine("usage: Fusemoji.Screens OUTDIR");
+            return 2;
+        }
+        var outDir = Path.GetFullPath(args[0]);
+        Directory.CreateDirectory(outDir);
+        var serviceData = Path.Combine(Path.GetTempPath(), "fusemoji-screens-" + Guid.NewGuid().ToString("N"));
+        await using var app = PictureServer.Build(new PictureServerOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            DataDirectory = serviceData,
+            Log = _ => { },
+        });
+        await app.StartAsync();
+        var origin = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        try
+        {
+            var walk = new Walk(outDir, origin);
+            walk.Run();
+            Console.WriteLine($"{walk.Written} pictures in {outDir}");
+            return 0;
+        }
+        finally
+        {
+            await app.StopAsync();
+            try { Directory.Delete(serviceData, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private sealed class Walk(string outDir, string origin)
+    {
+        private int index;
+        public int Written { get; private set; }
+
+        public void Run()
+        {
+            using var host = new TestHost(o => o.ResourceFallback = new EmbeddedTextResources(typeof(DataManager).Assembly));
+            host.RealTimeCap = TimeSpan.FromSeconds(60);
+            var engine = host.Engine;
+            engine.MakeCurrent();
+            host.Services.Register(new GameSettings
+            {
+                PictureOrigin = origin,
+                ProbeUrl = origin + "/healthz",
+                PicturesFolder = Path.Combine(host.Services.DataPath, "Pictures"),
+            });
+            host.Services.Web.MapOrigin(GameSettings.CatalogueOrigin, origin);
+            host.Services.Register<IAdTheme>(new AdLook());
+            // Every load fills, quickly and always with the same creatives, so two runs look alike.
+            var network = new SimulatedAdNetwork(new SimulatedAdNetworkSettings { MinLatency = 0.1f, MaxLatency = 0.2f, FillRate = 1, Seed = 19, CloseDelay = 5 });
+            host.Services.Register<IAdNetwork>(network);
+            GameServices.RegisterDesktop(engine);
+            GameBootstrap.Start(engine);
+
+            host.Step(30);
+            Shot(host, "start-loading");
+            host.StepUntil(() => host.Find("AdConsent") is not null, 1200, "the privacy dialog");
+            host.Step(10);
+            Shot(host, "consent");
+            host.Click("AdConsent/Card/Allow");
+            host.StepUntil(() => engine.Scenes.ActiveScene?.name == "Home" && engine.Scenes.GetByName(GameBootstrap.StartScreenName) is null, 3000, "Home");
+            // The featured mix's picture, the native ad and the banner arrive over a few frames.
+            host.StepSeconds(3);
+            host.StepUntil(() => host.Find("AdBanner") is not null, 1200, "the banner");
+            host.StepSeconds(1);
+            Shot(host, "home");
+
+            Panel(host, "Home/BtnGames", "home-games", "Home/Panels/GamesPanel/SafeArea/Card/BtnBack");
+            Panel(host, "Home/BtnCollection", "home-collection", "Home/Panels/CollectionPanel/SafeArea/Card/BtnBack");
+            Panel(host, "Home/TopBar/BtnSetting", "home-settings", "Home/Panels/SettingsPanel/SafeArea/Card/BtnClose");
+
+            host.Reachability.Current = NetworkReachability.NotReachable;
+            NoInternetConnection.Instance.CheckInternet();
+            host.StepUntil(() => host.Find("NoInternetConnection/BG")?.activeSelf == true, 1200, "the no-connection notice");
+            host.StepSeconds(0.5f);
+            Shot(host, "notice-no-connection");
+            host.Reachability.Current = NetworkReachability.ReachableViaLocalAreaNetwork;
+            host.Click("NoInternetConnection/BG/Card/BtnRetry");
+            host.StepUntil(() => host.Find("NoInternetConnection/BG")?.activeSelf != true, 1200, "the notice to go");
+
+            FullScreen(host, "ad-interstitial", done => network.LoadInterstitialAd(AdUnits.TestInterstitial, null, (ad, _) => { ad?.Show(); done(); }));
+            FullScreen(host, "ad-rewarded", done => network.LoadRewardedAd(AdUnits.TestRewarded, null, (ad, _) => { ad?.Show(_ => { }); done(); }));
+            FullScreen(host, "ad-app-open", done => network.LoadAppOpenAd(AdUnits.TestAppOpen, null, (ad, _) => { ad?.Show(); done(); }));
+
+            foreach (var screen in GameBootstrap.ScreenNames.Where(s => s != "Home"))
+            {
+                SceneController.Instance.LoadScene(screen);
+                host.StepUntil(() => engine.Scenes.ActiveScene?.name == screen, 1200, $"screen '{screen}'");
+                host.StepSeconds(2);
+                CloseFullScreenAds(host);
+                Shot(host, "screen-" + screen.ToLowerInvariant());
+                SceneController.Instance.LoadScene("Home");
+                host.StepUntil(() => engine.Scenes.ActiveScene?.name == "Home", 1200, "Home again");
+                host.StepSeconds(1);
+                CloseFullScreenAds(host);
+            }
+        }
+
+        private void Panel(TestHost host, string button, string name, string close)
+        {
+            host.Click(button);
+            host.StepSeconds(0.6f);
+            Shot(host, name);
+            host.Click(close);
+            host.StepSeconds(0.6f);
+        }
+
+        private void FullScreen(TestHost host, string name, Action<Action> load)
+        {
+            var shown = false;
+            load(() => shown = true);
+            host.StepUntil(() => shown, 1200, name);
+            host.StepSeconds(0.5f);
+            Shot(host, name + "-countdown");
+            host.StepSeconds(6);
+            Shot(host, name);
+            CloseFullScreenAds(host);
+        }
+
+        private static void CloseFullScreenAds(TestHost host)
+        {
+            for (var tries = 0; tries < 4 && host.Find("AdFullScreen") is not null; tries++)
+            {
+                host.StepSeconds(16);
+                if (host.Find("AdFullScreen/Close") is { activeSelf: true }) host.Click("AdFullScreen/Close");
+                host.Step(2);
+            }
+        }
+
+        private void Shot(TestHost host, string name)
+        {
+            index++;
+            foreach (var (w, h) in Sizes)
+            {
+                host.Screenshot(Path.Combine(outDir, $"{index:00}-{name}-{w}x{h}.png"), w, h);
+                Written++;
+            }
+        }
+    }
+}
