@@ -32,6 +32,7 @@ public sealed class Text : Graphic, ILayoutElement
     private float spacing = 1f;
 
     private readonly TextLayout layout = new();
+    internal TextLayout Arranged => layout;
     private readonly SKPaint paint = new() { IsAntialias = true };
     private readonly SKPaint emojiPaint = new() { IsAntialias = true };
     private CachedFilter emojiFilter;
@@ -199,6 +200,8 @@ internal sealed class TextLayout : IDisposable
     internal struct Item
     {
         public SKTextBlob? Blob;
+        public SKTypeface? Face;
+        public string? Text;
         public string? ArtId;
         public float X, Y, Size;
     }
@@ -219,6 +222,14 @@ internal sealed class TextLayout : IDisposable
 
     public void InvalidatePieces() => piecesText = null;
 
+    /// <summary>
+    /// The font pieces are measured and drawn with: unhinted, with linear advances, so a word spans
+    /// exactly the width it was measured with at any size and never grows into the space after it
+    /// (hinted advances are rounded glyph by glyph, which adds up over a long word).
+    /// </summary>
+    internal static SKFont DrawingFont(SKTypeface face, float size) =>
+        new(face, size) { Subpixel = true, LinearMetrics = true, Hinting = SKFontHinting.None, Edging = SKFontEdging.Antialias };
+
     public void EnsurePieces(string text, int weight, EmojiArtSet? art)
     {
         if (piecesText == text && piecesWeight == weight) return;
@@ -236,7 +247,7 @@ internal sealed class TextLayout : IDisposable
         }
         var runs = art is not null ? EmojiText.Segment(text, art) : [new TextRun(text, null)];
         mainFace = main;
-        using var measure = new SKFont(main, 100f);
+        using var measure = DrawingFont(main, 100f);
         var wordStart = true;
         foreach (var run in runs)
         {
@@ -382,7 +393,7 @@ internal sealed class TextLayout : IDisposable
         var col = (int)anchor % 3;
         var row = (int)anchor / 3;
         var top = row switch { 0 => 0f, 1 => (height - total) / 2, _ => height - total };
-        using var font = new SKFont(mainFace, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        using var font = DrawingFont(mainFace, size);
         var m = font.Metrics;
         var baselineInLine = (lh - (m.Descent - m.Ascent)) / 2 - m.Ascent;
         for (var l = 0; l < lineBuffer.Count; l++)
@@ -407,7 +418,7 @@ internal sealed class TextLayout : IDisposable
                     font.Typeface = p.Face;
                     var baseline = lineTop + baselineInLine;
                     var blob = SKTextBlob.Create(p.Text, font);
-                    if (blob is not null) items.Add(new Item { Blob = blob, X = x, Y = baseline, Size = size });
+                    if (blob is not null) items.Add(new Item { Blob = blob, Face = p.Face, Text = p.Text, X = x, Y = baseline, Size = size });
                 }
                 x += p.Width1 * size;
             }
