@@ -290,12 +290,43 @@ internal sealed class TextLayout : IDisposable
                     using var probe = new SKFont(m, 1f);
                     return probe.ContainsGlyph(k.cp) ? m : Fonts.Fallback(k.cp);
                 }, main);
+                // A sign the font lacks (★, ✓) is drawn as the picture of its emoji twin, the same on every machine.
+                if (!ReferenceEquals(f, main) && art is not null && EmojiText.Lookalike(rune.Value) is { } twin && art.Resolve(twin) is { } twinId)
+                {
+                    Flush();
+                    pieces.Add(new Piece { Text = twin, ArtId = twinId, Width1 = Text.EmojiAdvance, WordStart = wordStart });
+                    wordStart = false;
+                    face = null;
+                    continue;
+                }
                 if (face is not null && !ReferenceEquals(f, face)) Flush();
                 face = f;
                 sb.Append(rune.ToString());
             }
             Flush();
         }
+    }
+
+    /// <summary>
+    /// The characters of <paramref name="text"/> that would draw as an empty box: neither the art set,
+    /// nor the interface font, nor a system font has them.
+    /// </summary>
+    public static List<string> MissingGlyphs(string text, int weight, EmojiArtSet? art)
+    {
+        var missing = new List<string>();
+        using var layout = new TextLayout();
+        layout.EnsurePieces(text, weight, art);
+        foreach (var p in layout.pieces)
+        {
+            if (p.ArtId is not null || p.Break || p.Space || p.Face is null) continue;
+            using var font = new SKFont(p.Face, 10f);
+            foreach (var rune in p.Text.EnumerateRunes())
+            {
+                if (Rune.GetUnicodeCategory(rune) is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.Control) continue;
+                if (!font.ContainsGlyph(rune.Value)) missing.Add(rune.ToString());
+            }
+        }
+        return missing;
     }
 
     /// <summary>Width of the widest paragraph at a size, without wrapping.</summary>
@@ -429,5 +460,61 @@ internal sealed class TextLayout : IDisposable
     {
         foreach (var it in items) it.Blob?.Dispose();
         items.Clear();
+    }
+}
+
+/// <summary>
+/// Draws text onto a Skia canvas the way a <see cref="Text"/> element does (emoji as their pictures,
+/// signs the font lacks as their emoji twins, words wrapped at spaces), for layers painted once and
+/// copied, such as the ads' creatives.
+/// </summary>
+public static class TextPainter
+{
+    /// <summary>
+    /// Draws <paramref name="text"/> in <paramref name="box"/> (canvas units) at <paramref name="size"/>,
+    /// shrunk down to <paramref name="minSize"/> when it does not fit; <paramref name="pixelScale"/> is
+    /// device pixels per canvas unit, the size emoji pictures are rastered at.
+    /// </summary>
+    public static void Draw(SKCanvas canvas, string text, SKRect box, float size, int weight, SKColor colour,
+        TextAnchor anchor = TextAnchor.MiddleCenter, bool wrap = true, float minSize = 16, float pixelScale = 1, EmojiArtSet? art = null)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        if (string.IsNullOrEmpty(text)) return;
+        if (art is null)
+        {
+            try { art = EmojiArtSet.Shared; }
+            catch (DirectoryNotFoundException) { art = null; }
+        }
+        using var layout = new TextLayout();
+        layout.EnsurePieces(text, weight, art);
+        var maxWidth = wrap ? box.Width : float.PositiveInfinity;
+        var fit = layout.BestFit(Math.Min(minSize, size), size, maxWidth, box.Width, box.Height, Text.LineHeight);
+        layout.Arrange(fit, maxWidth, box.Width, box.Height, anchor, Text.LineHeight);
+        using var paint = new SKPaint { Color = colour, IsAntialias = true };
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
+        foreach (var it in layout.Items)
+        {
+            if (it.Blob is not null)
+            {
+                canvas.DrawText(it.Blob, box.Left + it.X, box.Top + it.Y, paint);
+                continue;
+            }
+            if (it.ArtId is null || art is null) continue;
+            var px = Math.Clamp((int)MathF.Ceiling(it.Size * pixelScale), 1, EmojiArtSet.MaxPixelSize);
+            var raster = art.GetRaster(it.ArtId, px);
+            if (raster is not null) canvas.DrawImage(raster, SKRect.Create(box.Left + it.X, box.Top + it.Y, it.Size, it.Size), sampling);
+        }
+    }
+
+    /// <summary>The characters of <paramref name="text"/> that no picture or font can draw (they would show as a box).</summary>
+    public static IReadOnlyList<string> MissingGlyphs(string text, int weight = 400, EmojiArtSet? art = null)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (art is null)
+        {
+            try { art = EmojiArtSet.Shared; }
+            catch (DirectoryNotFoundException) { art = null; }
+        }
+        return TextLayout.MissingGlyphs(text, weight, art);
     }
 }

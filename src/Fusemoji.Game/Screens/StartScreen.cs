@@ -89,7 +89,7 @@ public static class StartScreen
         Label(At("Icon", card, 0.5f, 1f, 0, -140, 200, 180), "📡", TextStyle.Title).fontSize = 150;
         Label(At("Title", card, 0.5f, 1f, 0, -290, 800, 90), "No connection", TextStyle.Heading);
         var body = Label(At("Body", card, 0.5f, 1f, 0, -420, 760, 170),
-            "Fusemoji needs its picture service to mix emoji. Check your connection, then try again.", TextStyle.Body);
+            "Fusemoji needs the internet to mix emoji. Check your connection, then try again.", TextStyle.Body);
         body.wrapping = true;
         body.color = Theme.MutedInk;
         var retry = Primary(card, "BtnRetry", "Try again", 520, 0, 130, 0.5f, 0f);
