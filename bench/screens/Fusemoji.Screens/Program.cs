@@ -70,6 +70,7 @@ public static class Program
                 PicturesFolder = Path.Combine(host.Services.DataPath, "Pictures"),
             });
             host.Services.Web.MapOrigin(GameSettings.CatalogueOrigin, origin);
+            host.Services.Register<TimeProvider>(new SetClock(new DateTimeOffset(2026, 12, 24, 9, 0, 0, TimeSpan.Zero)));
             host.Services.Register<IAdTheme>(new AdLook());
             // Every load fills, quickly and always with the same creatives, so two runs look alike.
             var network = new SimulatedAdNetwork(new SimulatedAdNetworkSettings { MinLatency = 0.1f, MaxLatency = 0.2f, FillRate = 1, Seed = 19, CloseDelay = 5 });

@@ -116,7 +116,7 @@ public static class HomeScreen
     }
 }
 
-/// <summary>Shows a random combination of the catalogue and its picture on the home screen's card.</summary>
+/// <summary>Shows the day's combination of the catalogue and its picture on the home screen's card: the same pair all day, another tomorrow.</summary>
 internal sealed class FeaturedMix : Behaviour
 {
     internal Image? picture;
@@ -125,14 +125,18 @@ internal sealed class FeaturedMix : Behaviour
 
     protected override void Start() => StartTask(IShow());
 
+    /// <summary>The position of the day's pair among <paramref name="count"/> pairs: spread over the list so neighbouring days differ.</summary>
+    internal static int PairOfDay(DateOnly day, int count) =>
+        count <= 0 ? 0 : (int)((ulong)day.DayNumber * 2654435761UL % (ulong)count);
+
     private IEnumerator IShow()
     {
+        var calendar = GameEngine.Current.Services.Require<TimeProvider>("Today's mix", GameServices.Hint);
         var data = DataManager.Instance;
         while (!data.initialized) yield return null;
-        var list = data.EmojiDatas.Where(e => e.combinations.Count > 0).ToList();
-        if (list.Count == 0) yield break;
-        var first = list[System.Security.Cryptography.RandomNumberGenerator.GetInt32(list.Count)];
-        var combo = first.combinations[System.Security.Cryptography.RandomNumberGenerator.GetInt32(first.combinations.Count)];
+        var pairs = data.EmojiDatas.SelectMany(e => e.combinations.Select(c => (first: e, combo: c))).ToList();
+        if (pairs.Count == 0) yield break;
+        var (first, combo) = pairs[PairOfDay(DateOnly.FromDateTime(calendar.GetLocalNow().DateTime), pairs.Count)];
         var second = data.EmojiDatas.FirstOrDefault(e => e.id == combo.id);
         if (sources != null) sources!.text = $"{first.emoji} ➕ {second?.emoji ?? "?"}";
         if (mixName != null) mixName!.text = combo.alt;
