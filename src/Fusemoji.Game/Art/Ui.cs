@@ -88,6 +88,7 @@ public static class Ui
         var img = Node(parent, name).AddComponent<Image>();
         img.color = Theme.Dim;
         img.rectTransform.Fill();
+        img.gameObject.AddComponent<CoversBanner>();
         return img;
     }
 

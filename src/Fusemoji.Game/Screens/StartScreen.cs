@@ -84,6 +84,7 @@ public static class StartScreen
         var bg = Fill("BG", parent);
         var dim = bg.AddComponent<Image>();
         dim.color = Theme.Dim;
+        bg.AddComponent<CoversBanner>();
         var card = At("Card", bg, 0.5f, 0.5f, 0, 0, 880, 760);
         Card(card);
         Label(At("Icon", card, 0.5f, 1f, 0, -140, 200, 180), "📡", TextStyle.Title).fontSize = 150;
@@ -104,6 +105,7 @@ public static class StartScreen
         var bg = Fill("SaveNotice", parent);
         var dim = bg.AddComponent<Image>();
         dim.color = Theme.Dim;
+        bg.AddComponent<CoversBanner>();
         var card = At("Card", bg, 0.5f, 0.5f, 0, 0, 880, 1040);
         Card(card);
         Label(At("Icon", card, 0.5f, 1f, 0, -130, 200, 160), "💾", TextStyle.Title).fontSize = 130;
