@@ -16,7 +16,18 @@ public sealed unsafe class RaylibWindow : IHostWindow
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F12, Key.F12),
+        .. DigitsAndLetters(),
     ];
+
+    private static IEnumerable<(KeyboardKey, Key)> DigitsAndLetters()
+    {
+        for (var d = 0; d <= 9; d++)
+        {
+            yield return ((KeyboardKey)((int)KeyboardKey.Zero + d), Key.D0 + d);
+            yield return ((KeyboardKey)((int)KeyboardKey.Kp0 + d), Key.D0 + d);
+        }
+        for (var c = 0; c < 26; c++) yield return ((KeyboardKey)((int)KeyboardKey.A + c), Key.A + c);
+    }
 
     private Texture2D texture;
     private bool hasTexture;

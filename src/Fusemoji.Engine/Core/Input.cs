@@ -2,7 +2,13 @@ using SkiaSharp;
 
 namespace Fusemoji.Engine;
 
-public enum Key { Escape, Enter, Space, Left, Right, Up, Down, Tab, F12 }
+public enum Key
+{
+    Escape, Enter, Space, Left, Right, Up, Down, Tab, F12,
+    // The digit row (the keypad's digits arrive as the same keys) and the letters, for game shortcuts.
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+}
 
 /// <summary>
 /// Pointer and keyboard state for one frame, in canvas coordinates (1080 × 1920 reference pixels).

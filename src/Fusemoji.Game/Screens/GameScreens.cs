@@ -15,7 +15,7 @@ internal static class GameScreenFrame
         var root = new GameObject(screen);
         // The engine backdrop draws the theme gradient under every screen; no second full-screen pass.
         var (back, _) = TopBar(root, title, withBack: true);
-        back!.onClick.AddListener(() => SceneController.Instance.LoadScene("Home"));
+        back!.onClick.AddListener(() => SceneController.Instance.LoadScene(ScreenName.Home));
         BackKey(back);
         var card = At("Intro", root, 0.5f, 0.5f, 0, 160, 940, 900);
         Card(card);
@@ -30,20 +30,8 @@ internal static class GameScreenFrame
     }
 }
 
-public static class MergeScreen
-{
-    public static void Build(Scene scene) =>
-        GameScreenFrame.Build("Merge", "Merge", "😀➕🐱", "Pick a first emoji, then a partner that lights up, and tap Merge to make a brand-new emoji.");
-}
-
 public static class EvolutionScreen
 {
     public static void Build(Scene scene) =>
-        GameScreenFrame.Build("Evolution", "Emoji Evolution", "🧬", "A mixed picture appears above two rows of emoji. Pick the two that made it before the clock runs out.");
-}
-
-public static class GuessScreen
-{
-    public static void Build(Scene scene) =>
-        GameScreenFrame.Build("Guess", "Guess Word", "🔤", "A word appears above a set of emoji. Pick the two that spell it, in order, before time is up.");
+        GameScreenFrame.Build(ScreenName.Evolution, "Emoji Evolution", "🧬", "A mixed picture appears above two rows of emoji. Pick the two that made it before the clock runs out.");
 }
