@@ -1,6 +1,6 @@
 using Fusemoji.TestSupport;
 using SkiaSharp;
-using static Fusemoji.Engine.Tests.UI.UiFixture;
+using static Fusemoji.TestSupport.UiFixture;
 
 namespace Fusemoji.Engine.Tests.UI;
 

@@ -4,7 +4,7 @@ using Fusemoji.Game.Tests.Shell;
 using Fusemoji.Platform.Ads;
 using Fusemoji.TestSupport;
 
-namespace Fusemoji.Game.Tests.Art;
+namespace Fusemoji.Game.Tests.Look;
 
 /// <summary>What the player reads: every text drawable, every label readable against what it sits on.</summary>
 public class ScreenTextTests
