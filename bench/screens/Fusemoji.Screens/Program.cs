@@ -78,12 +78,13 @@ public static class Program
             GameServices.RegisterDesktop(engine);
             GameBootstrap.Start(engine);
 
-            host.Step(30);
-            Shot(host, "start-loading");
             host.StepUntil(() => host.Find("AdConsent") is not null, 1200, "the privacy dialog");
             host.Step(10);
             Shot(host, "consent");
             host.Click("AdConsent/Card/Allow");
+            // The start screen goes on loading beneath the dialog; once answered it shows.
+            host.StepSeconds(1);
+            if (engine.Scenes.ActiveScene?.name == GameBootstrap.StartScreenName) Shot(host, "start-loading");
             host.StepUntil(() => engine.Scenes.ActiveScene?.name == "Home" && engine.Scenes.GetByName(GameBootstrap.StartScreenName) is null, 3000, "Home");
             // The featured mix's picture, the native ad and the banner arrive over a few frames.
             host.StepSeconds(3);
