@@ -15,7 +15,11 @@ public sealed record HouseAd(
     string IconEmoji,
     string[] PictureEmoji,
     SKColor Top,
-    SKColor Bottom);
+    SKColor Bottom)
+{
+    /// <summary>The game's own screen this ad promotes, which it is never shown on.</summary>
+    public string? PromotesScreen { get; init; }
+}
 
 /// <summary>
 /// The house ads: the game's own modes first, then a few products of our own invention. Every
@@ -26,9 +30,9 @@ public static class HouseAds
     public static readonly IReadOnlyList<HouseAd> All =
     [
         new("evolution", "Try Emoji Evolution!", "Two emoji made this picture. Find them before the clock runs out.",
-            "Play now", 4.8, "Free", "🧬", ["🐣", "🐥", "🐔"], new SKColor(0xFF, 0xC9, 0x3C), new SKColor(0xFF, 0x7A, 0x59)),
+            "Play now", 4.8, "Free", "🧬", ["🐣", "🐥", "🐔"], new SKColor(0xFF, 0xC9, 0x3C), new SKColor(0xFF, 0x7A, 0x59)) { PromotesScreen = "Evolution" },
         new("guess", "Guess Word: can you read emoji?", "A word, a row of emoji, and two taps to spell it out.",
-            "Start guessing", 4.7, "Free", "🤔", ["🔥", "🚒", "🧑‍🚒"], new SKColor(0x6C, 0x8C, 0xFF), new SKColor(0x9B, 0x6C, 0xFF)),
+            "Start guessing", 4.7, "Free", "🤔", ["🔥", "🚒", "🧑‍🚒"], new SKColor(0x6C, 0x8C, 0xFF), new SKColor(0x9B, 0x6C, 0xFF)) { PromotesScreen = "Guess" },
         new("sproutly", "Sproutly", "A tiny garden in your pocket. Water it daily and watch it bloom.",
             "Install", 4.5, "Free", "🌱", ["🌱", "🌷", "🌻"], new SKColor(0x8F, 0xE3, 0x88), new SKColor(0x3C, 0xC4, 0x7C)),
         new("pebble", "Pebble Pals stickers", "Hand-drawn sticker packs for every mood, weekly drops.",
