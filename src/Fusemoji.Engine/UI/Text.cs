@@ -66,6 +66,13 @@ public sealed class Text : Graphic, ILayoutElement
     public float resizeTextMinSize { get => minSize; set { minSize = Math.Max(1, value); SetLayoutDirty(); } }
     public float resizeTextMaxSize { get => maxSize; set { maxSize = Math.Max(1, value); SetLayoutDirty(); } }
 
+    /// <summary>
+    /// When the text wraps, narrow its lines a little rather than leave one word alone on the last
+    /// line (for headings and button labels); the line count stays the same.
+    /// </summary>
+    public bool avoidLoneWord { get => loneWord; set { if (loneWord != value) { loneWord = value; SetLayoutDirty(); } } }
+    private bool loneWord;
+
     /// <summary>Multiplies the line height.</summary>
     public float lineSpacing { get => spacing; set { spacing = Math.Max(0.1f, value); SetLayoutDirty(); } }
 
@@ -113,6 +120,7 @@ public sealed class Text : Graphic, ILayoutElement
         var maxWidth = wrap ? width : float.PositiveInfinity;
         var size = fontSizeValue;
         if (bestFit) size = layout.BestFit(minSize, maxSize, maxWidth, width, height, LineHeight * spacing);
+        if (loneWord) maxWidth = layout.AvoidLoneWord(size, maxWidth);
         layout.Arrange(size, maxWidth, width, height, anchor, LineHeight * spacing);
     }
 
@@ -342,6 +350,35 @@ internal sealed class TextLayout : IDisposable
     }
 
     public int CountLines(float size, float maxWidth) => Wrap(size, maxWidth, null, out _);
+
+    /// <summary>
+    /// A width at most <paramref name="maxWidth"/> at which the text takes as many lines but its last
+    /// line holds more than one word; <paramref name="maxWidth"/> itself when there is none.
+    /// </summary>
+    public float AvoidLoneWord(float size, float maxWidth)
+    {
+        if (!float.IsFinite(maxWidth)) return maxWidth;
+        var lines = new List<(int start, int end, float width)>();
+        var n = Wrap(size, maxWidth, lines, out _);
+        if (n < 2 || WordsOn(lines[^1]) != 1) return maxWidth;
+        for (var f = 0.97f; f >= 0.5f; f -= 0.03f)
+        {
+            lines.Clear();
+            var narrow = maxWidth * f;
+            var m = Wrap(size, narrow, lines, out var widest);
+            if (m > n || widest > narrow) break;
+            if (WordsOn(lines[^1]) > 1) return narrow;
+        }
+        return maxWidth;
+    }
+
+    private int WordsOn((int start, int end, float width) line)
+    {
+        var words = 0;
+        for (var k = line.start; k < line.end; k++)
+            if (pieces[k].WordStart && !pieces[k].Space && !pieces[k].Break) words++;
+        return words;
+    }
 
     // Breaks pieces into lines; returns the line count and the widest word (which can't be broken).
     private int Wrap(float size, float maxWidth, List<(int start, int end, float width)>? lines, out float widestWord)

@@ -112,6 +112,7 @@ public static class Ui
         t.resizeTextMaxSize = size;
         t.fontWeight = weight;
         t.color = color;
+        t.avoidLoneWord = style is TextStyle.Logo or TextStyle.Title or TextStyle.Heading or TextStyle.Button;
         return t;
     }
 

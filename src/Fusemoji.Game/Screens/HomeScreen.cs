@@ -19,7 +19,8 @@ public static class HomeScreen
         var hero = At("Hero", root, 0.5f, 1f, 0, -600, 960, 720);
         Card(hero);
         Label(At("Caption", hero, 0.5f, 1f, 0, -70, 880, 60), "Today's mix", TextStyle.Muted);
-        var picture = At("Picture", hero, 0.5f, 0.5f, 0, 40, 380, 380);
+        // At least 24 px of air above the source row.
+        var picture = At("Picture", hero, 0.5f, 0.5f, 0, 60, 340, 340);
         var pictureImage = picture.AddComponent<Image>();
         pictureImage.preserveAspect = true;
         pictureImage.color = Color.white.WithAlpha(0f);
@@ -57,12 +58,12 @@ public static class HomeScreen
 
     private static GamesPanel BuildGamesPanel(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "GamesPanel", 900, 980);
+        var (root, safe, card) = Panel(parent, "GamesPanel", 900, 900);
         Label(At("Title", card, 0.5f, 1f, 0, -110, 800, 100), "Games", TextStyle.Title);
         Label(At("Hint", card, 0.5f, 1f, 0, -200, 800, 60), "Two quick puzzles against the clock", TextStyle.Muted);
         var evolution = GameTile(card, "BtnEmojiEvolution", "🧬", "Emoji Evolution", "Which two emoji made this picture?", -360, Theme.Primary, Theme.PrimaryEdge);
         var guess = GameTile(card, "BtnGuessWord", "🔤", "Guess Word", "Which two emoji spell the word?", -600, Theme.Secondary, Theme.SecondaryEdge);
-        var back = Pill(card, "BtnBack", "Back", Theme.Wash, Theme.CardEdge, 420, Theme.SecondaryButtonHeight, 0, 110, 0.5f, 0f, Theme.Ink);
+        var back = Ghost(card, "BtnBack", "Back", 420, 0, 110, 0.5f, 0f);
         var panel = root.AddComponent<GamesPanel>();
         panel.btnEmojiEvolution = evolution;
         panel.btnGuessWord = guess;
@@ -85,21 +86,29 @@ public static class HomeScreen
 
     private static SettingsPanel BuildSettingsPanel(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "SettingsPanel", 940, 1400);
+        var (root, safe, card) = Panel(parent, "SettingsPanel", 940, 1300);
         Label(At("Title", card, 0.5f, 1f, 0, -100, 800, 100), "Settings", TextStyle.Title);
         var panel = root.AddComponent<SettingsPanel>();
-        (panel.btnMusicDown, panel.txtMusic, panel.btnMusicUp) = Stepper(card, "Music", "🎵", -260);
-        (panel.btnEffectsDown, panel.txtEffects, panel.btnEffectsUp) = Stepper(card, "Effects", "🔔", -420);
-        panel.btnPrivacy = Secondary(card, "BtnPrivacy", "🔒 Privacy choices", 760, 0, -590, 0.5f, 1f);
-        Label(At("FolderCaption", card, 0.5f, 1f, 0, -720, 840, 50), "Saved pictures go to", TextStyle.Muted);
-        var folder = Label(At("TxtPicturesFolder", card, 0.5f, 1f, 0, -800, 840, 90), "", TextStyle.Small);
-        folder.wrapping = true;
+        (panel.btnMusicDown, panel.txtMusic, panel.btnMusicUp) = Stepper(card, "Music", "🎵", -250);
+        (panel.btnEffectsDown, panel.txtEffects, panel.btnEffectsUp) = Stepper(card, "Effects", "🔔", -400);
+        panel.btnPrivacy = Secondary(card, "BtnPrivacy", "🔒 Privacy choices", 760, 0, -560, 0.5f, 1f);
+        // The caption right above its folder, the folder on a wash, broken at its separators.
+        Label(At("FolderCaption", card, 0.5f, 1f, 0, -676, 840, 50), "Saved pictures go to", TextStyle.Muted);
+        var box = At("Where", card, 0.5f, 1f, 0, -776, 840, 130);
+        var wash = box.AddComponent<Image>();
+        wash.color = Theme.Wash;
+        wash.cornerRadius = 24;
+        var folder = Label(At("TxtPicturesFolder", box, 0.5f, 0.5f, 0, 0, 800, 112), "", TextStyle.Small);
+        folder.wrapping = false;
+        folder.resizeTextForBestFit = true;
+        folder.resizeTextMinSize = 24;
         panel.txtPicturesFolder = folder;
-        var credits = Label(At("Credits", card, 0.5f, 1f, 0, -990, 840, 230),
-            "Emoji graphics: Twemoji by Twitter, Inc. and other contributors, CC-BY 4.0.\nFont: Nunito by Vernon Adams, Cyreal and Jacques Le Bailly, SIL Open Font License 1.1.", TextStyle.Small);
+        // Names are kept whole on a line (no-break spaces inside them).
+        var credits = Label(At("Credits", card, 0.5f, 1f, 0, -960, 840, 190),
+            "Emoji graphics: Twemoji by Twitter,\u00A0Inc. and other contributors, CC-BY\u00A04.0.\nFont: Nunito by Vernon\u00A0Adams, Cyreal and Jacques\u00A0Le\u00A0Bailly, SIL\u00A0Open\u00A0Font\u00A0License\u00A01.1.", TextStyle.Small);
         credits.wrapping = true;
         credits.color = Theme.MutedInk;
-        panel.btnClose = Primary(card, "BtnClose", "Done", 520, 0, 120, 0.5f, 0f);
+        panel.btnClose = Primary(card, "BtnClose", "Done", 520, 0, 124, 0.5f, 0f);
         panel.animator = safe.GetComponent<Animator>();
         BackKey(panel.btnClose);
         return panel;

@@ -140,8 +140,9 @@ internal static class AdUi
         button.targetGraphic = img;
         button.pressDepth = 6;
         var text = Label(Fill(go, "Label", 24, 8, 24, 0), label, fontSize, 700, ink);
+        text.wrapping = false;
         text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 24;
+        text.resizeTextMinSize = 32;
         text.resizeTextMaxSize = fontSize;
         return button;
     }
@@ -274,14 +275,23 @@ internal static class BannerLayout
         var textLeft = pad * 2 + icon;
         var ctaWidth = w * 0.26f;
         var textWidth = w - textLeft - ctaWidth - pad * 2;
-        Ads.Paint.Text(c, ad.Headline, SkiaSharp.SKRect.Create(textLeft, pad, textWidth, h * 0.36f), h * 0.24f, 800, theme.Ink.ToSK(), centred: false, minSize: 18);
-        Ads.Paint.Text(c, isTest ? "Test ad · " + ad.Body : ad.Body, SkiaSharp.SKRect.Create(textLeft, pad + h * 0.38f, textWidth, h * 0.36f), h * 0.15f, 600, theme.MutedInk.ToSK(), centred: false, minSize: 14);
+        // The "Ad" tag leads the headline row, inside the strip and clear of the icon.
+        var tagH = h * 0.2f;
+        var tagW = tagH * HouseArt.TagWidth / HouseArt.TagHeight;
+        var headRow = SkiaSharp.SKRect.Create(textLeft, pad * 0.6f, textWidth, h * 0.32f);
+        Ads.Paint.Picture(c, art.Tag(), SkiaSharp.SKRect.Create(textLeft, headRow.MidY - tagH / 2, tagW, tagH));
+        var headline = new SkiaSharp.SKRect(textLeft + tagW + pad * 0.5f, headRow.Top, headRow.Right, headRow.Bottom);
+        Ads.Paint.Text(c, ad.Headline, headline, h * 0.24f, 800, theme.Ink.ToSK(), centred: false, minSize: MinText(h));
+        var bodyBox = new SkiaSharp.SKRect(textLeft, headRow.Bottom + h * 0.02f, textLeft + textWidth, h - pad * 0.5f);
+        Ads.Paint.Text(c, isTest ? "Test ad · " + ad.Body : ad.Body, bodyBox, h * 0.18f, 600, theme.MutedInk.ToSK(), centred: false, minSize: MinText(h));
         var cta = SkiaSharp.SKRect.Create(w - pad - ctaWidth, h * 0.25f, ctaWidth, h * 0.5f);
         Ads.Paint.Round(c, cta, cta.Height / 2, theme.SecondaryEdge.ToSK());
         Ads.Paint.Round(c, new SkiaSharp.SKRect(cta.Left, cta.Top, cta.Right, cta.Bottom - 6), cta.Height / 2, theme.Secondary.ToSK());
-        Ads.Paint.Text(c, ad.CallToAction, new SkiaSharp.SKRect(cta.Left + 16, cta.Top, cta.Right - 16, cta.Bottom - 6), h * 0.2f, 700, SkiaSharp.SKColors.White);
-        Ads.Paint.Picture(c, art.Tag(), SkiaSharp.SKRect.Create(4, 4, HouseArt.TagWidth * 0.7f, HouseArt.TagHeight * 0.7f));
+        Ads.Paint.Text(c, ad.CallToAction, new SkiaSharp.SKRect(cta.Left + 16, cta.Top, cta.Right - 16, cta.Bottom - 6), h * 0.2f, 700, SkiaSharp.SKColors.White, minSize: MinText(h));
     }
+
+    // No text under 32 px on the full-width strip, which is 180 high on the 1080 canvas.
+    private static float MinText(float h) => h * 32f / 180f;
 }
 
 internal static class ConsentFormLayout
@@ -290,6 +300,8 @@ internal static class ConsentFormLayout
         appName + " is free because it shows ads. With your permission, our ad partners may use data such as " +
         "an identifier of this device to choose ads that suit you and to measure how they do. If you refuse, " +
         "you still see ads, but they are not personalised. You can change your answer in Settings at any time.";
+
+    public const float ConsentLabelSize = 44;
 
     public static void Build(GameObject root, ConsentFormPresentation p, IAdTheme theme)
     {
@@ -320,7 +332,8 @@ internal static class ConsentFormLayout
             EngineObject.Destroy(root);
             p.OnAnswer(choice);
         }
-        AdUi.Pill(allow, "Allow personalised ads", theme.Primary, theme.PrimaryEdge, Color.white).onClick.AddListener(() => Answer(ConsentChoice.Personalised));
-        AdUi.Pill(refuse, "Refuse: non-personalised ads only", theme.Secondary, theme.SecondaryEdge, Color.white, 40).onClick.AddListener(() => Answer(ConsentChoice.NonPersonalised));
+        // One label size for both answers, so neither reads as the lesser choice by its type.
+        AdUi.Pill(allow, "Allow personalised ads", theme.Primary, theme.PrimaryEdge, Color.white, ConsentLabelSize).onClick.AddListener(() => Answer(ConsentChoice.Personalised));
+        AdUi.Pill(refuse, "Refuse: non-personalised ads only", theme.Secondary, theme.SecondaryEdge, Color.white, ConsentLabelSize).onClick.AddListener(() => Answer(ConsentChoice.NonPersonalised));
     }
 }

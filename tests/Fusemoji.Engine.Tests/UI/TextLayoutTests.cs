@@ -95,4 +95,37 @@ public class TextLayoutTests
             Assert.True(next - end >= space * 0.95f, $"'{items[i].Text}' at {size} ends at {end:0.0}, only {next - end:0.0} px before the next piece (a space is {space:0.0})");
         }
     }
+
+    // The words on each drawn line, top to bottom.
+    private static List<int> WordsPerLine(Text t)
+    {
+        var rows = new SortedDictionary<float, int>();
+        foreach (var it in t.Arranged.Items)
+        {
+            var top = MathF.Round(it.Blob is not null ? it.Y - it.Size : it.Y + it.Size * 0.9f);
+            var key = rows.Keys.FirstOrDefault(k => MathF.Abs(k - top) < t.drawnFontSize * 0.5f, float.NaN);
+            if (float.IsNaN(key)) rows[top] = 1; else rows[key]++;
+        }
+        return rows.Values.ToList();
+    }
+
+    [Theory]
+    [InlineData("Guess Word: can you read emoji?", 72f, 1000f)]
+    [InlineData("Which two emoji made this picture?", 52f, 700f)]
+    [InlineData("Progress can't be saved today", 52f, 640f)]
+    public void A_heading_that_wraps_leaves_no_word_alone_on_its_last_line(string s, float size, float width)
+    {
+        using var host = new TestHost();
+        var (plainBmp, plain) = Render(host, s, size, width, 600, true, false, 800);
+        plainBmp.Dispose();
+        var before = WordsPerLine(plain);
+        Assert.True(before.Count >= 2 && before[^1] == 1, $"the case should end on a lone word: {string.Join(",", before)}");
+
+        plain.avoidLoneWord = true;
+        host.Step();
+        using var _ = FrameCapture.RenderToBitmap(host.Engine, 540, 960);
+        var after = WordsPerLine(plain);
+        Assert.Equal(before.Count, after.Count);
+        Assert.True(after[^1] >= 2, $"'{s}': {string.Join(",", after)} words per line");
+    }
 }
