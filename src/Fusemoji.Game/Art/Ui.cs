@@ -145,7 +145,7 @@ public static class Ui
         if (ink is { } c) text.color = c;
         text.wrapping = false;
         text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 28;
+        text.resizeTextMinSize = 32;
         text.rectTransform.Stretch(32, Theme.ButtonEdge, 32, 0);
         var btn = go.AddComponent<Button>();
         btn.targetGraphic = img;

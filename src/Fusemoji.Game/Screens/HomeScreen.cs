@@ -101,7 +101,7 @@ public static class HomeScreen
         var folder = Label(At("TxtPicturesFolder", box, 0.5f, 0.5f, 0, 0, 800, 112), "", TextStyle.Small);
         folder.wrapping = false;
         folder.resizeTextForBestFit = true;
-        folder.resizeTextMinSize = 24;
+        folder.resizeTextMinSize = 32;
         panel.txtPicturesFolder = folder;
         // Names are kept whole on a line (no-break spaces inside them).
         var credits = Label(At("Credits", card, 0.5f, 1f, 0, -960, 840, 190),

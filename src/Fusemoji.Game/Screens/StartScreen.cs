@@ -124,7 +124,7 @@ public static class StartScreen
         var folder = Label(At("Folder", box, 0.5f, 0.5f, 0, 0, 712, 130), "", TextStyle.Small);
         folder.wrapping = false;
         folder.resizeTextForBestFit = true;
-        folder.resizeTextMinSize = 18;
+        folder.resizeTextMinSize = 32;
         folder.resizeTextMaxSize = 34;
         var hint = Label(At("Hint", card, 0.5f, 1f, 0, -740, 760, 110),
             "Free some space there or allow writing to it; the game tries again at every save.", TextStyle.Body);

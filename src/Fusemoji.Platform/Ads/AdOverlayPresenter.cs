@@ -302,6 +302,8 @@ internal static class ConsentFormLayout
         "you still see ads, but they are not personalised. You can change your answer in Settings at any time.";
 
     public const float ConsentLabelSize = 44;
+    // Room for the explanation above the two answers, with a gap before the first.
+    private const float ConsentCardHeight = 1100;
 
     public static void Build(GameObject root, ConsentFormPresentation p, IAdTheme theme)
     {
@@ -312,13 +314,13 @@ internal static class ConsentFormLayout
         layer.painter = (c, size) =>
         {
             Paint.Gradient(c, new SkiaSharp.SKRect(0, 0, size.Width, size.Height), theme.BackgroundTop.ToSK(), theme.BackgroundBottom.ToSK());
-            var r = SkiaSharp.SKRect.Create((size.Width - 920) / 2, (size.Height - 1040) / 2, 920, 1040);
+            var r = SkiaSharp.SKRect.Create((size.Width - 920) / 2, (size.Height - ConsentCardHeight) / 2, 920, ConsentCardHeight);
             Paint.Round(c, r, 40, theme.Card.ToSK(), theme.CardShadow);
             HouseArt.DrawEmoji(c, "🔒", r.MidX, r.Top + 48 + 65, 110, theme.Ink.ToSK());
             Paint.Text(c, "Your privacy", SkiaSharp.SKRect.Create(r.Left + 40, r.Top + 190, r.Width - 80, 96), 72, 800, theme.Ink.ToSK());
             Paint.Text(c, Explanation(theme.AppName), SkiaSharp.SKRect.Create(r.Left + 40, r.Top + 300, r.Width - 80, 420), 38, 600, theme.MutedInk.ToSK());
         };
-        var card = AdUi.Node(root, "Card", Vector2.half, Vector2.half, Vector2.zero, new Vector2(920, 1040));
+        var card = AdUi.Node(root, "Card", Vector2.half, Vector2.half, Vector2.zero, new Vector2(920, ConsentCardHeight));
 
         var allow = AdUi.Node(card, "Allow", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(840, 144));
         allow.rectTransform.pivot = new Vector2(0.5f, 0);

@@ -57,6 +57,38 @@ public class ScreenTextTests
     }
 
     [Fact]
+    public void No_text_a_player_meets_is_set_under_32_px()
+    {
+        using var run = new GameRun();
+        run.UntilHome();
+        var host = run.Host;
+        var small = new List<string>();
+        void Check()
+        {
+            foreach (var scene in host.Engine.Scenes.AllWithPersistent())
+                foreach (var root in scene.GetRootGameObjects())
+                    foreach (var t in root.GetComponentsInChildren<Text>(includeInactive: true))
+                    {
+                        // Emoji alone are pictures, sized as such.
+                        if (!t.text.Any(char.IsLetterOrDigit)) continue;
+                        var least = t.resizeTextForBestFit ? Math.Min(t.fontSize, t.resizeTextMinSize) : t.fontSize;
+                        if (least < 32) small.Add($"{scene.name}: {Path(t.gameObject)} \"{t.text}\" can be {least} px");
+                    }
+        }
+        Check();
+        foreach (var screen in GameBootstrap.ScreenNames.Where(s => s != "Home"))
+        {
+            SceneController.Instance.LoadScene(screen);
+            host.StepUntil(() => host.Engine.Scenes.ActiveScene?.name == screen, 600, screen);
+            host.Step(5);
+            Check();
+        }
+        Assert.True(small.Count == 0, string.Join("\n", small.Distinct()));
+    }
+
+    private static string Path(GameObject go) => go.transform.parent is { } p ? Path(p.gameObject) + "/" + go.name : go.name;
+
+    [Fact]
     public void A_sign_the_font_lacks_is_drawn_as_its_emoji_twin()
     {
         Assert.Empty(TextPainter.MissingGlyphs("4.7 ★ Free", Theme.Bold));
