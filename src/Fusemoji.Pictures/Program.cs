@@ -17,7 +17,9 @@ var pairsOption = new Option<string?>("--pairs") { Description = "Draw these pai
 var auditLimitOption = new Option<int?>("--limit") { Description = "Audit only the first N combinations" };
 var leftOutOption = new Option<string?>("--left-out") { Description = "Write the pairs with faults to this file, for the catalogue builder to leave out" };
 
-var serve = new Command("serve", "Run the picture service") { urlsOption, dataOption, catalogueOption };
+var cacheOption = new Option<int>("--memory-cache-mb") { Description = "Memory cache for pictures, in MiB", DefaultValueFactory = _ => 160 };
+
+var serve = new Command("serve", "Run the picture service") { urlsOption, dataOption, catalogueOption, cacheOption };
 serve.SetAction(async (parse, ct) =>
 {
     var app = PictureServer.Build(new PictureServerOptions
@@ -25,6 +27,7 @@ serve.SetAction(async (parse, ct) =>
         Urls = parse.GetValue(urlsOption)!.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
         DataDirectory = parse.GetValue(dataOption) ?? PictureServerOptions.DefaultDataDirectory(),
         CataloguePath = parse.GetValue(catalogueOption),
+        MemoryCacheBytes = Math.Max(0, parse.GetValue(cacheOption)) * 1024L * 1024,
     });
     await app.StartAsync(ct);
     Console.WriteLine($"picture service listening on {string.Join(", ", app.Urls)}");

@@ -110,3 +110,43 @@ public sealed class PercentileConfig : BenchmarkDotNet.Configs.ManualConfig
         AddColumn(BenchmarkDotNet.Columns.StatisticColumn.P50, BenchmarkDotNet.Columns.StatisticColumn.P95, BenchmarkDotNet.Columns.StatisticColumn.Max);
     }
 }
+
+/// <summary>
+/// PNG encoding of rendered pictures with each filter and compression level, to choose the
+/// renderer's settings: the time per picture and, printed at the end, the bytes beside the default's.
+/// </summary>
+public class PictureEncodingBenchmarks
+{
+    private SkiaSharp.SKBitmap[] pictures = [];
+
+    [Params(SkiaSharp.SKPngEncoderFilterFlags.AllFilters, SkiaSharp.SKPngEncoderFilterFlags.Sub, SkiaSharp.SKPngEncoderFilterFlags.Up, SkiaSharp.SKPngEncoderFilterFlags.Paeth, SkiaSharp.SKPngEncoderFilterFlags.NoFilters)]
+    public SkiaSharp.SKPngEncoderFilterFlags Filter { get; set; }
+
+    [Params(1, 3, 6)]
+    public int Level { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var renderer = new FusionRenderer(PictureCatalogue.LoadEmbedded());
+        var all = renderer.Catalogue.Pairs;
+        pictures = Enumerable.Range(0, 24).Select(i => SkiaSharp.SKBitmap.Decode(renderer.Render(all[i * (all.Count / 24)]))).ToArray();
+    }
+
+    [Benchmark(Description = "encode 24 rendered pictures")]
+    public long Encode()
+    {
+        long bytes = 0;
+        var options = new SkiaSharp.SKPngEncoderOptions(Filter, Level);
+        foreach (var p in pictures)
+        {
+            using var pixmap = p.PeekPixels();
+            using var data = pixmap.Encode(options) ?? throw new InvalidOperationException("PNG encoding failed.");
+            bytes += data.Size;
+        }
+        return bytes;
+    }
+
+    [GlobalCleanup]
+    public void Report() => Console.WriteLine($"// {Filter} level {Level}: {Encode() / 24} bytes a picture");
+}

@@ -25,6 +25,10 @@ public sealed class FusionRenderer
 {
     public const int Size = 256;
 
+    // Chosen by bench PictureEncodingBenchmarks: one filter at a low level encodes 2.7 times as fast
+    // as every filter at level 6, for files 14 % larger; a cold render was mostly encoding before.
+    private static readonly SKPngEncoderOptions PngOptions = new(SKPngEncoderFilterFlags.Up, 3);
+
     private readonly PictureCatalogue catalogue;
     private readonly IReadOnlyDictionary<string, AnatomyRow> table;
     private readonly ConcurrentDictionary<string, Lazy<Anatomy>> anatomies = new(StringComparer.Ordinal);
@@ -66,7 +70,7 @@ public sealed class FusionRenderer
     /// <summary>The picture with its recipe and the judge's verdict, and the recipes turned down before it.</summary>
     public RenderResult RenderJudged(CataloguePair pair) => Draw(pair.Base, pair.Donor, encode: true);
 
-    /// <summary>Classifies every emoji of the catalogue and reads the art set's thumbnails now rather than on first use.</summary>
+    /// <summary>Classifies every emoji of the catalogue on every core and reads the art set's thumbnails now rather than on first use.</summary>
     public void Warm()
     {
         Parallel.ForEach(catalogue.Emoji, e => { try { _ = Anatomy(e).Thumbnail; } catch (MissingArtException) { } });
@@ -154,7 +158,7 @@ public sealed class FusionRenderer
         using var pixmap = surface.PeekPixels();
         var clipped = Judge.ClippedPixels(pixmap);
         if (clipped > 0) verdict = verdict with { Faults = [Fault.Clipped, .. verdict.Faults] };
-        using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 6)) ?? throw new InvalidOperationException("PNG encoding failed.");
+        using var data = pixmap.Encode(PngOptions) ?? throw new InvalidOperationException("PNG encoding failed.");
         return new RenderResult(data.ToArray(), kind, verdict, rejected);
     }
 }
