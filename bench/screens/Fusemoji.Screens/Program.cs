@@ -116,11 +116,55 @@ public static class Program
                 host.StepSeconds(2);
                 CloseFullScreenAds(host);
                 Shot(host, "screen-" + screen.ToLowerInvariant());
+                foreach (var (panel, show) in PanelsOf(host, screen))
+                {
+                    try { show(); }
+                    catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException)
+                    {
+                        Console.Error.WriteLine($"capture: {screen} panel {panel.name} would not open: {e.Message}");
+                        continue;
+                    }
+                    // The picture a result panel fetches has time to come.
+                    host.StepSeconds(3f);
+                    Shot(host, $"screen-{screen.ToLowerInvariant()}-{Short(panel.name)}");
+                    panel.Hide();
+                    host.StepSeconds(0.6f);
+                }
                 SceneController.Instance.LoadScene("Home");
                 host.StepUntil(() => engine.Scenes.ActiveScene?.name == "Home", 1200, "Home again");
                 host.StepSeconds(1);
                 CloseFullScreenAds(host);
             }
+        }
+
+        // "EvolutionPausePanel" → "pause"
+        private static string Short(string panel)
+        {
+            var n = panel.EndsWith("Panel", StringComparison.Ordinal) ? panel[..^5] : panel;
+            foreach (var prefix in new[] { "Evolution", "Guess" })
+                if (n.StartsWith(prefix, StringComparison.Ordinal) && n.Length > prefix.Length) n = n[prefix.Length..];
+            return n.ToLowerInvariant();
+        }
+
+        // The panels of a game screen, each with the call that opens it as play would, with a sample pair.
+        private static List<(BasePanel panel, Action show)> PanelsOf(TestHost host, string screen)
+        {
+            var list = new List<(BasePanel, Action)>();
+            var scene = host.Engine.Scenes.GetByName(screen);
+            if (scene is null) return list;
+            T? Find<T>() where T : class => scene.GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<T>(includeInactive: true)).FirstOrDefault();
+            var data = DataManager.Instance;
+            var first = data.EmojiDatas.First(e => e.combinations.Count > 0);
+            var combo = first.combinations[0];
+            var second = data.EmojiDatas.First(e => e.id == combo.id);
+            if (Find<NewEmojiPanel>() is { } result) list.Add((result, () => result.ShowNewEmoji(combo, first.emoji, second.emoji)));
+            if (Find<EvolutionPausePanel>() is { } ep) list.Add((ep, ep.Show));
+            if (Find<EvolutionWinPanel>() is { } ew) list.Add((ew, () => ew.Show(null, first.emoji, second.emoji)));
+            if (Find<EvolutionLosePanel>() is { } el) list.Add((el, () => el.Show(first.emoji, second.emoji)));
+            if (Find<GuessPausePanel>() is { } gp) list.Add((gp, gp.Show));
+            if (Find<GuessWinPanel>() is { } gw) list.Add((gw, () => gw.Show("🧑‍🚒", "🔥", "🚒")));
+            if (Find<GuessLosePanel>() is { } gl) list.Add((gl, () => gl.Show("🧑‍🚒", "🔥", "🚒")));
+            return list;
         }
 
         private void Panel(TestHost host, string button, string name, string close)
