@@ -13,6 +13,7 @@ public sealed class CoversBanner : Behaviour
     public const string BannerName = "AdBanner";
 
     private readonly List<GameObject> shades = new();
+    private readonly List<GameObject> banners = new();
 
     protected override void OnEnable() => Follow();
 
@@ -26,8 +27,11 @@ public sealed class CoversBanner : Behaviour
 
     private void Follow()
     {
-        var banners = GameEngine.Current.Scenes.Persistent.GetRootGameObjects()
-            .Where(g => g.name == BannerName && g.activeSelf).ToList();
+        // Every frame while the dim is up, so no allocation here.
+        banners.Clear();
+        var roots = GameEngine.Current.Scenes.Persistent.GetRootGameObjects();
+        for (var i = 0; i < roots.Count; i++)
+            if (roots[i].activeSelf && roots[i].name == BannerName) banners.Add(roots[i]);
         while (shades.Count < banners.Count)
         {
             var shade = new GameObject("BannerShade");
