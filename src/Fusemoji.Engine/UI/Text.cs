@@ -513,7 +513,8 @@ public static class TextPainter
     /// device pixels per canvas unit, the size emoji pictures are rastered at.
     /// </summary>
     public static void Draw(SKCanvas canvas, string text, SKRect box, float size, int weight, SKColor colour,
-        TextAnchor anchor = TextAnchor.MiddleCenter, bool wrap = true, float minSize = 16, float pixelScale = 1, EmojiArtSet? art = null)
+        TextAnchor anchor = TextAnchor.MiddleCenter, bool wrap = true, float minSize = 16, float pixelScale = 1, EmojiArtSet? art = null,
+        bool avoidLoneWord = false)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         if (string.IsNullOrEmpty(text)) return;
@@ -526,6 +527,7 @@ public static class TextPainter
         layout.EnsurePieces(text, weight, art);
         var maxWidth = wrap ? box.Width : float.PositiveInfinity;
         var fit = layout.BestFit(Math.Min(minSize, size), size, maxWidth, box.Width, box.Height, Text.LineHeight);
+        if (avoidLoneWord) maxWidth = layout.AvoidLoneWord(fit, maxWidth);
         layout.Arrange(fit, maxWidth, box.Width, box.Height, anchor, Text.LineHeight);
         using var paint = new SKPaint { Color = colour, IsAntialias = true };
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);

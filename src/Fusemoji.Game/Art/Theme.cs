@@ -42,6 +42,11 @@ public static class Theme
     public static readonly Color PrimaryEdge = Color.FromHex("#C94E31");
     public static readonly Color Secondary = Color.FromHex("#6C8CFF");
     public static readonly Color SecondaryEdge = Color.FromHex("#4B67D6");
+    /// <summary>Deeper faces for big tiles that carry small white text (4.5:1), with their own lower edges.</summary>
+    public static readonly Color PrimaryDeep = Color.FromHex("#C94E31");
+    public static readonly Color PrimaryDeepEdge = Color.FromHex("#A23A21");
+    public static readonly Color SecondaryDeep = Color.FromHex("#4B67D6");
+    public static readonly Color SecondaryDeepEdge = Color.FromHex("#3A52B0");
     public static readonly Color Accent = Color.FromHex("#FFC93C");
     public static readonly Color AccentEdge = Color.FromHex("#E8A91A");
     public static readonly Color Right = Color.FromHex("#3CC47C");

@@ -61,8 +61,8 @@ public static class HomeScreen
         var (root, safe, card) = Panel(parent, "GamesPanel", 900, 900);
         Label(At("Title", card, 0.5f, 1f, 0, -110, 800, 100), "Games", TextStyle.Title);
         Label(At("Hint", card, 0.5f, 1f, 0, -200, 800, 60), "Two quick puzzles against the clock", TextStyle.Muted);
-        var evolution = GameTile(card, "BtnEmojiEvolution", "🧬", "Emoji Evolution", "Which two emoji made this picture?", -360, Theme.Primary, Theme.PrimaryEdge);
-        var guess = GameTile(card, "BtnGuessWord", "🔤", "Guess Word", "Which two emoji spell the word?", -600, Theme.Secondary, Theme.SecondaryEdge);
+        var evolution = GameTile(card, "BtnEmojiEvolution", "🧬", "Emoji Evolution", "Which two emoji made this picture?", -360, Theme.PrimaryDeep, Theme.PrimaryDeepEdge);
+        var guess = GameTile(card, "BtnGuessWord", "🔤", "Guess Word", "Which two emoji spell the word?", -600, Theme.SecondaryDeep, Theme.SecondaryDeepEdge);
         var back = Ghost(card, "BtnBack", "Back", 420, 0, 110, 0.5f, 0f);
         var panel = root.AddComponent<GamesPanel>();
         panel.btnEmojiEvolution = evolution;
@@ -80,7 +80,7 @@ public static class HomeScreen
         img.cornerRadius = 48;
         Label(At("Emoji", b.gameObject, 0f, 0.5f, 100, 4, 140, 140), emoji, TextStyle.Title).fontSize = 96;
         Label(Node("Title", b.gameObject, new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(-210, -10)), title, TextStyle.Button, TextAnchor.LowerLeft, Color.white);
-        Label(Node("Hint", b.gameObject, new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(190, 8), new Vector2(-210, -10)), hint, TextStyle.Small, TextAnchor.UpperLeft, Color.white.WithAlpha(0.92f));
+        Label(Node("Hint", b.gameObject, new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(190, 8), new Vector2(-210, -10)), hint, TextStyle.Small, TextAnchor.UpperLeft, Color.white);
         return b;
     }
 

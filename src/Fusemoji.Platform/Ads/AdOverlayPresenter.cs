@@ -203,14 +203,14 @@ internal sealed class FullScreenAdOverlay : Behaviour
         var card = SkiaSharp.SKRect.Create((w - 960) / 2, size.Height - 120 - 1020, 960, 1020);
         Paint.Round(c, card, 40, theme.Card.ToSK(), theme.CardShadow);
         Paint.Picture(c, p.Art.Icon(ad), SkiaSharp.SKRect.Create(w / 2 - 120, card.Top - 80, 240, 240), 52);
-        Paint.Text(c, ad.Headline, SkiaSharp.SKRect.Create(card.Left + 40, card.Top + 190, card.Width - 80, 180), 72, 800, theme.Ink.ToSK(), minSize: 40);
+        Paint.Text(c, ad.Headline, SkiaSharp.SKRect.Create(card.Left + 40, card.Top + 190, card.Width - 80, 180), 72, 800, theme.Ink.ToSK(), minSize: 40, heading: true);
         Paint.Text(c, ad.Body, SkiaSharp.SKRect.Create(card.Left + 60, card.Top + 380, card.Width - 120, 200), 42, 600, theme.MutedInk.ToSK());
         var facts = string.Join("   ", new[] { AdUi.Stars(ad.Rating), ad.Price ?? "" }.Where(t => t.Length > 0));
         Paint.Text(c, facts, SkiaSharp.SKRect.Create(card.Left + 60, card.Top + 600, card.Width - 120, 60), 40, 700, theme.Ink.ToSK());
         var cta = SkiaSharp.SKRect.Create(w / 2 - 360, card.Bottom - 80 - 144, 720, 144);
         Paint.Round(c, cta, 72, theme.PrimaryEdge.ToSK());
         Paint.Round(c, new SkiaSharp.SKRect(cta.Left, cta.Top, cta.Right, cta.Bottom - 8), 68, theme.Primary.ToSK());
-        Paint.Text(c, ad.CallToAction, new SkiaSharp.SKRect(cta.Left + 24, cta.Top, cta.Right - 24, cta.Bottom - 8), 52, 700, SkiaSharp.SKColors.White);
+        Paint.Text(c, ad.CallToAction, new SkiaSharp.SKRect(cta.Left + 24, cta.Top, cta.Right - 24, cta.Bottom - 8), 52, 700, SkiaSharp.SKColors.White, minSize: 32, heading: true);
         Paint.Picture(c, p.Art.Tag(), SkiaSharp.SKRect.Create(40, 60, HouseArt.TagWidth * 1.5f, HouseArt.TagHeight * 1.5f));
         if (p.IsTest) Paint.Text(c, "Test ad", SkiaSharp.SKRect.Create(w / 2 - 200, 50, 400, 60), 36, 800, SkiaSharp.SKColors.White);
     }
@@ -317,7 +317,7 @@ internal static class ConsentFormLayout
             var r = SkiaSharp.SKRect.Create((size.Width - 920) / 2, (size.Height - ConsentCardHeight) / 2, 920, ConsentCardHeight);
             Paint.Round(c, r, 40, theme.Card.ToSK(), theme.CardShadow);
             HouseArt.DrawEmoji(c, "🔒", r.MidX, r.Top + 48 + 65, 110, theme.Ink.ToSK());
-            Paint.Text(c, "Your privacy", SkiaSharp.SKRect.Create(r.Left + 40, r.Top + 190, r.Width - 80, 96), 72, 800, theme.Ink.ToSK());
+            Paint.Text(c, "Your privacy", SkiaSharp.SKRect.Create(r.Left + 40, r.Top + 190, r.Width - 80, 96), 72, 800, theme.Ink.ToSK(), heading: true);
             Paint.Text(c, Explanation(theme.AppName), SkiaSharp.SKRect.Create(r.Left + 40, r.Top + 300, r.Width - 80, 420), 38, 600, theme.MutedInk.ToSK());
         };
         var card = AdUi.Node(root, "Card", Vector2.half, Vector2.half, Vector2.zero, new Vector2(920, ConsentCardHeight));

@@ -89,7 +89,9 @@ internal static class Paint
     }
 
     /// <summary>Lines of text centred (or left-aligned) in a box, wrapped at words and shrunk to fit; emoji and signs drawn as pictures, as everywhere in the game.</summary>
-    public static void Text(SKCanvas c, string text, SKRect box, float size, int weight, SKColor colour, bool centred = true, float minSize = 16) =>
-        TextPainter.Draw(c, text, box, size, weight, colour, centred ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft, wrap: true, minSize, c.TotalMatrix.ScaleX);
+    /// <param name="minSize">the least it shrinks to: 32, the smallest text on the 1080 canvas</param>
+    /// <param name="heading">a headline or label: a wrapped line never ends on one word alone</param>
+    public static void Text(SKCanvas c, string text, SKRect box, float size, int weight, SKColor colour, bool centred = true, float minSize = 32, bool heading = false) =>
+        TextPainter.Draw(c, text, box, size, weight, colour, centred ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft, wrap: true, minSize, c.TotalMatrix.ScaleX, avoidLoneWord: heading);
 }
 

@@ -132,9 +132,12 @@ public class ScreenTextTests
     }
 
     [Fact]
-    public void Ink_labels_read_on_the_accent_and_ghost_buttons()
+    public void Labels_in_their_own_ink_read_on_their_faces()
     {
         Assert.True(Contrast(Theme.Ink, Theme.Accent) >= 3, "ink on the accent button");
         Assert.True(Contrast(Theme.Ink, Theme.Wash) >= 4.5, "ink on a wash");
+        // The games' tiles carry a small white hint under their title: body text.
+        Assert.True(Contrast(Color.white, Theme.PrimaryDeep) >= 4.5, "white hint on the Evolution tile");
+        Assert.True(Contrast(Color.white, Theme.SecondaryDeep) >= 4.5, "white hint on the Guess tile");
     }
 }
