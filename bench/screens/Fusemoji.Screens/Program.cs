@@ -125,7 +125,9 @@ public static class Program
                         continue;
                     }
                     // The picture a result panel fetches has time to come.
-                    host.StepSeconds(3f);
+                    host.StepSeconds(0.5f);
+                    host.StepUntil(() => host.Engine.Queue.InFlight == 0, 1200, $"{panel.name}'s picture");
+                    host.StepSeconds(1f);
                     Shot(host, $"screen-{screen.ToLowerInvariant()}-{Short(panel.name)}");
                     panel.Hide();
                     host.StepSeconds(0.6f);
