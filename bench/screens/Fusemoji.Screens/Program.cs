@@ -113,7 +113,10 @@ public static class Program
             {
                 SceneController.Instance.LoadScene(screen);
                 host.StepUntil(() => engine.Scenes.ActiveScene?.name == screen, 1200, $"screen '{screen}'");
-                host.StepSeconds(2);
+                host.StepSeconds(1);
+                // Pictures the screen fetches (a level's mix) come before the shot.
+                host.StepUntil(() => engine.Queue.InFlight == 0, 1200, $"the pictures of '{screen}'");
+                host.StepSeconds(1);
                 CloseFullScreenAds(host);
                 Shot(host, "screen-" + screen.ToLowerInvariant());
                 foreach (var (panel, show) in PanelsOf(host, screen))
