@@ -22,9 +22,10 @@ internal static class CollectionScreenPanel
     /// <summary>Builds the collection panel and, after it (drawn above), its detail panel.</summary>
     public static CollectionPanel Build(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "CollectionPanel", 0, 0);
-        // The card fills the screen above the banner, so nothing of the home screen peeks out above it.
-        card.rectTransform.Stretch(CardMargin, 48, CardMargin, 48);
+        // As tall as the band under the top bar: the whole bar shows above the card, never a sliver of it
+        // (the panel parts keep it there, and scale it down when the banner takes room).
+        var (root, safe, card) = Panel(parent, "CollectionPanel", CanvasFrame.ReferenceWidth - 2 * CardMargin,
+            CanvasFrame.ReferenceHeight - ClearOfTopBar.TopClearance - Theme.Gap);
         // On the dimmed screen a shadow would barely show at the edges, and re-blurring a card this
         // size on every frame of the opening scale costs more than the rest of the panel.
         card.GetComponent<Image>()!.shadow = null;
@@ -170,13 +171,16 @@ internal static class CollectionScreenPanel
     /// <summary>The detail panel: the picture large with its name, the two source emoji, Save and Share.</summary>
     private static EmojiDetailPanel BuildDetail(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "EmojiDetailPanel", 940, 1500);
-        var name = Label(At("TxtName", card, 0.5f, 1f, 0, -100, 840, 90), "", TextStyle.Heading);
+        // The collection's own size, so it covers the collection card whole and no edge of it peeks out.
+        var (root, safe, card) = Panel(parent, "EmojiDetailPanel", CanvasFrame.ReferenceWidth - 2 * CardMargin,
+            CanvasFrame.ReferenceHeight - ClearOfTopBar.TopClearance - Theme.Gap);
+        card.GetComponent<Image>()!.shadow = null;
+        var name = Label(At("TxtName", card, 0.5f, 1f, 0, -110, 880, 100), "", TextStyle.Title);
         name.wrapping = false;
         name.resizeTextForBestFit = true;
         name.resizeTextMinSize = 32;
 
-        var frame = At("PictureFrame", card, 0.5f, 1f, 0, -500, 640, 640);
+        var frame = At("PictureFrame", card, 0.5f, 1f, 0, -560, 680, 680);
         var frameImage = frame.AddComponent<Image>();
         frameImage.color = Theme.TileFill;
         frameImage.cornerRadius = 56;
@@ -195,7 +199,7 @@ internal static class CollectionScreenPanel
         placeholder.SetActive(false);
 
         // The two emoji it was made from, in slot order.
-        var sources = At("Sources", card, 0.5f, 1f, 0, -930, 600, 150);
+        var sources = At("Sources", card, 0.5f, 1f, 0, -1020, 600, 150);
         var emoji1 = Label(At("TxtEmoji1", sources, 0.5f, 0.5f, -170, 0, 160, 150), "", TextStyle.Title);
         emoji1.fontSize = 110;
         emoji1.wrapping = false;
@@ -205,8 +209,8 @@ internal static class CollectionScreenPanel
         emoji2.fontSize = 110;
         emoji2.wrapping = false;
 
-        var download = ActionButton(card, "BtnDownload", "⬇️", "Save", -150, -1130);
-        var share = ActionButton(card, "BtnShare", "📤", "Share", 150, -1130);
+        var download = ActionButton(card, "BtnDownload", "⬇️", "Save", -150, -1240);
+        var share = ActionButton(card, "BtnShare", "📤", "Share", 150, -1240);
 
         var back = Pill(card, "BtnBack", "Back", Theme.Wash, Theme.CardEdge, 420, Theme.SecondaryButtonHeight, 0, 110, 0.5f, 0f, Theme.Ink);
 

@@ -28,8 +28,13 @@ public class CollectionScreenshotTests
         using var w = new CollectionWorld();
         w.OpenCollection();
         using var shot = Shot(w, "collection-empty.png");
-        // Where the home screen's title sits, the panel's white card is drawn: no sliver of it shows.
-        Assert.True(Near(At(shot, new SKPoint(200, 120)), SKColors.White), At(shot, new SKPoint(200, 120)).ToString());
+        // The card fills the band under the home screen's top bar: the bar shows whole above it, dimmed,
+        // never cut by the card's edge, and the card reaches the foot of the screen.
+        var card = w.Host.Get(CollectionWorld.Card).rectTransform.worldRect;
+        Assert.InRange(card.Top, 224 - 1, 240);
+        Assert.InRange(card.Bottom, 1920 - 40, 1920);
+        Assert.False(Near(At(shot, new SKPoint(200, 120)), SKColors.White), "the top bar should show, dimmed, above the card");
+        Assert.True(Near(At(shot, new SKPoint(540, card.Top + 30)), SKColors.White));
         var merge = At(shot, w.Host.CenterOf(CollectionWorld.Card + "/Nothing/BtnMerge") with { X = 300 });
         Assert.True(Near(merge, SKColor.Parse("#FF7A59"), 20), merge.ToString());
     }
