@@ -33,6 +33,12 @@ internal sealed class PictureHandler : HttpMessageHandler
         lock (gate) release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
+    /// <summary>True while pictures are held back.</summary>
+    public bool Holding
+    {
+        get { lock (gate) return !release.Task.IsCompleted; }
+    }
+
     public void Release()
     {
         lock (gate) release.TrySetResult();
@@ -82,7 +88,6 @@ internal sealed class EvolutionRun : IDisposable
 {
     public EvolutionRun(string? emojiData = null, PlayerData? record = null, Action<PictureHandler>? pictures = null)
     {
-        pictures?.Invoke(Pictures);
         Store = new MemoryPreferenceStore();
         if (record is not null) Store.SetString(DataManager.PlayerDataKey, GameJson.ToJson(record));
         Host = new TestHost(o =>
@@ -103,6 +108,8 @@ internal sealed class EvolutionRun : IDisposable
         GameBootstrap.Start(Host.Engine);
         Host.StepUntil(() => Host.Engine.Scenes.ActiveScene?.name == "Home" && Host.Engine.Scenes.GetByName(GameBootstrap.StartScreenName) is null,
             3000, "Home to be active with the start screen gone", dt: 0.25f);
+        // Only now: Home's own picture must not wait behind pictures held for the level.
+        pictures?.Invoke(Pictures);
     }
 
     public PictureHandler Pictures { get; } = new();
@@ -154,8 +161,10 @@ internal sealed class EvolutionRun : IDisposable
     public void Open()
     {
         SceneController.Instance.LoadScene("Evolution");
-        Host.StepUntil(() => EvolutionController.Instance != null && Host.Find("Evolution/TopBar/Chips/ClockChip/TxtTime") is not null
-            && (Time.Length > 0 || Host.Get("Evolution/NoLevel").activeSelf), 600, "the Evolution level to be laid out");
+        // With the picture held on purpose, waiting for it would only wait out the request's time-out.
+        Func<Func<bool>, int, string?, float?, int> step = Pictures.Holding ? Host.StepFramesUntil : Host.StepUntil;
+        step(() => EvolutionController.Instance != null && Host.Find("Evolution/TopBar/Chips/ClockChip/TxtTime") is not null
+            && (Time.Length > 0 || Host.Get("Evolution/NoLevel").activeSelf), 600, "the Evolution level to be laid out", null);
     }
 
     public void WaitForPicture() => Host.StepUntil(() => Picture.sprite is not null, 600, "the level's picture");
