@@ -108,7 +108,9 @@ public class StartUpTests
         }
         var before = run.Probe.Hits;
         var errors = host.LogCapture.Texts(LogLevel.Error).Count();
-        host.StepSeconds(31);
+        // Frame by frame, each probe answered before the next frame, so the answers take no game time.
+        var end = host.Engine.Time.time + 31;
+        host.StepUntil(() => host.Engine.Time.time >= end, 31 * 60 + 60, "31 s of game time");
         host.StepUntil(() => host.Engine.Queue.InFlight == 0, 600, "the last probe's answer");
         // One chain every 5 s: six or seven checks in 31 s, where twenty chains would make over a hundred.
         Assert.InRange(run.Probe.Hits - before, 5, 8);

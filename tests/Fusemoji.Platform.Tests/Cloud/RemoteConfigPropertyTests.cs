@@ -43,7 +43,9 @@ public sealed class RemoteConfigPropertyTests
                     break;
                 case LastFetchStatus.Success:
                     // Only a JSON object is an answer; each member becomes a value, a text as itself.
-                    using (var doc = JsonDocument.Parse(answer))
+                    // The server sent the text as UTF-8, a lone surrogate replaced.
+                    var sent = System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(answer));
+                    using (var doc = JsonDocument.Parse(sent))
                     {
                         await service.ActivateAsync();
                         foreach (var p in doc.RootElement.EnumerateObject())
