@@ -23,8 +23,7 @@ internal sealed class SoakService : IDisposable
 
 /// <summary>
 /// Short runs of the soak's restless player over the whole game as the desktop composes it: a few
-/// hundred actions, every screen it can reach, no unexpected error and no exception; and each network
-/// or ad fault on, then off, after which the game is back on its feet.
+/// hundred actions, every screen it can reach, no unexpected error and no exception.
 /// </summary>
 public class AutoplayTests
 {
@@ -45,6 +44,11 @@ public class AutoplayTests
         Assert.True(player.Tapped.Count >= 15, $"only {player.Tapped.Count} different buttons were reachable");
     }
 
+}
+
+/// <summary>Each network or ad fault on while the restless player plays, then off: the game is back on its feet.</summary>
+public class FaultTests
+{
     public static TheoryData<NetworkFault, bool> Faults => new()
     {
         { NetworkFault.Stopped, false },
