@@ -33,6 +33,8 @@ public sealed class AutoPlayer
     public List<string> Failures { get; } = new();
     public Dictionary<string, int> Tapped { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, int> ScreensSeen { get; } = new(StringComparer.Ordinal);
+    /// <summary>Interactable buttons whose centre something else covers, with what covers it (last seen).</summary>
+    public Dictionary<string, string> Covered { get; } = new(StringComparer.Ordinal);
     public int Actions { get; private set; }
     public int ExpectedErrors { get; private set; }
     /// <summary>The expected error lines by their first words, to tell a fault's outcome from a flood.</summary>
@@ -110,6 +112,7 @@ public sealed class AutoPlayer
             var at = new SKPoint(r.MidX, r.MidY);
             var hit = host.Engine.Raycast(at);
             if (hit is not null && IsWithin(hit.gameObject, button.gameObject)) found.Add((button, at));
+            else Covered[$"{Screen}:{PathOf(button.gameObject)}"] = hit is null ? "nothing" : PathOf(hit.gameObject);
         }
         return found;
     }

@@ -167,6 +167,7 @@ public static class AutoplayRun
         Console.WriteLine($"buttons tapped: {player.Tapped.Count} different, {player.Tapped.Values.Sum()} taps; shares run: {game.Share.Runs}");
         foreach (var (name, n) in player.Tapped.OrderByDescending(p => p.Value).Take(60)) Console.WriteLine($"  {n,5}  {name}");
         foreach (var r in recoveries) Console.WriteLine("recovery: " + r);
+        foreach (var (button, by) in player.Covered.Where(c => !player.Tapped.ContainsKey(c.Key))) Console.WriteLine($"never reachable: {button}, covered by {by}");
         foreach (var (text, n) in player.ExpectedByText.OrderByDescending(p => p.Value).Take(12)) Console.WriteLine($"expected error {n,8}: {text}");
         var data = DataManager.Instance;
         if (data) Console.WriteLine($"collection: {data.playerData.collection.Count} entries, {data.playerData.collection.Sum(c => (long)(c.base64img?.Length ?? 0)) / 1048576.0:0.0} MB of pictures in text");

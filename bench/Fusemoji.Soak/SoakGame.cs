@@ -57,7 +57,12 @@ public sealed class SoakGame : IDisposable
         s.Register<IAdTheme>(theme);
         Network = new SimulatedAdNetwork(Ads, theme: theme);
         s.Register<IAdNetwork>(Network);
-        s.Register<IShareSheet>(new OverlayShareSheet(ShareTargets.ForThisMachine(), Share, theme));
+        // Scripted targets: the sheet is the real one, its commands are only counted.
+        s.Register<IShareSheet>(new OverlayShareSheet(
+        [
+            new ShareTarget("Copy picture", "📋", file => new ShareCommand("copy", [file])),
+            new ShareTarget("Open picture", "🖼️", file => new ShareCommand("open", [file])),
+        ], Share, theme));
         s.Register<IRemoteConfigService>(new RemoteConfigService(settings.RemoteConfigUrl, s.DataPath, Host.Engine.Queue, Faults, TimeSpan.FromSeconds(5)));
         GameServices.RegisterDesktop(Host.Engine);
         GameBootstrap.Start(Host.Engine);
