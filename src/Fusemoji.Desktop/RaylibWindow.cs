@@ -16,6 +16,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.Backspace, Key.Backspace),
         .. DigitsAndLetters(),
     ];
 
@@ -80,6 +81,13 @@ public sealed unsafe class RaylibWindow : IHostWindow
         if (wheel != 0)
         {
             input.AddWheel(wheel);
+            changed = true;
+        }
+
+        for (var ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
+        {
+            if (ch > 0x10FFFF || ch is >= 0xD800 and <= 0xDFFF) continue;
+            input.AddText(char.ConvertFromUtf32(ch));
             changed = true;
         }
 

@@ -28,7 +28,7 @@ public static class MergeScreen
     {
         var root = new GameObject(ScreenName.Merge);
         var (back, _) = TopBar(root, "Merge", withBack: true);
-        BackKey(back!);
+        var surprise = Secondary(root.Find("TopBar")!, "BtnSurprise", "🎲 Surprise me", 440, -220, 0, 1f, 0.5f);
 
         // The studio: two slot squares with ➕ between and the Merge button under them.
         var studio = At("Studio", root, 0.5f, 1f, 0, -510, 1000, 600);
@@ -40,8 +40,21 @@ public static class MergeScreen
         Label(At("Plus", studio, 0.5f, 1f, 0, -200, 120, 120), "➕", TextStyle.Title).fontSize = 80;
         var btnMerge = Primary(studio, "BtnMerge", "✨ Merge", 560, 0, 40 + Theme.ButtonHeight / 2, 0.5f, 0f);
 
+        // The search field above the tabs: typing anywhere on the screen fills it.
+        var field = At("Search", root, 0.5f, 1f, 0, -882, 1000, 104);
+        var fieldFace = field.AddComponent<Image>();
+        fieldFace.color = Theme.Card;
+        fieldFace.cornerRadius = 52;
+        fieldFace.edgeHeight = 4;
+        fieldFace.edgeColor = Theme.CardEdge;
+        Label(At("Icon", field, 0f, 0.5f, 62, 0, 80, 80), "🔍", TextStyle.Body).fontSize = 50;
+        var query = Label(Fill("TxtQuery", field, 116, 0, 120, 0), PickerSearch.Placeholder, TextStyle.Body, TextAnchor.MiddleLeft, Theme.MutedInk);
+        query.wrapping = false;
+        var clear = Icon(field, "BtnClear", "✖️", -56, 0, 1f, 0.5f, 84);
+        clear.gameObject.SetActive(false);
+
         // One tab per category on a white strip.
-        var strip = At("Tabs", root, 0.5f, 1f, 0, -905, 1000, 120);
+        var strip = At("Tabs", root, 0.5f, 1f, 0, -1008, 1000, 120);
         Card(strip);
         Ui.Row(strip, 8).padding = new RectOffset(12, 12, 12, 12);
         var tabOn = Ui.RoundedSprite(88, 96, 28, Theme.Accent.WithAlpha(0.28f), Theme.Accent, 5);
@@ -51,7 +64,7 @@ public static class MergeScreen
 
         // The picker: a scroll view whose content stacks the pages (one shown at a time).
         var pickerCard = Node("Picker", root, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
-        pickerCard.rectTransform.Stretch(40, BannerClearance, 40, 985);
+        pickerCard.rectTransform.Stretch(40, BannerClearance, 40, 1088);
         Card(pickerCard);
         var scroll = Ui.ScrollView(pickerCard, "ScrollView");
         scroll.rectTransform.Fill(10);
@@ -61,6 +74,13 @@ public static class MergeScreen
         column.childControlHeight = true;
         column.childForceExpandWidth = true;
         var fitter = content.GetComponent<ContentSizeFitter>()!;
+        var results = PageTemplate(content).gameObject;
+        results.name = "SearchResults";
+        var noMatch = Label(Node("TxtNoMatch", results, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-80, 200)), "", TextStyle.BodyStrong, color: Theme.MutedInk);
+        noMatch.wrapping = true;
+        noMatch.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
+        noMatch.gameObject.SetActive(false);
+        results.SetActive(false);
 
         var panels = Fill("Panels", root);
         var panel = BuildNewEmojiPanel(panels);
@@ -78,8 +98,19 @@ public static class MergeScreen
         controller.btnMerge = btnMerge;
         controller.btnBack = back;
         controller.newEmojiPanel = panel;
+        controller.btnSurprise = surprise;
+        var search = field.AddComponent<PickerSearch>();
+        search.controller = controller;
+        search.txtQuery = query;
+        search.btnClear = clear;
+        search.resultsPage = results;
+        search.txtNoMatch = noMatch;
+        search.columns = EmojiColumns;
+        controller.search = search;
+        BackKey(back!, search.TakeBack);
         controller.tabTemplate = new Template<TabEmoji>("TabEmoji", PageTemplate);
-        controller.btnTemplate = new Template<BtnEmoji>("BtnEmoji", EmojiTemplate);
+        var focusRing = Ui.RoundedSprite((int)EmojiCell, (int)EmojiCell, Theme.TileRadius * EmojiCell / 160, Color.clear, Theme.Secondary, 8);
+        controller.btnTemplate = new Template<BtnEmoji>("BtnEmoji", parent => EmojiTemplate(parent, focusRing));
     }
 
     private static (Button slot, Text emoji) Slot(GameObject studio, string name, string hint, float x, Sprite face)
@@ -130,12 +161,17 @@ public static class MergeScreen
         return go.AddComponent<TabEmoji>();
     }
 
-    private static BtnEmoji EmojiTemplate(GameObject? parent)
+    private static BtnEmoji EmojiTemplate(GameObject? parent, Sprite focusRing)
     {
         var button = Ui.EmojiTile(parent!, "", EmojiCell, "BtnEmoji");
         var text = button.GetComponentInChildren<Text>(includeInactive: true)!;
         text.fontSize = EmojiSize;
         text.wrapping = false;
+        // The ring a search result wears while the arrow keys have put the focus on it.
+        var ring = Fill(PickerSearch.FocusName, button.gameObject).AddComponent<Image>();
+        ring.sprite = focusRing;
+        ring.raycastTarget = false;
+        ring.gameObject.SetActive(false);
         var item = button.gameObject.AddComponent<BtnEmoji>();
         item.txtEmoji = text;
         return item;

@@ -30,6 +30,8 @@ public class GameController : Behaviour, TabBtnInterface
     internal Button? btnMerge;
     internal Button? btnBack;
     internal NewEmojiPanel? newEmojiPanel;
+    internal PickerSearch? search;
+    internal Button? btnSurprise;
     public Template<TabEmoji>? tabTemplate;
     public Template<BtnEmoji>? btnTemplate;
     public Dictionary<string, TabEmoji> tabs = new(StringComparer.Ordinal);
@@ -45,6 +47,11 @@ public class GameController : Behaviour, TabBtnInterface
     internal EmojiData? Emoji1 => emoji1;
     internal EmojiData? Emoji2 => emoji2;
     internal TabBtn? CurrentTab => curTabBtn;
+    /// <summary>True from a first pick until slot 1 is chosen again: the picker then offers only that pick's partners.</summary>
+    internal bool Filtering { get; private set; }
+    private SurprisePairs? surprisePairs;
+    /// <summary>Draws the index of a surprise pair below the bound; tests set it to see the draws.</summary>
+    internal Func<int, int> surpriseRandom = n => System.Security.Cryptography.RandomNumberGenerator.GetInt32(n);
 
     protected override void Awake()
     {
@@ -57,6 +64,7 @@ public class GameController : Behaviour, TabBtnInterface
         btnEmoji1Choose?.onClick.AddListener(OnChooseEmoji1);
         btnEmoji2Choose?.onClick.AddListener(OnChooseEmoji2);
         btnBack?.onClick.AddListener(OnBack);
+        btnSurprise?.onClick.AddListener(SurpriseMe);
         Application.targetFrameRate = 1000;
     }
 
@@ -102,6 +110,8 @@ public class GameController : Behaviour, TabBtnInterface
             }
             else Log.Warning($"The picker has no tab button for the category '{group.Key}'; its emoji can't be picked. Author one tab button per category on the \"Merge\" screen.");
         }
+        search?.Build(data.EmojiDatas);
+        surprisePairs = new SurprisePairs(data.EmojiDatas);
         // Tab buttons beyond the catalogue's categories would lead nowhere.
         for (var i = groups.Count; i < tabBtns.Count; i++) tabBtns[i].gameObject.SetActive(false);
         yield return null;
@@ -114,7 +124,12 @@ public class GameController : Behaviour, TabBtnInterface
         SoundController.Instance.AssignAllTapSound();
     }
 
-    public void OnChangeTab(TabBtn tabbtn) => StartTask(IOnChangeTab(tabbtn, fromTap: true));
+    public void OnChangeTab(TabBtn tabbtn)
+    {
+        // Choosing a category ends the search.
+        search?.Clear();
+        StartTask(IOnChangeTab(tabbtn, fromTap: true));
+    }
 
     private IEnumerator IOnChangeTab(TabBtn tabbtn, bool fromTap)
     {
@@ -127,7 +142,7 @@ public class GameController : Behaviour, TabBtnInterface
             if (!(fromTap && ReferenceEquals(curTabBtn, tabbtn))) curTabBtn.SetEnable(false);
         }
         if (tabEmojiContainer != null) tabEmojiContainer!.enabled = false;
-        page.gameObject.SetActive(true);
+        page.gameObject.SetActive(search is not { Active: true });
         tabbtn.SetEnable(true);
         curTabBtn = tabbtn;
         yield return null;
@@ -137,6 +152,8 @@ public class GameController : Behaviour, TabBtnInterface
 
     public void OnChooseEmoji(EmojiData eDataSelect)
     {
+        // A pick ends the search, so the next one starts from an empty field.
+        search?.Clear();
         if (state == SelectState.Emoji1)
         {
             if (txtEmoji1 != null) txtEmoji1!.text = eDataSelect.emoji;
@@ -168,6 +185,7 @@ public class GameController : Behaviour, TabBtnInterface
         }
         foreach (var c in eDataSelect.combinations)
             if (!listCanMerge.Contains(c.id)) listCanMerge.Add(c.id);
+        Filtering = true;
         foreach (var page in tabs.Values) page.CheckAllBtns();
     }
 
@@ -176,7 +194,9 @@ public class GameController : Behaviour, TabBtnInterface
         SetSlotSprites(selected: 1);
         state = SelectState.Emoji1;
         CheckBtnMerge();
+        Filtering = false;
         foreach (var page in tabs.Values) page.EnableAllBtns();
+        search?.Refresh();
     }
 
     private void OnChooseEmoji2()
@@ -219,6 +239,7 @@ public class GameController : Behaviour, TabBtnInterface
 
     public void Clear()
     {
+        search?.Clear();
         if (txtEmoji1 != null) txtEmoji1!.text = "";
         if (txtEmoji2 != null) txtEmoji2!.text = "";
         emoji1 = null;
@@ -226,6 +247,31 @@ public class GameController : Behaviour, TabBtnInterface
         foreach (var page in tabs.Values) page.EnableAllBtns();
         OnChooseEmoji1();
         if (tabBtns.Count > 0) StartTask(IOnChangeTab(tabBtns[0], fromTap: false));
+    }
+
+    /// <summary>Shows the search results in place of the tab page, or the tab page again.</summary>
+    internal void ShowSearch(bool active)
+    {
+        if (curTabBtn?.category is { } shown && tabs.TryGetValue(shown, out var page) && page.gameObject.activeSelf == active)
+            page.gameObject.SetActive(!active);
+        var results = search?.resultsPage;
+        if (results != null && results!.activeSelf != active) results.SetActive(active);
+        if (active && scrollRect != null) scrollRect!.normalizedPosition = new Vector2(0, 1);
+    }
+
+    /// <summary>
+    /// Fills both slots with a pair drawn uniformly from every pair that combines, as two picks would,
+    /// and leaves Merge to the player.
+    /// </summary>
+    internal void SurpriseMe()
+    {
+        var drawn = PickerBuilt ? surprisePairs?.Draw(surpriseRandom) : null;
+        if (drawn is not { } pair) return;
+        var (first, second) = pair;
+        search?.Clear();
+        OnChooseEmoji1();
+        OnChooseEmoji(first);
+        OnChooseEmoji(second);
     }
 
     private void OnBack() => SceneController.Instance.LoadScene(ScreenName.Home);
