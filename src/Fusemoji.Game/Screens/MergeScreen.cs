@@ -76,6 +76,8 @@ public static class MergeScreen
         var fitter = content.GetComponent<ContentSizeFitter>()!;
         var results = PageTemplate(content).gameObject;
         results.name = "SearchResults";
+        // Results fill from the first column, however few there are.
+        results.GetComponent<GridLayoutGroup>()!.childAlignment = TextAnchor.UpperLeft;
         var noMatch = Label(Node("TxtNoMatch", results, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-80, 200)), "", TextStyle.BodyStrong, color: Theme.MutedInk);
         noMatch.wrapping = true;
         noMatch.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;

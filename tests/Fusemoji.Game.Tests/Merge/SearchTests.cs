@@ -192,4 +192,23 @@ public class SearchTests
         Assert.True(world.PageOf("d").gameObject.activeSelf);
         Assert.Empty(Shown(world));
     }
+
+    [Fact]
+    public void On_the_shipped_catalogue_a_word_finds_its_emoji_with_the_word_starts_first()
+    {
+        using var world = new MergeWorld(shippedCatalogue: true).OpenStudio();
+        Type(world, "cat");
+        var found = Search(world).Results;
+        Assert.NotEmpty(found);
+        Assert.All(found, e => Assert.Contains("cat", e.alt, StringComparison.OrdinalIgnoreCase));
+        // Names with a word starting "cat" come before those holding it inside a word.
+        var starts = found.Select(e => (" " + e.alt.ToLowerInvariant()).Contains(" cat", StringComparison.Ordinal)).ToList();
+        Assert.Equal(starts.OrderByDescending(x => x), starts);
+        Press(world, Key.Right);
+        Press(world, Key.Right);
+        if (Environment.GetEnvironmentVariable("FUSEMOJI_SHOTS") is { } dir) world.Host.Screenshot(Path.Combine(dir, "merge-search.png"));
+        world.TapPath("Merge/TopBar/BtnSurprise");
+        world.Host.Step(3);
+        if (Environment.GetEnvironmentVariable("FUSEMOJI_SHOTS") is { } dir2) world.Host.Screenshot(Path.Combine(dir2, "merge-surprise.png"));
+    }
 }
