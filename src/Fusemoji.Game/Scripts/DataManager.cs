@@ -77,11 +77,14 @@ public class DataManager : Singleton<DataManager>
 
     private static List<T> ParseCatalogue<T>(ResourceRequest request, string name)
     {
-        if (request.text is null)
+        if (request.bytes is null)
             throw new CatalogueException($"The built-in catalogue '{name}' could not be loaded: {request.error ?? "no text"}.");
         try
         {
-            var list = GameJson.FromJson<List<T>>(request.text);
+            // The emoji catalogue is large and read at every start: parsed from its bytes by a reader of its own.
+            var list = typeof(T) == typeof(EmojiData)
+                ? (List<T>)(object)CatalogueReader.ReadEmoji(request.bytes)
+                : GameJson.FromJson<List<T>>(request.bytes);
             if (list.Any(e => e is null)) throw new JsonException("an entry is null");
             if (typeof(T) == typeof(EmojiData))
                 foreach (var e in list.Cast<EmojiData>()) e.combinations ??= new();

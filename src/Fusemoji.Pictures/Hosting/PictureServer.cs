@@ -29,8 +29,8 @@ public static class PictureServer
 
     public static WebApplication Build(PictureServerOptions o)
     {
-        var catalogue = o.Catalogue ?? PictureCatalogue.Load(o.CataloguePath);
-        var renderer = new FusionRenderer(catalogue);
+        var renderer = o.Renderer ?? new FusionRenderer(o.Catalogue ?? PictureCatalogue.Load(o.CataloguePath));
+        var catalogue = renderer.Catalogue;
         var store = new PictureStore(renderer, Path.Combine(o.DataDirectory, "picture-cache"), o.MemoryCacheBytes, o.RenderConcurrency, o.RequestTimeout, o.Log);
         var remote = new RemoteConfigFile(Path.Combine(o.DataDirectory, "remote-config.json"), o.Log);
 
@@ -49,14 +49,25 @@ public static class PictureServer
         builder.Services.AddSingleton(renderer);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(remote);
+        builder.Services.AddSingleton(new Readiness());
 
         var app = builder.Build();
-        var handler = new Handler(catalogue, store, remote);
+        app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        // Every emoji is prepared once, on all cores, before the first requests ask for it.
+        var warming = Task.Run(renderer.Warm);
+        app.Services.GetRequiredService<Readiness>().Prepared = warming;
+        var handler = new Handler(catalogue, store, remote, warming);
         app.Run(handler.Handle);
         return app;
     }
 
-    private sealed class Handler(PictureCatalogue catalogue, PictureStore store, RemoteConfigFile remote)
+    /// <summary>Done once every emoji of the catalogue is prepared; until then /readyz answers 503.</summary>
+    public sealed class Readiness
+    {
+        public Task Prepared { get; internal set; } = Task.CompletedTask;
+    }
+
+    private sealed class Handler(PictureCatalogue catalogue, PictureStore store, RemoteConfigFile remote, Task warming)
     {
         private readonly EmojiSvgs svgs = new(catalogue);
 
@@ -83,6 +94,9 @@ public static class PictureServer
                 return Text(ctx, StatusCodes.Status400BadRequest, "bad address");
 
             if (target.SequenceEqual("/healthz")) return Bytes(ctx, TextType, NoStore, Ok, head);
+            // Ready once every emoji is prepared, so a load balancer sends cold renders only to copies that are quick to do them.
+            if (target.SequenceEqual("/readyz"))
+                return warming.IsCompletedSuccessfully ? Bytes(ctx, TextType, NoStore, Ok, head) : Text(ctx, StatusCodes.Status503ServiceUnavailable, "preparing");
             if (target.SequenceEqual("/v1/remote-config")) return Bytes(ctx, JsonType, NoStore, remote.Current(), head);
             if (EmojiSvgs.Handles(target)) return svgs.Serve(ctx, target, head);
 
@@ -101,8 +115,7 @@ public static class PictureServer
                     ? Text(ctx, StatusCodes.Status404NotFound, "unknown emoji")
                     : Text(ctx, StatusCodes.Status404NotFound, "not a combination");
             }
-            var cached = store.FromMemory(pair);
-            return cached is not null ? Picture(ctx, cached, head) : Cold(ctx, pair, head);
+            return store.TryFromMemory(pair, out var cached) ? Warm(ctx, pair, cached, head) : Cold(ctx, pair, head);
         }
 
         /// <summary>
@@ -139,6 +152,49 @@ public static class PictureServer
                 return;
             }
             await Picture(ctx, picture, head).ConfigureAwait(false);
+        }
+
+        // A cached picture goes from the memory cache straight into the response's buffer.
+        private Task Warm(HttpContext ctx, CataloguePair pair, PictureSlab.Entry cached, bool head)
+        {
+            var response = ctx.Response;
+            var headers = response.Headers;
+            headers.ETag = cached.ETag;
+            headers.CacheControl = Immutable;
+            var inm = ctx.Request.Headers.IfNoneMatch;
+            if (inm.Count > 0 && Matches(inm, cached.ETag))
+            {
+                response.StatusCode = StatusCodes.Status304NotModified;
+                return Task.CompletedTask;
+            }
+            headers.ContentType = PngType;
+            response.ContentLength = cached.Length;
+            if (head) return Task.CompletedTask;
+            // The headers are fixed once the body's buffer is taken.
+            var writer = response.BodyWriter;
+            if (!store.TryCopy(cached, writer.GetSpan(cached.Length))) return Refill(ctx, pair, cached.Length);
+            writer.Advance(cached.Length);
+            var flush = writer.FlushAsync(ctx.RequestAborted);
+            return flush.IsCompletedSuccessfully ? Task.CompletedTask : flush.AsTask();
+        }
+
+        // The picture left memory while it was being copied: nothing of the body is committed yet, and
+        // a pair's picture is the same bytes wherever it comes from, so the slow path fills the same length.
+        private async Task Refill(HttpContext ctx, CataloguePair pair, int length)
+        {
+            CachedPicture picture;
+            try { picture = await store.GetAsync(pair, ctx.RequestAborted).ConfigureAwait(false); }
+            catch (Exception e) when (e is TimeoutException or RenderBusyException or MissingArtException)
+            {
+                ctx.Abort();
+                return;
+            }
+            if (picture.Bytes.Length != length)
+            {
+                ctx.Abort();
+                return;
+            }
+            await ctx.Response.BodyWriter.WriteAsync(picture.Bytes, ctx.RequestAborted).ConfigureAwait(false);
         }
 
         private static Task Picture(HttpContext ctx, CachedPicture picture, bool head)
