@@ -43,6 +43,7 @@ public static class HomeScreen
         var games = BuildGamesPanel(panels);
         var collection = CollectionScreenPanel.Build(panels);
         var settings = BuildSettingsPanel(panels);
+        settings.backupPanel = BackupDialog.Build(panels);
 
         var home = root.AddComponent<HomeController>();
         home.btnMerge = btnMerge;
@@ -85,17 +86,22 @@ public static class HomeScreen
 
     private static SettingsPanel BuildSettingsPanel(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "SettingsPanel", 940, 1400);
+        var (root, safe, card) = Panel(parent, "SettingsPanel", 940, 1560);
         Label(At("Title", card, 0.5f, 1f, 0, -100, 800, 100), "Settings", TextStyle.Title);
         var panel = root.AddComponent<SettingsPanel>();
         (panel.btnMusicDown, panel.txtMusic, panel.btnMusicUp) = Stepper(card, "Music", "🎵", -260);
         (panel.btnEffectsDown, panel.txtEffects, panel.btnEffectsUp) = Stepper(card, "Effects", "🔔", -420);
         panel.btnPrivacy = Secondary(card, "BtnPrivacy", "🔒 Privacy choices", 760, 0, -590, 0.5f, 1f);
-        Label(At("FolderCaption", card, 0.5f, 1f, 0, -720, 840, 50), "Saved pictures go to", TextStyle.Muted);
-        var folder = Label(At("TxtPicturesFolder", card, 0.5f, 1f, 0, -800, 840, 90), "", TextStyle.Small);
+        panel.btnBackup = Secondary(card, "BtnBackup", "💾 Back up", 405, -217, -730, 0.5f, 1f);
+        panel.btnRestore = Secondary(card, "BtnRestore", "📂 Restore", 405, 217, -730, 0.5f, 1f);
+        var backupLine = Label(At("TxtBackup", card, 0.5f, 1f, 0, -840, 840, 80), "", TextStyle.Small, color: Theme.MutedInk);
+        backupLine.wrapping = true;
+        panel.txtBackup = backupLine;
+        Label(At("FolderCaption", card, 0.5f, 1f, 0, -930, 840, 50), "Saved pictures go to", TextStyle.Muted);
+        var folder = Label(At("TxtPicturesFolder", card, 0.5f, 1f, 0, -1000, 840, 90), "", TextStyle.Small);
         folder.wrapping = true;
         panel.txtPicturesFolder = folder;
-        var credits = Label(At("Credits", card, 0.5f, 1f, 0, -990, 840, 230),
+        var credits = Label(At("Credits", card, 0.5f, 1f, 0, -1170, 840, 210),
             "Emoji graphics: Twemoji by Twitter, Inc. and other contributors, CC-BY 4.0.\nFont: Nunito by Vernon Adams, Cyreal and Jacques Le Bailly, SIL Open Font License 1.1.", TextStyle.Small);
         credits.wrapping = true;
         credits.color = Theme.MutedInk;

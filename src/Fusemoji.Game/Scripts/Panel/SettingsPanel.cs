@@ -14,6 +14,11 @@ public class SettingsPanel : BasePanel
     internal Button? btnPrivacy;
     internal Text? txtPicturesFolder;
     internal Button? btnClose;
+    internal Button? btnBackup;
+    internal Button? btnRestore;
+    /// <summary>What the last backup or restore did.</summary>
+    internal Text? txtBackup;
+    internal BackupPanel? backupPanel;
 
     private PlayerSettings settings = new();
 
@@ -26,12 +31,24 @@ public class SettingsPanel : BasePanel
         btnEffectsUp?.onClick.AddListener(() => Change(effects: +1));
         btnPrivacy?.onClick.AddListener(OnPrivacy);
         btnClose?.onClick.AddListener(Hide);
+        btnBackup?.onClick.AddListener(() => backupPanel?.ShowSave());
+        btnRestore?.onClick.AddListener(() => backupPanel?.ShowOpen());
+        if (backupPanel != null) backupPanel!.onDone = OnBackupDone;
+    }
+
+    private void OnBackupDone(string line)
+    {
+        if (txtBackup != null) txtBackup!.text = line;
+        // A restore may have brought other volumes.
+        settings = PlayerSettings.Load();
+        ShowLevels();
     }
 
     public override void Show()
     {
         base.Show();
         settings = PlayerSettings.Load();
+        if (txtBackup != null) txtBackup!.text = "";
         if (txtPicturesFolder != null)
             txtPicturesFolder!.text = GameEngine.Current.Services.Get<GameSettings>()?.PicturesFolder ?? new GameSettings().PicturesFolder;
         ShowLevels();
