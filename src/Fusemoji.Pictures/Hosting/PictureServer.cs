@@ -110,7 +110,7 @@ public static class PictureServer
                 case PictureRoute.Problem.MismatchedBase: return HttpAnswers.Text(ctx, StatusCodes.Status400BadRequest, "folder and file name disagree");
             }
             if (PictureSize.TryRead(q >= 0 ? raw.AsSpan(q) : default, out var size) != PictureSize.Problem.None)
-                return Text(ctx, StatusCodes.Status400BadRequest, PictureSize.BadMessage);
+                return HttpAnswers.Text(ctx, StatusCodes.Status400BadRequest, PictureSize.BadMessage);
             var pair = catalogue.FindPair(key);
             if (pair is null)
             {
@@ -169,12 +169,12 @@ public static class PictureServer
             catch (Exception e) when (e is TimeoutException or RenderBusyException)
             {
                 ctx.Response.Headers.RetryAfter = "2";
-                await Text(ctx, StatusCodes.Status503ServiceUnavailable, "busy, try again").ConfigureAwait(false);
+                await HttpAnswers.Text(ctx, StatusCodes.Status503ServiceUnavailable, "busy, try again").ConfigureAwait(false);
                 return;
             }
             catch (MissingArtException)
             {
-                await Text(ctx, StatusCodes.Status404NotFound, "no art for this emoji").ConfigureAwait(false);
+                await HttpAnswers.Text(ctx, StatusCodes.Status404NotFound, "no art for this emoji").ConfigureAwait(false);
                 return;
             }
             await Picture(ctx, picture, head).ConfigureAwait(false);
