@@ -179,9 +179,43 @@ public static class MergeScreen
         return item;
     }
 
+    /// <summary>The size chips for save and share, one per preset, with a line under them.</summary>
+    internal static SizePresets SizeChips(GameObject card, float y)
+    {
+        var row = At("Sizes", card, 0.5f, 1f, 0, y, 860, 84);
+        Ui.Row(row, 14);
+        var on = Ui.RoundedSprite(200, 84, 42, Theme.Accent, Theme.AccentEdge, 4);
+        var off = Ui.RoundedSprite(200, 84, 42, Theme.Wash, Theme.CardEdge, 3);
+        var presets = row.AddComponent<SizePresets>();
+        presets.onSprite = on;
+        presets.offSprite = off;
+        foreach (var (size, label) in PictureSizes.Presets)
+        {
+            var go = new GameObject("Size" + size, row);
+            go.rectTransform.sizeDelta = new Vector2(200, 84);
+            var img = go.AddComponent<Image>();
+            img.sprite = off;
+            var b = go.AddComponent<Button>();
+            b.targetGraphic = img;
+            b.colors = Theme.ButtonTint;
+            b.pressDepth = 3;
+            var t = Label(Fill("Text", go, 10, 0, 10, 0), label, TextStyle.Small);
+            t.wrapping = false;
+            t.resizeTextForBestFit = true;
+            t.resizeTextMinSize = 20;
+            presets.chips.Add(b);
+        }
+        var note = Label(At("TxtSizeNote", card, 0.5f, 1f, 0, y - 70, 860, 50), "", TextStyle.Small, color: Theme.Wrong);
+        note.wrapping = false;
+        note.resizeTextForBestFit = true;
+        note.resizeTextMinSize = 22;
+        presets.txtNote = note;
+        return presets;
+    }
+
     private static NewEmojiPanel BuildNewEmojiPanel(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "NewEmojiPanel", 920, 1340);
+        var (root, safe, card) = Panel(parent, "NewEmojiPanel", 920, 1470);
         var btnBack = Icon(card, "BtnBack", "◀️", 40 + 56, -40 - 56, 0f, 1f, 112);
         Label(At("Title", card, 0.5f, 1f, 0, -96, 560, 100), "New emoji!", TextStyle.Title);
 
@@ -230,6 +264,7 @@ public static class MergeScreen
         heartMark.sprite = srUnheart;
         var download = Icon(card, "BtnDownload", "⬇️", 0, -1010, 0.5f, 1f);
         var share = Icon(card, "BtnShare", "📤", 190, -1010, 0.5f, 1f);
+        var presets = SizeChips(card, -1135);
         var again = Primary(card, "BtnMergeAgain", "Merge again", 620, 0, 40 + Theme.ButtonHeight / 2, 0.5f, 0f);
 
         var panel = root.AddComponent<NewEmojiPanel>();
@@ -249,6 +284,7 @@ public static class MergeScreen
         panel.txtStatus = status;
         panel.popPicture = pop;
         panel.popSparkles = sparkle;
+        panel.sizePresets = presets;
         BackKey(btnBack);
         return panel;
     }

@@ -61,7 +61,7 @@ public static class PictureSizes
     /// <summary>The presets offered when saving or sharing, smallest first.</summary>
     public static readonly (int Size, string Label)[] Presets =
     [
-        (128, "Chat emoji · 128"), (256, "Standard · 256"), (320, "Sticker · 320"), (512, "Large · 512"),
+        (128, "Chat 128"), (256, "Normal 256"), (320, "Sticker 320"), (512, "Large 512"),
     ];
 
     public static bool IsOffered(int size) => Array.IndexOf(Rendered, size) >= 0;
