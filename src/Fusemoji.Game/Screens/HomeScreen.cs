@@ -89,19 +89,24 @@ public static class HomeScreen
         var (root, safe, card) = Panel(parent, "SettingsPanel", 940, 1560);
         Label(At("Title", card, 0.5f, 1f, 0, -100, 800, 100), "Settings", TextStyle.Title);
         var panel = root.AddComponent<SettingsPanel>();
-        (panel.btnMusicDown, panel.txtMusic, panel.btnMusicUp) = Stepper(card, "Music", "🎵", -260);
-        (panel.btnEffectsDown, panel.txtEffects, panel.btnEffectsUp) = Stepper(card, "Effects", "🔔", -420);
-        panel.btnPrivacy = Secondary(card, "BtnPrivacy", "🔒 Privacy choices", 760, 0, -590, 0.5f, 1f);
-        panel.btnBackup = Secondary(card, "BtnBackup", "💾 Back up", 405, -217, -730, 0.5f, 1f);
-        panel.btnRestore = Secondary(card, "BtnRestore", "📂 Restore", 405, 217, -730, 0.5f, 1f);
-        var backupLine = Label(At("TxtBackup", card, 0.5f, 1f, 0, -840, 840, 80), "", TextStyle.Small, color: Theme.MutedInk);
-        backupLine.wrapping = true;
+        (panel.btnMusicDown, panel.txtMusic, panel.btnMusicUp) = Stepper(card, "Music", "🎵", -240);
+        (panel.btnEffectsDown, panel.txtEffects, panel.btnEffectsUp) = Stepper(card, "Effects", "🔔", -380);
+        panel.btnPrivacy = Secondary(card, "BtnPrivacy", "🔒 Privacy choices", 760, 0, -530, 0.5f, 1f);
+        panel.btnBackup = Secondary(card, "BtnBackup", "💾 Back up", 405, -217, -660, 0.5f, 1f);
+        panel.btnRestore = Secondary(card, "BtnRestore", "📂 Restore", 405, 217, -660, 0.5f, 1f);
+        var backupLine = Label(At("TxtBackup", card, 0.5f, 1f, 0, -748, 840, 56), "", TextStyle.Small, color: Theme.MutedInk);
+        backupLine.wrapping = false;
+        backupLine.resizeTextForBestFit = true;
+        backupLine.resizeTextMinSize = 20;
         panel.txtBackup = backupLine;
-        Label(At("FolderCaption", card, 0.5f, 1f, 0, -930, 840, 50), "Saved pictures go to", TextStyle.Muted);
-        var folder = Label(At("TxtPicturesFolder", card, 0.5f, 1f, 0, -1000, 840, 90), "", TextStyle.Small);
+        Label(At("RelaxedCaption", card, 0.5f, 1f, 0, -815, 840, 50), "🌿 Relaxed play: no clock", TextStyle.Muted);
+        panel.btnRelaxedEvolution = Pill(card, "BtnRelaxedEvolution", "", Theme.Wash, Theme.CardEdge, 405, 96, -217, -895, 0.5f, 1f, Theme.Ink);
+        panel.btnRelaxedGuess = Pill(card, "BtnRelaxedGuess", "", Theme.Wash, Theme.CardEdge, 405, 96, 217, -895, 0.5f, 1f, Theme.Ink);
+        Label(At("FolderCaption", card, 0.5f, 1f, 0, -1000, 840, 50), "Saved pictures go to", TextStyle.Muted);
+        var folder = Label(At("TxtPicturesFolder", card, 0.5f, 1f, 0, -1060, 840, 70), "", TextStyle.Small);
         folder.wrapping = true;
         panel.txtPicturesFolder = folder;
-        var credits = Label(At("Credits", card, 0.5f, 1f, 0, -1170, 840, 210),
+        var credits = Label(At("Credits", card, 0.5f, 1f, 0, -1220, 840, 190),
             "Emoji graphics: Twemoji by Twitter, Inc. and other contributors, CC-BY 4.0.\nFont: Nunito by Vernon Adams, Cyreal and Jacques Le Bailly, SIL Open Font License 1.1.", TextStyle.Small);
         credits.wrapping = true;
         credits.color = Theme.MutedInk;

@@ -13,6 +13,13 @@ public class PlayerExtras
 
     /// <summary>The picture size last chosen for saving or sharing, in pixels.</summary>
     public int pictureSize = PictureSizes.Stored;
+    /// <summary>Emoji Evolution without its clock.</summary>
+    public bool relaxedEvolution;
+    /// <summary>Guess Word without its clock.</summary>
+    public bool relaxedGuess;
+
+    /// <summary>What the clock chip shows while a game is played relaxed.</summary>
+    public const string RelaxedClock = "🌿 No clock";
 
     public static PlayerExtras Load()
     {

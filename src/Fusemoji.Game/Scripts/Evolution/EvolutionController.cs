@@ -80,9 +80,12 @@ public class EvolutionController : Behaviour, BtnEmojiChooseEvolutionInterface
     public static float TimeLimit(int evolutionLevel) =>
         Math.Clamp(MaxTime - SecondsPerLevel * (float)evolutionLevel, MinTime, MaxTime);
 
+    /// <summary>Relaxed play (a setting): the clock stands still and shows that it does; nothing else changes.</summary>
+    internal static bool Relaxed => DataManager.Instance.extras.relaxedEvolution;
+
     protected override void Update()
     {
-        if (pause || txtTime == null || txtTime!.text.Length == 0) return;
+        if (pause || Relaxed || txtTime == null || txtTime!.text.Length == 0) return;
         time -= Time.deltaTime;
         var s = (int)time;
         txtTime.text = string.Format(CultureInfo.InvariantCulture, "{0}s", s);
@@ -110,7 +113,7 @@ public class EvolutionController : Behaviour, BtnEmojiChooseEvolutionInterface
         state = SelectState.Emoji1;
         checking = false;
         time = TimeLimit(p.evolutionLevel);
-        if (txtTime != null) txtTime!.text = string.Format(CultureInfo.InvariantCulture, "{0}s", (int)time);
+        if (txtTime != null) txtTime!.text = Relaxed ? PlayerExtras.RelaxedClock : string.Format(CultureInfo.InvariantCulture, "{0}s", (int)time);
         pause = false;
         if (txtLevel != null) txtLevel!.text = "Level " + (p.evolutionLevel + 1).ToString(CultureInfo.InvariantCulture);
 

@@ -70,9 +70,12 @@ public class GuessController : Behaviour, BtnEmojiChooseGuessInterface
         InitLevel();
     }
 
+    /// <summary>Relaxed play (a setting): the clock stands still and shows that it does; nothing else changes.</summary>
+    internal static bool Relaxed => DataManager.Instance.extras.relaxedGuess;
+
     protected override void Update()
     {
-        if (pause || txtTime == null || txtTime!.text.Length == 0) return;
+        if (pause || Relaxed || txtTime == null || txtTime!.text.Length == 0) return;
         time -= Time.deltaTime;
         var s = (int)time;
         txtTime.text = string.Format("{0}s", s);
@@ -99,7 +102,7 @@ public class GuessController : Behaviour, BtnEmojiChooseGuessInterface
         checking = false;
         var level = record.guessLevel;
         time = Math.Clamp(60 - 2 * (long)level, 15, 60);
-        SetText(txtTime, string.Format("{0}s", (int)time));
+        SetText(txtTime, Relaxed ? PlayerExtras.RelaxedClock : string.Format("{0}s", (int)time));
         pause = false;
         SetText(txtLevel, "Level " + (level + 1L).ToString(System.Globalization.CultureInfo.InvariantCulture));
         foreach (var b in btns)

@@ -19,6 +19,8 @@ public class SettingsPanel : BasePanel
     /// <summary>What the last backup or restore did.</summary>
     internal Text? txtBackup;
     internal BackupPanel? backupPanel;
+    internal Button? btnRelaxedEvolution;
+    internal Button? btnRelaxedGuess;
 
     private PlayerSettings settings = new();
 
@@ -34,6 +36,33 @@ public class SettingsPanel : BasePanel
         btnBackup?.onClick.AddListener(() => backupPanel?.ShowSave());
         btnRestore?.onClick.AddListener(() => backupPanel?.ShowOpen());
         if (backupPanel != null) backupPanel!.onDone = OnBackupDone;
+        btnRelaxedEvolution?.onClick.AddListener(() => Toggle(ref DataManager.Instance.extras.relaxedEvolution));
+        btnRelaxedGuess?.onClick.AddListener(() => Toggle(ref DataManager.Instance.extras.relaxedGuess));
+    }
+
+    private void Toggle(ref bool setting)
+    {
+        setting = !setting;
+        DataManager.Instance.extras.Save();
+        ShowToggles();
+    }
+
+    private void ShowToggles()
+    {
+        var extras = DataManager.Instance.extras;
+        ShowToggle(btnRelaxedEvolution, "Evolution", extras.relaxedEvolution);
+        ShowToggle(btnRelaxedGuess, "Guess Word", extras.relaxedGuess);
+    }
+
+    private static void ShowToggle(Button? button, string game, bool on)
+    {
+        if (button == null) return;
+        var label = button!.GetComponentInChildren<Text>(includeInactive: true);
+        // The state in words and a mark, never by colour alone.
+        if (label != null) label!.text = $"{(on ? "✓" : "✗")} {game}: {(on ? "On" : "Off")}";
+        var face = button.GetComponent<Image>();
+        if (face != null) face!.color = on ? Art.Theme.Right : Art.Theme.Wash;
+        if (label != null) label!.color = on ? Color.white : Art.Theme.Ink;
     }
 
     private void OnBackupDone(string line)
@@ -42,6 +71,7 @@ public class SettingsPanel : BasePanel
         // A restore may have brought other volumes.
         settings = PlayerSettings.Load();
         ShowLevels();
+        ShowToggles();
     }
 
     public override void Show()
@@ -49,6 +79,7 @@ public class SettingsPanel : BasePanel
         base.Show();
         settings = PlayerSettings.Load();
         if (txtBackup != null) txtBackup!.text = "";
+        ShowToggles();
         if (txtPicturesFolder != null)
             txtPicturesFolder!.text = GameEngine.Current.Services.Get<GameSettings>()?.PicturesFolder ?? new GameSettings().PicturesFolder;
         ShowLevels();
