@@ -40,6 +40,7 @@ internal sealed class StudioRun : IDisposable
         Host.Services.Register(new GameSettings { PictureOrigin = Origin, PicturesFolder = Path.Combine(dataDir, "Pictures") });
         Host.Services.Web.MapOrigin(GameSettings.CatalogueOrigin, Origin);
         Host.Services.Register<IGalleryWriter>(new DesktopGalleryWriter(Path.Combine(dataDir, "Pictures")));
+        Host.Services.Register(TimeProvider.System);
         GameBootstrap.Start(Host.Engine);
         Host.StepUntil(() => Host.Engine.Scenes.ActiveScene?.name == "Home" && Host.Engine.Scenes.GetByName(GameBootstrap.StartScreenName) is null, 5000, "the home screen");
         SceneController.Instance.LoadScene("Merge");

@@ -26,6 +26,9 @@ public static class HomeScreen
         var sources = Label(At("Sources", hero, 0.5f, 0f, 0, 150, 880, 110), "", TextStyle.Title);
         sources.fontSize = 88;
         var name = Label(At("Name", hero, 0.5f, 0f, 0, 60, 880, 60), "", TextStyle.BodyStrong);
+        var streak = Label(At("TxtStreak", hero, 0.5f, 1f, 0, -125, 880, 50), StreakChip.NoStreak, TextStyle.Small, color: Theme.MutedInk);
+        streak.wrapping = false;
+        hero.AddComponent<StreakChip>().txtStreak = streak;
         var featured = hero.AddComponent<FeaturedMix>();
         featured.picture = pictureImage;
         featured.sources = sources;
@@ -140,10 +143,9 @@ internal sealed class FeaturedMix : Behaviour
     {
         var data = DataManager.Instance;
         while (!data.initialized) yield return null;
-        var list = data.EmojiDatas.Where(e => e.combinations.Count > 0).ToList();
-        if (list.Count == 0) yield break;
-        var first = list[System.Security.Cryptography.RandomNumberGenerator.GetInt32(list.Count)];
-        var combo = first.combinations[System.Security.Cryptography.RandomNumberGenerator.GetInt32(first.combinations.Count)];
+        // The day's mix, the one whose merge keeps the streak going.
+        if (DailyMix.TodayIfKnown("Today's mix") is not { } today || DailyMix.Of(today, data.EmojiDatas) is not { } pair) yield break;
+        var (first, combo) = pair;
         var second = data.EmojiDatas.FirstOrDefault(e => e.id == combo.id);
         if (sources != null) sources!.text = $"{first.emoji} ➕ {second?.emoji ?? "?"}";
         if (mixName != null) mixName!.text = combo.alt;

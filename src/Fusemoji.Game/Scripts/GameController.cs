@@ -227,7 +227,19 @@ public class GameController : Behaviour, TabBtnInterface
     {
         if (emoji1 is null || emoji2 is null) return;
         var record = Find(emoji1.combinations, emoji2.id) ?? Find(emoji2.combinations, emoji1.id);
+        if (record is not null) CountDailyMix(emoji1, emoji2);
         newEmojiPanel?.ShowNewEmoji(record, emoji1.emoji, emoji2.emoji);
+    }
+
+    // A merge of the day's mix keeps the streak going (once a day).
+    private static void CountDailyMix(EmojiData a, EmojiData b)
+    {
+        if (DailyMix.TodayIfKnown("The daily mix's streak") is not { } today) return;
+        var data = DataManager.Instance;
+        if (!DailyMix.IsPairOfDay(today, data.EmojiDatas, a, b)) return;
+        DailyMix.CountMerge(data.extras, today);
+        data.extras.Save();
+        Log.Info($"Merged the day's mix: a streak of {data.extras.streak} day(s).");
     }
 
     private static EmojiDataCombination? Find(List<EmojiDataCombination> list, string id)

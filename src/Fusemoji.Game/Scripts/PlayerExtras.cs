@@ -17,6 +17,12 @@ public class PlayerExtras
     public bool relaxedEvolution;
     /// <summary>Guess Word without its clock.</summary>
     public bool relaxedGuess;
+    /// <summary>Days in a row the player merged the day's mix, up to <see cref="streakDay"/>.</summary>
+    public int streak;
+    /// <summary>The last day ("yyyy-MM-dd") the day's mix was merged; none before the first.</summary>
+    public string? streakDay;
+    /// <summary>The last day ("yyyy-MM-dd") the free hint was taken.</summary>
+    public string? freeHintDay;
 
     /// <summary>What the clock chip shows while a game is played relaxed.</summary>
     public const string RelaxedClock = "🌿 No clock";
@@ -39,6 +45,8 @@ public class PlayerExtras
     public static PlayerExtras Checked(PlayerExtras e)
     {
         if (!PictureSizes.IsOffered(e.pictureSize)) e.pictureSize = PictureSizes.Stored;
+        if (e.streak < 0 || DailyMix.ParseDay(e.streakDay) is null) { e.streak = 0; e.streakDay = null; }
+        if (DailyMix.ParseDay(e.freeHintDay) is null) e.freeHintDay = null;
         return e;
     }
 

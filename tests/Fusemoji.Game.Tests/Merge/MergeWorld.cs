@@ -152,6 +152,7 @@ internal sealed class MergeWorld : IDisposable
         });
         Host.Services.Web.MapOrigin(GameSettings.CatalogueOrigin, Server.Origin);
         Host.Services.Register<IAdNetwork>(Ads);
+        Host.Services.Register<TimeProvider>(Clock);
         Host.Services.Register<IGalleryWriter>(Gallery);
         Host.Services.Register<IShareSheet>(overlaySheet
             ? new OverlayShareSheet([new ShareTarget("Copy picture", "📋", f => new ShareCommand("/bin/copy", [f]))], new WorkingRunner(), new Art.AdLook())
@@ -161,6 +162,8 @@ internal sealed class MergeWorld : IDisposable
 
     public ComboServer Server { get; }
     public TestHost Host { get; }
+    /// <summary>The game's clock service, on a set day.</summary>
+    public SetClock Clock { get; } = new(new DateOnly(2026, 12, 24));
     public Ads.ScriptedAdNetwork Ads { get; } = new();
     public RecordingGallery Gallery { get; } = new();
     public ScriptedShareSheet Sheet { get; } = new();

@@ -7,10 +7,6 @@ namespace Fusemoji.Game.Tests.Shell;
 /// <summary>Backing up and restoring from the settings, through the game's own file dialog.</summary>
 public class BackupDialogTests
 {
-    private sealed class FixedCalendar(DateOnly day) : IGameCalendar
-    {
-        public DateOnly Today => day;
-    }
 
     private const string Png = "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==";
     private const string Card = "Home/Panels/BackupPanel/SafeArea/Card/";
@@ -23,7 +19,7 @@ public class BackupDialogTests
             Folder = Path.Combine(Merge.Host.Services.DataPath, "My backups");
             Directory.CreateDirectory(Folder);
             Merge.Host.Services.Get<GameSettings>()!.BackupFolder = Folder;
-            Merge.Host.Services.Register<IGameCalendar>(new FixedCalendar(new DateOnly(2026, 12, 24)));
+            Merge.Host.Services.Register<TimeProvider>(new SetClock(new DateOnly(2026, 12, 24)));
             Merge.Host.StepUntil(() => Merge.Host.Engine.Scenes.ActiveScene?.name == "Home" && Merge.Host.Engine.Scenes.GetByName(GameBootstrap.StartScreenName) is null, 3000, "the home screen");
             Merge.Host.StepUntil(() => DataManager.Instance.initialized, 600, "the catalogues");
         }

@@ -71,8 +71,7 @@ public class BackupPanel : BasePanel
     /// <summary>Opens the dialog to save a backup, the date in the offered name.</summary>
     public void ShowSave()
     {
-        var calendar = GameEngine.Current.Services.Require<IGameCalendar>("The backup dialog", GameServices.Hint);
-        Open(Mode.Save, PlayerBackup.DefaultFileName(calendar.Today));
+        Open(Mode.Save, PlayerBackup.DefaultFileName(DailyMix.Today("The backup dialog")));
     }
 
     /// <summary>Opens the dialog to choose a backup to restore.</summary>
