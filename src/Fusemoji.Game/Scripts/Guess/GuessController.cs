@@ -7,8 +7,12 @@ namespace Fusemoji.Game;
 /// The Guess Word game: lays out the level at the player's Guess counter (the word, two empty slots and
 /// the right emoji among random decoys), takes two picks in order, judges them and runs the clock.
 /// </summary>
-public class GuessController : Behaviour, BtnEmojiChooseGuessInterface
+public class GuessController : Behaviour, BtnEmojiChooseGuessInterface, IHintTarget
 {
+    internal HintGiver? hint;
+    /// <summary>Held while a rewarded ad for a hint is on screen.</summary>
+    private bool clockHeld;
+
     internal Text? txtWord;
     internal Text? txtLevel;
     internal Text? txtEmojiChoose1;
@@ -75,7 +79,7 @@ public class GuessController : Behaviour, BtnEmojiChooseGuessInterface
 
     protected override void Update()
     {
-        if (pause || Relaxed || txtTime == null || txtTime!.text.Length == 0) return;
+        if (pause || clockHeld || Relaxed || txtTime == null || txtTime!.text.Length == 0) return;
         time -= Time.deltaTime;
         var s = (int)time;
         txtTime.text = string.Format("{0}s", s);
@@ -108,6 +112,7 @@ public class GuessController : Behaviour, BtnEmojiChooseGuessInterface
         foreach (var b in btns)
             if (b) Destroy(b.gameObject);
         btns.Clear();
+        hint?.NewLevel();
 
         if (level >= data.guessData.Count)
         {
@@ -211,6 +216,20 @@ public class GuessController : Behaviour, BtnEmojiChooseGuessInterface
     private void Lose() => losePanel?.Show(txtWord?.text ?? "", txtEmojiChoose1?.text ?? "", txtEmojiChoose2?.text ?? "");
 
     public void OnNextLevel() => InitLevel();
+
+    public EmojiData? HintEmoji()
+    {
+        if (pause || checking || emojiRight1 is null || emojiRight2 is null) return null;
+        return state == SelectState.Emoji1 ? emojiRight1 : emojiRight2;
+    }
+
+    public void LightHint(EmojiData emoji)
+    {
+        foreach (var b in btns)
+            if (b.Emoji == emoji.emoji) Art.GameUi.LightHint(b.gameObject, true);
+    }
+
+    public void HoldClock(bool hold) => clockHeld = hold;
 
     private void OnBack() => SceneController.Instance.LoadScene(ScreenName.Home);
 
