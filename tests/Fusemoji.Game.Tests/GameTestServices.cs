@@ -17,9 +17,7 @@ internal static class GameTestServices
     public static void Register(TestHost host)
     {
         var s = host.Services;
-        // A set day, so nothing a test sees hangs on the machine's date (its mix on Home is not the picture
-        // of the Evolution fixture's level, whose requests a test counts).
-        if (s.Get<TimeProvider>() is null) s.Register<TimeProvider>(new SetClock(new DateOnly(2026, 12, 25)));
+        if (s.Get<TimeProvider>() is null) s.Register<TimeProvider>(new SetClock(new DateTimeOffset(2026, 6, 1, 9, 0, 0, TimeSpan.Zero)));
         if (s.Get<IAdTheme>() is null) s.Register<IAdTheme>(new AdLook());
         if (s.Get<IAdNetwork>() is null) s.Register<IAdNetwork>(new ScriptedAdNetwork());
         if (s.Get<IAdRevenueReporter>() is null) s.Register<IAdRevenueReporter>(new RecordingRevenue());

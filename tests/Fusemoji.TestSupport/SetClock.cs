@@ -1,15 +1,19 @@
 namespace Fusemoji.TestSupport;
 
-/// <summary>The clock service set by a test: a fixed moment, moved on by hand.</summary>
-public sealed class SetClock : TimeProvider
+/// <summary>A calendar the test sets: it says the time it was given until told another.</summary>
+public sealed class SetClock(DateTimeOffset now) : TimeProvider
 {
-    private DateTimeOffset now;
+    /// <summary>Noon of <paramref name="day"/>, so no time zone moves it to another date.</summary>
+    public SetClock(DateOnly day) : this(Noon(day)) { }
 
-    public SetClock(DateOnly day) => now = new DateTimeOffset(day.ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero);
+    public DateTimeOffset Now { get; set; } = now;
 
-    public override DateTimeOffset GetUtcNow() => now;
+    public override DateTimeOffset GetUtcNow() => Now.ToUniversalTime();
 
     public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
 
-    public void Set(DateOnly day) => now = new DateTimeOffset(day.ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero);
+    /// <summary>Moves the clock to noon of <paramref name="day"/>.</summary>
+    public void Set(DateOnly day) => Now = Noon(day);
+
+    private static DateTimeOffset Noon(DateOnly day) => new(day.ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero);
 }

@@ -19,15 +19,19 @@ public static class HomeScreen
         var hero = At("Hero", root, 0.5f, 1f, 0, -600, 960, 720);
         Card(hero);
         Label(At("Caption", hero, 0.5f, 1f, 0, -70, 880, 60), "Today's mix", TextStyle.Muted);
-        var picture = At("Picture", hero, 0.5f, 0.5f, 0, 40, 380, 380);
+        // At least 24 px of air above the source row.
+        var picture = At("Picture", hero, 0.5f, 0.5f, 0, 60, 340, 340);
         var pictureImage = picture.AddComponent<Image>();
         pictureImage.preserveAspect = true;
         pictureImage.color = Color.white.WithAlpha(0f);
         var sources = Label(At("Sources", hero, 0.5f, 0f, 0, 150, 880, 110), "", TextStyle.Title);
         sources.fontSize = 88;
         var name = Label(At("Name", hero, 0.5f, 0f, 0, 60, 880, 60), "", TextStyle.BodyStrong);
-        var streak = Label(At("TxtStreak", hero, 0.5f, 1f, 0, -125, 880, 50), StreakChip.NoStreak, TextStyle.Small, color: Theme.MutedInk);
+        // The streak beside the day's mix, at the right of its caption.
+        var streak = Label(At("TxtStreak", hero, 1f, 1f, -200, -70, 340, 50), StreakChip.NoStreak, TextStyle.Small, TextAnchor.MiddleRight, Theme.MutedInk);
         streak.wrapping = false;
+        streak.resizeTextForBestFit = true;
+        streak.resizeTextMinSize = 22;
         hero.AddComponent<StreakChip>().txtStreak = streak;
         var featured = hero.AddComponent<FeaturedMix>();
         featured.picture = pictureImage;
@@ -61,12 +65,12 @@ public static class HomeScreen
 
     private static GamesPanel BuildGamesPanel(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "GamesPanel", 900, 980);
+        var (root, safe, card) = Panel(parent, "GamesPanel", 900, 900);
         Label(At("Title", card, 0.5f, 1f, 0, -110, 800, 100), "Games", TextStyle.Title);
         Label(At("Hint", card, 0.5f, 1f, 0, -200, 800, 60), "Two quick puzzles against the clock", TextStyle.Muted);
-        var evolution = GameTile(card, "BtnEmojiEvolution", "🧬", "Emoji Evolution", "Which two emoji made this picture?", -360, Theme.Primary, Theme.PrimaryEdge);
-        var guess = GameTile(card, "BtnGuessWord", "🔤", "Guess Word", "Which two emoji spell the word?", -600, Theme.Secondary, Theme.SecondaryEdge);
-        var back = Pill(card, "BtnBack", "Back", Theme.Wash, Theme.CardEdge, 420, Theme.SecondaryButtonHeight, 0, 110, 0.5f, 0f, Theme.Ink);
+        var evolution = GameTile(card, "BtnEmojiEvolution", "🧬", "Emoji Evolution", "Which two emoji made this picture?", -360, Theme.PrimaryDeep, Theme.PrimaryDeepEdge);
+        var guess = GameTile(card, "BtnGuessWord", "🔤", "Guess Word", "Which two emoji spell the word?", -600, Theme.SecondaryDeep, Theme.SecondaryDeepEdge);
+        var back = Ghost(card, "BtnBack", "Back", 420, 0, 110, 0.5f, 0f);
         var panel = root.AddComponent<GamesPanel>();
         panel.btnEmojiEvolution = evolution;
         panel.btnGuessWord = guess;
@@ -83,13 +87,13 @@ public static class HomeScreen
         img.cornerRadius = 48;
         Label(At("Emoji", b.gameObject, 0f, 0.5f, 100, 4, 140, 140), emoji, TextStyle.Title).fontSize = 96;
         Label(Node("Title", b.gameObject, new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(-210, -10)), title, TextStyle.Button, TextAnchor.LowerLeft, Color.white);
-        Label(Node("Hint", b.gameObject, new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(190, 8), new Vector2(-210, -10)), hint, TextStyle.Small, TextAnchor.UpperLeft, Color.white.WithAlpha(0.92f));
+        Label(Node("Hint", b.gameObject, new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(190, 8), new Vector2(-210, -10)), hint, TextStyle.Small, TextAnchor.UpperLeft, Color.white);
         return b;
     }
 
     private static SettingsPanel BuildSettingsPanel(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "SettingsPanel", 940, 1560);
+        var (root, safe, card) = Panel(parent, "SettingsPanel", 940, 1620);
         Label(At("Title", card, 0.5f, 1f, 0, -100, 800, 100), "Settings", TextStyle.Title);
         var panel = root.AddComponent<SettingsPanel>();
         (panel.btnMusicDown, panel.txtMusic, panel.btnMusicUp) = Stepper(card, "Music", "🎵", -240);
@@ -105,15 +109,23 @@ public static class HomeScreen
         Label(At("RelaxedCaption", card, 0.5f, 1f, 0, -815, 840, 50), "🌿 Relaxed play: no clock", TextStyle.Muted);
         panel.btnRelaxedEvolution = Pill(card, "BtnRelaxedEvolution", "", Theme.Wash, Theme.CardEdge, 405, 96, -217, -895, 0.5f, 1f, Theme.Ink);
         panel.btnRelaxedGuess = Pill(card, "BtnRelaxedGuess", "", Theme.Wash, Theme.CardEdge, 405, 96, 217, -895, 0.5f, 1f, Theme.Ink);
+        // The caption right above its folder, the folder on a wash, broken at its separators.
         Label(At("FolderCaption", card, 0.5f, 1f, 0, -1000, 840, 50), "Saved pictures go to", TextStyle.Muted);
-        var folder = Label(At("TxtPicturesFolder", card, 0.5f, 1f, 0, -1060, 840, 70), "", TextStyle.Small);
-        folder.wrapping = true;
+        var box = At("Where", card, 0.5f, 1f, 0, -1095, 840, 130);
+        var wash = box.AddComponent<Image>();
+        wash.color = Theme.Wash;
+        wash.cornerRadius = 24;
+        var folder = Label(At("TxtPicturesFolder", box, 0.5f, 0.5f, 0, 0, 800, 112), "", TextStyle.Small);
+        folder.wrapping = false;
+        folder.resizeTextForBestFit = true;
+        folder.resizeTextMinSize = 32;
         panel.txtPicturesFolder = folder;
-        var credits = Label(At("Credits", card, 0.5f, 1f, 0, -1220, 840, 190),
-            "Emoji graphics: Twemoji by Twitter, Inc. and other contributors, CC-BY 4.0.\nFont: Nunito by Vernon Adams, Cyreal and Jacques Le Bailly, SIL Open Font License 1.1.", TextStyle.Small);
+        // Names are kept whole on a line (no-break spaces inside them).
+        var credits = Label(At("Credits", card, 0.5f, 1f, 0, -1270, 840, 190),
+            "Emoji graphics: Twemoji by Twitter,\u00A0Inc. and other contributors, CC-BY\u00A04.0.\nFont: Nunito by Vernon\u00A0Adams, Cyreal and Jacques\u00A0Le\u00A0Bailly, SIL\u00A0Open\u00A0Font\u00A0License\u00A01.1.", TextStyle.Small);
         credits.wrapping = true;
         credits.color = Theme.MutedInk;
-        panel.btnClose = Primary(card, "BtnClose", "Done", 520, 0, 120, 0.5f, 0f);
+        panel.btnClose = Primary(card, "BtnClose", "Done", 520, 0, 124, 0.5f, 0f);
         panel.animator = safe.GetComponent<Animator>();
         BackKey(panel.btnClose);
         return panel;
@@ -130,7 +142,7 @@ public static class HomeScreen
     }
 }
 
-/// <summary>Shows a random combination of the catalogue and its picture on the home screen's card.</summary>
+/// <summary>Shows the day's combination of the catalogue and its picture on the home screen's card: the same pair all day, another tomorrow.</summary>
 internal sealed class FeaturedMix : Behaviour
 {
     internal Image? picture;
@@ -139,12 +151,16 @@ internal sealed class FeaturedMix : Behaviour
 
     protected override void Start() => StartTask(IShow());
 
+    /// <summary>The position of the day's pair among <paramref name="count"/> pairs: spread over the list so neighbouring days differ.</summary>
+    internal static int PairOfDay(DateOnly day, int count) => DailyMix.PairOfDay(day, count);
+
     private IEnumerator IShow()
     {
+        var calendar = GameEngine.Current.Services.Require<TimeProvider>("Today's mix", GameServices.Hint);
         var data = DataManager.Instance;
         while (!data.initialized) yield return null;
         // The day's mix, the one whose merge keeps the streak going.
-        if (DailyMix.TodayIfKnown("Today's mix") is not { } today || DailyMix.Of(today, data.EmojiDatas) is not { } pair) yield break;
+        if (DailyMix.Of(DateOnly.FromDateTime(calendar.GetLocalNow().DateTime), data.EmojiDatas) is not { } pair) yield break;
         var (first, combo) = pair;
         var second = data.EmojiDatas.FirstOrDefault(e => e.id == combo.id);
         if (sources != null) sources!.text = $"{first.emoji} ➕ {second?.emoji ?? "?"}";

@@ -8,7 +8,7 @@ public class StreakChip : Behaviour
     internal Text? txtStreak;
     private int shown = -1;
 
-    public const string NoStreak = "🔥 Merge it today to start a streak";
+    public const string NoStreak = "🔥 No streak yet";
 
     public static string Line(int days) => days switch
     {

@@ -10,7 +10,7 @@ namespace Fusemoji.Game.Tests.Guess;
 /// <summary>Hints in both games: one free a day, further ones only when a rewarded ad's reward arrives.</summary>
 public class HintTests
 {
-    private static readonly DateOnly Day = new(2026, 12, 25);
+    private static readonly DateOnly Day = new(2026, 6, 1);
 
     private static bool Lit(GameObject tile) => tile.Find(GameUi.HintMarkName) is { activeSelf: true };
 
@@ -40,7 +40,7 @@ public class HintTests
         var lit = w.Buttons.Where(b => Lit(b.gameObject)).ToList();
         Assert.Equal([w.Game.RightFirst!.emoji], lit.Select(b => b.Emoji));
         Assert.Equal(HintGiver.UsedLine, HintLine(w));
-        Assert.Equal("2026-12-25", w.Data.extras.freeHintDay);
+        Assert.Equal("2026-06-01", w.Data.extras.freeHintDay);
         // Once a level: a second tap gives nothing more.
         w.Host.Click("Guess/Play/HintButton/BtnHint");
         Assert.Single(w.Buttons, b => Lit(b.gameObject));
@@ -50,7 +50,7 @@ public class HintTests
     [Fact]
     public void After_the_free_hint_a_hint_comes_only_with_the_ads_reward_and_the_clock_waits_for_the_ad()
     {
-        using var w = new GuessWorld(guessLevel: 2, beforeEnter: d => d.extras.freeHintDay = "2026-12-25");
+        using var w = new GuessWorld(guessLevel: 2, beforeEnter: d => d.extras.freeHintDay = "2026-06-01");
         var network = AdsRunning(w.Host);
         Assert.Equal(HintGiver.NoneLine, HintLine(w));
         Assert.False(w.Host.Get("Guess/Play/HintButton/BtnHint").GetComponent<Button>()!.interactable);
@@ -86,7 +86,7 @@ public class HintTests
     [Fact]
     public void A_rewarded_ad_that_fails_to_show_gives_nothing_and_lets_the_clock_go()
     {
-        using var w = new GuessWorld(guessLevel: 2, beforeEnter: d => d.extras.freeHintDay = "2026-12-25");
+        using var w = new GuessWorld(guessLevel: 2, beforeEnter: d => d.extras.freeHintDay = "2026-06-01");
         var network = AdsRunning(w.Host);
         var ad = network.Fill(AdFormat.Rewarded);
         w.Host.Step(2);
@@ -102,7 +102,7 @@ public class HintTests
     [Fact]
     public void The_next_day_brings_a_free_hint_again()
     {
-        using var w = new GuessWorld(guessLevel: 2, beforeEnter: d => d.extras.freeHintDay = "2026-12-25");
+        using var w = new GuessWorld(guessLevel: 2, beforeEnter: d => d.extras.freeHintDay = "2026-06-01");
         w.Host.Step(2);
         Assert.NotEqual(HintGiver.FreeLine, HintLine(w));
         ((SetClock)w.Host.Services.Get<TimeProvider>()!).Set(Day.AddDays(1));

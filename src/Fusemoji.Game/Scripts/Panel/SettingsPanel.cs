@@ -81,7 +81,7 @@ public class SettingsPanel : BasePanel
         if (txtBackup != null) txtBackup!.text = "";
         ShowToggles();
         if (txtPicturesFolder != null)
-            txtPicturesFolder!.text = GameEngine.Current.Services.Get<GameSettings>()?.PicturesFolder ?? new GameSettings().PicturesFolder;
+            txtPicturesFolder!.text = DataManager.BreakPath(GameEngine.Current.Services.Get<GameSettings>()?.PicturesFolder ?? new GameSettings().PicturesFolder, 36);
         ShowLevels();
     }
 
