@@ -11,7 +11,7 @@ internal static class BackupDialog
 
     public static BackupPanel Build(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "BackupPanel", 960, 1560);
+        var (root, safe, card) = Panel(parent, "BackupPanel", 960, 1460);
         var title = Label(At("Title", card, 0.5f, 1f, 0, -90, 860, 100), "", TextStyle.Title);
         title.resizeTextForBestFit = true;
         title.resizeTextMinSize = 48;
@@ -19,12 +19,12 @@ internal static class BackupDialog
         var up = Ghost(card, "BtnUp", "⬆️ Up", 220, -330, -210, 0.5f, 1f);
         var start = Ghost(card, "BtnStart", "🏠 Start", 260, -75, -210, 0.5f, 1f);
         var copies = Ghost(card, "BtnCopies", "🕘 Automatic copies", 380, 255, -210, 0.5f, 1f);
-        var folder = Label(At("TxtFolder", card, 0.5f, 1f, 0, -315, 860, 70), "", TextStyle.Small, TextAnchor.MiddleLeft, Theme.MutedInk);
+        var folder = Label(At("TxtFolder", card, 0.5f, 1f, 0, -310, 860, 80), "", TextStyle.Small, TextAnchor.MiddleLeft, Theme.MutedInk);
         folder.wrapping = false;
         folder.resizeTextForBestFit = true;
-        folder.resizeTextMinSize = 22;
+        folder.resizeTextMinSize = 32;
 
-        var box = Node("List", card, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -360), new Vector2(-80, 660));
+        var box = Node("List", card, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -360), new Vector2(-80, 580));
         var boxFace = box.AddComponent<Image>();
         boxFace.color = Theme.Wash;
         boxFace.cornerRadius = 32;
@@ -36,7 +36,7 @@ internal static class BackupDialog
         column.childControlHeight = true;
         column.childForceExpandWidth = true;
 
-        var nameRow = At("NameRow", card, 0.5f, 1f, 0, -1120, 880, 110);
+        var nameRow = At("NameRow", card, 0.5f, 1f, 0, -1020, 880, 110);
         var nameFace = nameRow.AddComponent<Image>();
         nameFace.color = Theme.Card;
         nameFace.cornerRadius = 55;
@@ -46,9 +46,9 @@ internal static class BackupDialog
         var name = Label(Fill("TxtName", nameRow, 110, 0, 30, 0), "", TextStyle.Body, TextAnchor.MiddleLeft);
         name.wrapping = false;
         name.resizeTextForBestFit = true;
-        name.resizeTextMinSize = 26;
+        name.resizeTextMinSize = 32;
 
-        var message = Label(At("TxtMessage", card, 0.5f, 1f, 0, -1250, 860, 130), "", TextStyle.Small);
+        var message = Label(At("TxtMessage", card, 0.5f, 1f, 0, -1150, 860, 120), "", TextStyle.Small);
         message.wrapping = true;
         var cancel = Ghost(card, "BtnCancel", "Cancel", 340, -230, 40 + Theme.ButtonHeight / 2, 0.5f, 0f);
         var main = Primary(card, "BtnMain", "", 440, 190, 40 + Theme.ButtonHeight / 2, 0.5f, 0f);

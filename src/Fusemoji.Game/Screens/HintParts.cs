@@ -11,12 +11,10 @@ internal static class HintParts
 
     public static HintGiver Build(GameObject parent, float x, float y, IHintTarget target)
     {
-        var go = At("HintButton", parent, 0.5f, 1f, x, y, 170, Size + 70);
+        var go = At("HintButton", parent, 0.5f, 1f, x, y, 190, Size + 96);
         var button = Icon(go, "BtnHint", "💡", 0, -Size / 2, 0.5f, 1f, Size);
-        var state = Label(At("TxtHint", go, 0.5f, 0f, 0, 28, 170, 56), HintGiver.FreeLine, TextStyle.Small, color: Theme.MutedInk);
+        var state = Label(At("TxtHint", go, 0.5f, 0f, 0, 44, 190, 88), HintGiver.FreeLine, TextStyle.Small, color: Theme.MutedInk);
         state.wrapping = true;
-        state.resizeTextForBestFit = true;
-        state.resizeTextMinSize = 20;
         var hint = go.AddComponent<HintGiver>();
         hint.btnHint = button;
         hint.txtState = state;

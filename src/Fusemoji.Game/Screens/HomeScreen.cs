@@ -31,7 +31,7 @@ public static class HomeScreen
         var streak = Label(At("TxtStreak", hero, 1f, 1f, -200, -70, 340, 50), StreakChip.NoStreak, TextStyle.Small, TextAnchor.MiddleRight, Theme.MutedInk);
         streak.wrapping = false;
         streak.resizeTextForBestFit = true;
-        streak.resizeTextMinSize = 22;
+        streak.resizeTextMinSize = 32;
         hero.AddComponent<StreakChip>().txtStreak = streak;
         var featured = hero.AddComponent<FeaturedMix>();
         featured.picture = pictureImage;
@@ -93,35 +93,35 @@ public static class HomeScreen
 
     private static SettingsPanel BuildSettingsPanel(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "SettingsPanel", 940, 1620);
-        Label(At("Title", card, 0.5f, 1f, 0, -100, 800, 100), "Settings", TextStyle.Title);
+        var (root, safe, card) = Panel(parent, "SettingsPanel", 940, 1400);
+        Label(At("Title", card, 0.5f, 1f, 0, -90, 800, 100), "Settings", TextStyle.Title);
         var panel = root.AddComponent<SettingsPanel>();
-        (panel.btnMusicDown, panel.txtMusic, panel.btnMusicUp) = Stepper(card, "Music", "🎵", -240);
-        (panel.btnEffectsDown, panel.txtEffects, panel.btnEffectsUp) = Stepper(card, "Effects", "🔔", -380);
-        panel.btnPrivacy = Secondary(card, "BtnPrivacy", "🔒 Privacy choices", 760, 0, -530, 0.5f, 1f);
-        panel.btnBackup = Secondary(card, "BtnBackup", "💾 Back up", 405, -217, -660, 0.5f, 1f);
-        panel.btnRestore = Secondary(card, "BtnRestore", "📂 Restore", 405, 217, -660, 0.5f, 1f);
-        var backupLine = Label(At("TxtBackup", card, 0.5f, 1f, 0, -748, 840, 56), "", TextStyle.Small, color: Theme.MutedInk);
+        (panel.btnMusicDown, panel.txtMusic, panel.btnMusicUp) = Stepper(card, "Music", "🎵", -210);
+        (panel.btnEffectsDown, panel.txtEffects, panel.btnEffectsUp) = Stepper(card, "Effects", "🔔", -330);
+        panel.btnPrivacy = Secondary(card, "BtnPrivacy", "🔒 Privacy choices", 760, 0, -450, 0.5f, 1f);
+        panel.btnBackup = Secondary(card, "BtnBackup", "💾 Back up", 405, -217, -570, 0.5f, 1f);
+        panel.btnRestore = Secondary(card, "BtnRestore", "📂 Restore", 405, 217, -570, 0.5f, 1f);
+        var backupLine = Label(At("TxtBackup", card, 0.5f, 1f, 0, -650, 840, 44), "", TextStyle.Small, color: Theme.MutedInk);
         backupLine.wrapping = false;
         backupLine.resizeTextForBestFit = true;
-        backupLine.resizeTextMinSize = 20;
+        backupLine.resizeTextMinSize = 32;
         panel.txtBackup = backupLine;
-        Label(At("RelaxedCaption", card, 0.5f, 1f, 0, -815, 840, 50), "🌿 Relaxed play: no clock", TextStyle.Muted);
-        panel.btnRelaxedEvolution = Pill(card, "BtnRelaxedEvolution", "", Theme.Wash, Theme.CardEdge, 405, 96, -217, -895, 0.5f, 1f, Theme.Ink);
-        panel.btnRelaxedGuess = Pill(card, "BtnRelaxedGuess", "", Theme.Wash, Theme.CardEdge, 405, 96, 217, -895, 0.5f, 1f, Theme.Ink);
+        Label(At("RelaxedCaption", card, 0.5f, 1f, 0, -702, 840, 44), "🌿 Relaxed play: no clock", TextStyle.Muted);
+        panel.btnRelaxedEvolution = Pill(card, "BtnRelaxedEvolution", "", Theme.Wash, Theme.CardEdge, 405, 90, -217, -767, 0.5f, 1f, Theme.Ink);
+        panel.btnRelaxedGuess = Pill(card, "BtnRelaxedGuess", "", Theme.Wash, Theme.CardEdge, 405, 90, 217, -767, 0.5f, 1f, Theme.Ink);
         // The caption right above its folder, the folder on a wash, broken at its separators.
-        Label(At("FolderCaption", card, 0.5f, 1f, 0, -1000, 840, 50), "Saved pictures go to", TextStyle.Muted);
-        var box = At("Where", card, 0.5f, 1f, 0, -1095, 840, 130);
+        Label(At("FolderCaption", card, 0.5f, 1f, 0, -850, 840, 44), "Saved pictures go to", TextStyle.Muted);
+        var box = At("Where", card, 0.5f, 1f, 0, -935, 840, 120);
         var wash = box.AddComponent<Image>();
         wash.color = Theme.Wash;
         wash.cornerRadius = 24;
-        var folder = Label(At("TxtPicturesFolder", box, 0.5f, 0.5f, 0, 0, 800, 112), "", TextStyle.Small);
+        var folder = Label(At("TxtPicturesFolder", box, 0.5f, 0.5f, 0, 0, 800, 104), "", TextStyle.Small);
         folder.wrapping = false;
         folder.resizeTextForBestFit = true;
         folder.resizeTextMinSize = 32;
         panel.txtPicturesFolder = folder;
         // Names are kept whole on a line (no-break spaces inside them).
-        var credits = Label(At("Credits", card, 0.5f, 1f, 0, -1270, 840, 190),
+        var credits = Label(At("Credits", card, 0.5f, 1f, 0, -1090, 840, 180),
             "Emoji graphics: Twemoji by Twitter,\u00A0Inc. and other contributors, CC-BY\u00A04.0.\nFont: Nunito by Vernon\u00A0Adams, Cyreal and Jacques\u00A0Le\u00A0Bailly, SIL\u00A0Open\u00A0Font\u00A0License\u00A01.1.", TextStyle.Small);
         credits.wrapping = true;
         credits.color = Theme.MutedInk;

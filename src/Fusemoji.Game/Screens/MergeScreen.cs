@@ -202,13 +202,13 @@ public static class MergeScreen
             var t = Label(Fill("Text", go, 10, 0, 10, 0), label, TextStyle.Small);
             t.wrapping = false;
             t.resizeTextForBestFit = true;
-            t.resizeTextMinSize = 20;
+            t.resizeTextMinSize = 32;
             presets.chips.Add(b);
         }
-        var note = Label(At("TxtSizeNote", card, 0.5f, 1f, 0, y - 70, 860, 50), "", TextStyle.Small, color: Theme.Wrong);
-        note.wrapping = false;
+        var note = Label(At("TxtSizeNote", card, 0.5f, 1f, 0, y - 80, 860, 80), "", TextStyle.Small, color: Theme.Wrong);
         note.resizeTextForBestFit = true;
-        note.resizeTextMinSize = 22;
+        note.resizeTextMinSize = 32;
+        note.wrapping = true;
         presets.txtNote = note;
         return presets;
     }

@@ -28,7 +28,7 @@ public class HintGiver : Behaviour
     internal IHintTarget? target;
 
     public const string FreeLine = "Free hint";
-    public const string AdLine = "📺 Watch an ad";
+    public const string AdLine = "📺 Ad hint";
     public const string UsedLine = "Hint shown";
     public const string NoneLine = "No hint ready";
     public const string WaitingLine = "📺 …";

@@ -124,7 +124,7 @@ public class BackupPanel : BasePanel
             Say($"That folder can't be opened: {ex.Message}");
             return;
         }
-        if (txtFolder != null) txtFolder!.text = folder;
+        if (txtFolder != null) txtFolder!.text = Shortened(folder, FolderChars);
         if (btnUp != null) btnUp!.interactable = Directory.GetParent(folder) is not null;
         foreach (var e in entries) EngineObject.Destroy(e.gameObject);
         entries.Clear();
@@ -135,6 +135,11 @@ public class BackupPanel : BasePanel
         if (dirs.Count + files.Count == 0) AddEntry(mode == Mode.Save ? "No folders or backups here" : "No backups here", null, null);
         if (listScroll != null) listScroll!.normalizedPosition = new Vector2(0, 1);
     }
+
+    /// <summary>How much of the folder's path its line shows; a longer one keeps its end, where the player is.</summary>
+    public const int FolderChars = 44;
+
+    public static string Shortened(string path, int chars) => path.Length <= chars ? path : "…" + path[^(chars - 1)..];
 
     private void AddEntry(string label, string? file, Action? onTap)
     {
