@@ -39,6 +39,8 @@ public static class MergeScreen
         var (slot2, txt2) = Slot(studio, "BtnEmoji2Choose", "Second emoji", 250, normal);
         Label(At("Plus", studio, 0.5f, 1f, 0, -200, 120, 120), "➕", TextStyle.Title).fontSize = 80;
         var btnMerge = Primary(studio, "BtnMerge", "✨ Merge", 560, 0, 40 + Theme.ButtonHeight / 2, 0.5f, 0f);
+        var partners = Label(At("TxtPartners", studio, 0.5f, 1f, 0, -404, 900, 44), "", TextStyle.Small, color: Theme.MutedInk);
+        partners.wrapping = false;
 
         // The search field above the tabs: typing anywhere on the screen fills it.
         var field = At("Search", root, 0.5f, 1f, 0, -882, 1000, 104);
@@ -101,6 +103,7 @@ public static class MergeScreen
         controller.btnBack = back;
         controller.newEmojiPanel = panel;
         controller.btnSurprise = surprise;
+        controller.txtPartners = partners;
         var search = field.AddComponent<PickerSearch>();
         search.controller = controller;
         search.txtQuery = query;

@@ -37,6 +37,23 @@ public class DataManager : Singleton<DataManager>
 
     public List<EmojiData> EmojiDatas => emojiDatas;
 
+    private Discovery? discovery;
+    private List<EmojiData>? discoveryOf;
+
+    /// <summary>What the player has found of the catalogue, and the mixes' captions; made once per catalogue.</summary>
+    public Discovery Discovery
+    {
+        get
+        {
+            if (discovery is null || !ReferenceEquals(discoveryOf, emojiDatas))
+            {
+                discovery = new Discovery(emojiDatas);
+                discoveryOf = emojiDatas;
+            }
+            return discovery;
+        }
+    }
+
     protected override void Awake()
     {
         base.Awake();

@@ -32,6 +32,8 @@ public class GameController : Behaviour, TabBtnInterface
     internal NewEmojiPanel? newEmojiPanel;
     internal PickerSearch? search;
     internal Button? btnSurprise;
+    /// <summary>How many of the first emoji's partners the player has found.</summary>
+    internal Text? txtPartners;
     public Template<TabEmoji>? tabTemplate;
     public Template<BtnEmoji>? btnTemplate;
     public Dictionary<string, TabEmoji> tabs = new(StringComparer.Ordinal);
@@ -157,6 +159,7 @@ public class GameController : Behaviour, TabBtnInterface
         if (state == SelectState.Emoji1)
         {
             if (txtEmoji1 != null) txtEmoji1!.text = eDataSelect.emoji;
+            if (txtPartners != null) txtPartners!.text = DataManager.Instance.Discovery.PartnersLine(eDataSelect, DataManager.Instance.playerData.collection);
             GenerateListCanMerge(eDataSelect);
             emoji1 = eDataSelect;
             OnChooseEmoji2();
@@ -254,6 +257,7 @@ public class GameController : Behaviour, TabBtnInterface
         search?.Clear();
         if (txtEmoji1 != null) txtEmoji1!.text = "";
         if (txtEmoji2 != null) txtEmoji2!.text = "";
+        if (txtPartners != null) txtPartners!.text = "";
         emoji1 = null;
         emoji2 = null;
         foreach (var page in tabs.Values) page.EnableAllBtns();

@@ -42,6 +42,8 @@ public class NewEmojiPanel : BasePanel
     internal SizePresets? sizePresets;
 
     internal EmojiDataCombination? Data => data;
+    private string source1 = "";
+    private string source2 = "";
     internal CollectionData? CollectionItem => collectionItem;
     internal Texture2D? Texture => texture;
 
@@ -59,6 +61,8 @@ public class NewEmojiPanel : BasePanel
     {
         Show();
         sizePresets?.Note("");
+        source1 = emoji1;
+        source2 = emoji2;
         data = com;
         SetButtons(false);
         if (txtSources != null) txtSources!.text = $"{emoji1} ➕ {emoji2}";
@@ -146,8 +150,10 @@ public class NewEmojiPanel : BasePanel
     {
         if (texture is null || data is null) return;
         var size = sizePresets != null ? sizePresets!.Size : PictureSizes.Stored;
-        if (size == PictureSizes.Stored) PictureSharing.Share(texture, data.alt);
-        else StartTask(ISized(data, size, png => PictureSharing.Share(png, data.alt)));
+        // The caption from the two source names goes on the share text's second line.
+        var text = DataManager.Instance.Discovery.ShareText(data.alt, source1, source2);
+        if (size == PictureSizes.Stored) PictureSharing.Share(texture, text);
+        else StartTask(ISized(data, size, png => PictureSharing.Share(png, text)));
     }
 
     // The picture at another size is fetched from the service; the buttons wait, and a failure says so.
