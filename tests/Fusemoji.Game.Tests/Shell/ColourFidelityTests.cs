@@ -1,0 +1,161 @@
+using Fusemoji.Engine;
+using Fusemoji.Platform.Ads;
+using Fusemoji.TestSupport;
+using SkiaSharp;
+
+namespace Fusemoji.Game.Tests.Shell;
+
+/// <summary>
+/// Frames drawn now compared pixel for pixel with the same frames drawn before the surfaces, rasters,
+/// textures and ad layers moved to the platform's native colour type. The references in Colours/ were
+/// rendered by the earlier pipeline; a deliberate change of look renders them again with
+/// FUSEMOJI_WRITE_COLOUR_REFERENCES=1 (the test then writes them into the source folder and fails once,
+/// so a rewrite is never silent).
+/// </summary>
+public sealed class ColourFidelityTests
+{
+    private const int Width = 540;
+    private const int Height = 960;
+
+    public enum Shot { Home, InterstitialOverBanner, ConsentForm }
+
+    [Theory]
+    [InlineData(Shot.Home)]
+    [InlineData(Shot.InterstitialOverBanner)]
+    [InlineData(Shot.ConsentForm)]
+    public void A_frame_keeps_every_colour_it_had(Shot shot)
+    {
+        var actual = Render(shot);
+        var name = $"{shot}-{Width}x{Height}.png";
+        if (Environment.GetEnvironmentVariable("FUSEMOJI_WRITE_COLOUR_REFERENCES") == "1")
+        {
+            File.WriteAllBytes(Path.Combine(SourceFolder(), name), actual);
+            Assert.Fail($"{name} was written into {SourceFolder()}; run again without FUSEMOJI_WRITE_COLOUR_REFERENCES to compare.");
+        }
+
+        var expectedPath = Path.Combine(AppContext.BaseDirectory, "Shell", "Colours", name);
+        Assert.True(File.Exists(expectedPath), $"the reference {expectedPath} is missing; render it with FUSEMOJI_WRITE_COLOUR_REFERENCES=1");
+        var expected = Pixels(File.ReadAllBytes(expectedPath));
+        var got = Pixels(actual);
+        var (count, first) = Differences(expected, got);
+        if (count > 0)
+        {
+            var written = Path.Combine(Path.GetTempPath(), "fusemoji-colours-" + name);
+            File.WriteAllBytes(written, actual);
+            Assert.Fail($"{count} of {Width * Height} pixels differ from {name}; the first at ({first % Width}, {first / Width}): " +
+                        $"expected {Hex(expected, first)}, drawn {Hex(got, first)}. The frame drawn now is at {written}.");
+        }
+    }
+
+    [Fact]
+    public void A_kept_picture_encodes_to_the_same_png_bytes()
+    {
+        // Decoded into a texture and encoded again, the way a saved or shared picture is written.
+        var texture = ImageConversion.LoadTexture(TestPicture())!;
+        var bytes = texture.EncodeToPNG();
+        const string name = "KeptPicture.png";
+        if (Environment.GetEnvironmentVariable("FUSEMOJI_WRITE_COLOUR_REFERENCES") == "1")
+        {
+            File.WriteAllBytes(Path.Combine(SourceFolder(), name), bytes);
+            Assert.Fail($"{name} was written into {SourceFolder()}; run again without FUSEMOJI_WRITE_COLOUR_REFERENCES to compare.");
+        }
+        Assert.Equal(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Shell", "Colours", name)), bytes);
+    }
+
+    private static byte[] Render(Shot shot)
+    {
+        if (shot == Shot.Home)
+        {
+            using var run = new GameRun();
+            run.UntilHome();
+            run.Host.Step(120);
+            FixTheMix(run.Host);
+            run.Host.Step(2);
+            return FrameCapture.RenderToPng(run.Host.Engine, Width, Height);
+        }
+
+        using var host = new TestHost();
+        host.Engine.Scenes.Register("Empty", _ => new GameObject("Canvas"));
+        host.Engine.Scenes.LoadImmediate("Empty");
+        var network = new SimulatedAdNetwork(new SimulatedAdNetworkSettings { MinLatency = 0.1f, MaxLatency = 0.1f, FillRate = 1, Seed = 3 }, theme: new Game.Art.AdLook());
+        if (shot == Shot.InterstitialOverBanner)
+        {
+            var banner = network.CreateBannerView(AdUnits.TestBanner, network.GetAnchoredAdaptiveBannerSize(AdSize.FullWidth), AdPosition.Bottom);
+            var loaded = false;
+            banner.OnBannerAdLoaded += () => loaded = true;
+            banner.LoadAd(new AdRequest());
+            host.StepUntil(() => loaded, 100, "the banner");
+            IInterstitialAd? ad = null;
+            network.LoadInterstitialAd(AdUnits.TestInterstitial, null, (a, _) => ad = a);
+            host.StepUntil(() => ad is not null, 100, "the interstitial");
+            ad!.Show();
+        }
+        else
+        {
+            var updated = false;
+            network.Consent.Update(new ConsentRequestParameters(), _ => updated = true);
+            host.StepUntil(() => updated, 100, "the consent update");
+            network.Consent.LoadAndShowConsentFormIfRequired(_ => { });
+        }
+        // Opening animations run to their end, so the frame is the still one a player looks at.
+        host.Step(120);
+        return FrameCapture.RenderToPng(host.Engine, Width, Height);
+    }
+
+    // The card shows a random pair; a fixed one, with a picture decoded from PNG, keeps the frame the same on every run.
+    private static void FixTheMix(TestHost host)
+    {
+        var mix = host.Engine.Scenes.ActiveScene!.GetRootGameObjects().Select(r => r.GetComponentInChildren<Screens.FeaturedMix>(true)).First(m => m is not null)!;
+        mix.sources!.text = "🐶 ➕ 🌈";
+        mix.mixName!.text = "rainbow dog";
+        var texture = ImageConversion.LoadTexture(TestPicture())!;
+        mix.picture!.sprite = Sprite.FromTexture(texture);
+        mix.picture.color = Color.white;
+    }
+
+    // Straight-alpha PNG with soft edges and translucent parts, as the picture service sends.
+    private static byte[] TestPicture()
+    {
+        using var bmp = new SKBitmap(new SKImageInfo(256, 256, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(SKColors.Transparent);
+            using var shader = SKShader.CreateRadialGradient(new SKPoint(128, 128), 120, [new SKColor(255, 200, 40), new SKColor(230, 60, 120, 90)], SKShaderTileMode.Clamp);
+            using var p = new SKPaint { Shader = shader, IsAntialias = true };
+            c.DrawCircle(128, 128, 118, p);
+            using var ink = new SKPaint { Color = new SKColor(40, 90, 200, 170), IsAntialias = true, StrokeWidth = 14, Style = SKPaintStyle.Stroke };
+            c.DrawLine(40, 200, 220, 60, ink);
+        }
+        return ImageConversion.EncodeToPng(bmp);
+    }
+
+    // Both sides read back as straight RGBA bytes, whatever the bitmap's own layout.
+    private static byte[] Pixels(byte[] png)
+    {
+        using var decoded = SKBitmap.Decode(png);
+        Assert.NotNull(decoded);
+        Assert.Equal((Width, Height), (decoded.Width, decoded.Height));
+        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var straight = new SKBitmap(info);
+        using (var target = straight.PeekPixels()) Assert.True(decoded.PeekPixels().ReadPixels(target));
+        return straight.GetPixelSpan().ToArray();
+    }
+
+    private static (int Count, int First) Differences(byte[] a, byte[] b)
+    {
+        int count = 0, first = -1;
+        for (var i = 0; i < a.Length; i += 4)
+        {
+            if (a.AsSpan(i, 4).SequenceEqual(b.AsSpan(i, 4))) continue;
+            if (first < 0) first = i / 4;
+            count++;
+        }
+        return (count, first);
+    }
+
+    private static string Hex(byte[] px, int index) =>
+        $"#{px[index * 4]:X2}{px[index * 4 + 1]:X2}{px[index * 4 + 2]:X2}{px[index * 4 + 3]:X2}";
+
+    private static string SourceFolder([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "Colours");
+}
