@@ -1,3 +1,4 @@
+using Fusemoji.EmojiArt;
 using System.Diagnostics;
 using Fusemoji.Engine;
 using SkiaSharp;
@@ -105,7 +106,7 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
                     if (resized)
                     {
                         surface?.Dispose();
-                        surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul))
+                        surface = SKSurface.Create(Pixels.Info(w, h))
                                   ?? throw new InvalidOperationException($"Could not make a {w}x{h} drawing surface; try a smaller --size.");
                     }
                     engine.Render(surface!.Canvas, w, h);
@@ -172,10 +173,9 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            using var image = surface!.Snapshot();
-            using var png = image.Encode(SKEncodedImageFormat.Png, 100);
-            using (var file = File.Create(full)) png.SaveTo(file);
-            Log.Info($"screenshot saved to {full} ({image.Width}x{image.Height})");
+            using var pixels = surface!.PeekPixels();
+            File.WriteAllBytes(full, ImageConversion.EncodeToPng(pixels));
+            Log.Info($"screenshot saved to {full} ({pixels.Width}x{pixels.Height})");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

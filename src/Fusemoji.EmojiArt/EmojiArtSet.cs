@@ -169,7 +169,7 @@ public sealed class EmojiArtSet
 
     private static SKImage Rasterize(SKPicture picture, int pixelSize, out long bytes)
     {
-        var info = new SKImageInfo(pixelSize, pixelSize, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = Pixels.Info(pixelSize, pixelSize);
         // Pixels in a pinned managed array: the collector sees their weight, and an image that
         // left the cache frees them when its last user lets go.
         var pixels = GC.AllocateArray<byte>(info.BytesSize, pinned: true);

@@ -17,6 +17,14 @@ public sealed class ColourFidelityTests
     private const int Width = 540;
     private const int Height = 960;
 
+    // The native 8-bit blitters round anti-aliased edges, blurred shadows and filtered (scaled) pictures
+    // a step or two apart from the old path; where a picture is scaled down across sharp detail a few
+    // pixels move further. A swapped or shifted colour moves whole areas by tens of steps, and a rounding
+    // bias shows as drift: those are what must not happen.
+    private const int LargestStep = 12;
+    private const double MeanStep = 0.05;
+    private const double DriftStep = 0.05;
+
     public enum Shot { Home, InterstitialOverBanner, ConsentForm }
 
     [Theory]
@@ -37,13 +45,17 @@ public sealed class ColourFidelityTests
         Assert.True(File.Exists(expectedPath), $"the reference {expectedPath} is missing; render it with FUSEMOJI_WRITE_COLOUR_REFERENCES=1");
         var expected = Pixels(File.ReadAllBytes(expectedPath));
         var got = Pixels(actual);
-        var (count, first) = Differences(expected, got);
-        if (count > 0)
+        var d = Compare(expected, got);
+        var report = $"{name}: {d.Changed} of {Width * Height} pixels moved, by up to {d.Largest}; mean change {d.MeanAbsolute:0.0000} per channel, " +
+                     $"drift R {d.Drift[0]:+0.0000;-0.0000} G {d.Drift[1]:+0.0000;-0.0000} B {d.Drift[2]:+0.0000;-0.0000} A {d.Drift[3]:+0.0000;-0.0000}";
+        Console.WriteLine(report);
+        if (d.Largest > LargestStep || d.MeanAbsolute > MeanStep || d.Drift.Any(x => Math.Abs(x) > DriftStep))
         {
             var written = Path.Combine(Path.GetTempPath(), "fusemoji-colours-" + name);
             File.WriteAllBytes(written, actual);
-            Assert.Fail($"{count} of {Width * Height} pixels differ from {name}; the first at ({first % Width}, {first / Width}): " +
-                        $"expected {Hex(expected, first)}, drawn {Hex(got, first)}. The frame drawn now is at {written}.");
+            File.WriteAllBytes(Path.ChangeExtension(written, ".diff.png"), DiffMap(expected, got));
+            Assert.Fail($"{report}; the first moved pixel is at ({d.First % Width}, {d.First / Width}): expected {Hex(expected, d.First)}, drawn {Hex(got, d.First)}. " +
+                        $"The frame drawn now is at {written}, the differences (brighter is larger) beside it.");
         }
     }
 
@@ -141,16 +153,46 @@ public sealed class ColourFidelityTests
         return straight.GetPixelSpan().ToArray();
     }
 
-    private static (int Count, int First) Differences(byte[] a, byte[] b)
+    private sealed record Difference(int Changed, int First, int Largest, double MeanAbsolute, double[] Drift);
+
+    private static Difference Compare(byte[] a, byte[] b)
     {
-        int count = 0, first = -1;
+        int changed = 0, first = -1, largest = 0;
+        long absolute = 0;
+        var signed = new long[4];
         for (var i = 0; i < a.Length; i += 4)
         {
-            if (a.AsSpan(i, 4).SequenceEqual(b.AsSpan(i, 4))) continue;
+            var worst = 0;
+            for (var c = 0; c < 4; c++)
+            {
+                var step = b[i + c] - a[i + c];
+                signed[c] += step;
+                absolute += Math.Abs(step);
+                worst = Math.Max(worst, Math.Abs(step));
+            }
+            if (worst == 0) continue;
             if (first < 0) first = i / 4;
-            count++;
+            largest = Math.Max(largest, worst);
+            changed++;
         }
-        return (count, first);
+        var pixels = (double)(a.Length / 4);
+        return new Difference(changed, first, largest, absolute / (pixels * 4), signed.Select(x => x / pixels).ToArray());
+    }
+
+    // Black where equal, brighter where a channel moved further (×25 per step, so one step already shows).
+    private static byte[] DiffMap(byte[] a, byte[] b)
+    {
+        using var map = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var px = map.GetPixelSpan();
+        for (var i = 0; i < a.Length; i += 4)
+        {
+            var worst = 0;
+            for (var c = 0; c < 4; c++) worst = Math.Max(worst, Math.Abs(a[i + c] - b[i + c]));
+            var v = (byte)Math.Min(255, worst * 25);
+            px[i] = px[i + 1] = px[i + 2] = v;
+            px[i + 3] = 255;
+        }
+        return ImageConversion.EncodeToPng(map);
     }
 
     private static string Hex(byte[] px, int index) =>
