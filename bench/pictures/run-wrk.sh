@@ -1,13 +1,15 @@
 #!/usr/bin/env bash
 # Load test of the picture service beside nginx serving the same pictures as static files.
 # Usage: bench/pictures/run-wrk.sh [PAIRS] [SECONDS]   (defaults: 3000 pairs, 10 s, 64 connections)
-# Budgets: ≥ 50,000 req/s, ≥ 35 % of nginx, resident memory under load ≤ 300 MB.
+# Budgets: ≥ 50,000 req/s, ≥ 80 % of nginx (wrk with 8 threads, so the load generator is not the limit),
+# resident memory under load ≤ the memory cache (160 MB) + 100 MB.
 set -euo pipefail
 
 PAIRS="${1:-3000}"
 SECONDS_PER_RUN="${2:-10}"
 CONNECTIONS=64
 THREADS="$(nproc)"
+WRK_THREADS=8
 NGINX_PORT=47681
 SERVICE_PORT=47682
 REPO="$(cd "$(dirname "$0")/../.." && pwd)"
@@ -84,7 +86,7 @@ CONF
 "$NGINX" -p "$WORK/nginx" -c "$WORK/nginx/nginx.conf" -g 'daemon off;' &
 NGINX_PID=$!
 
-DOTNET_gcServer=1 "$BIN" serve --urls "http://127.0.0.1:$SERVICE_PORT" --data-dir "$WORK/data" >/dev/null 2>"$WORK/service.log" &
+${SERVICE_ENV:-} "$BIN" serve --urls "http://127.0.0.1:$SERVICE_PORT" --data-dir "$WORK/data" >/dev/null 2>"$WORK/service.log" &
 SERVICE_PID=$!
 for _ in $(seq 1 100); do
   curl -fs "http://127.0.0.1:$SERVICE_PORT/healthz" >/dev/null 2>&1 && break
@@ -92,16 +94,16 @@ for _ in $(seq 1 100); do
 done
 
 echo "warming the service's caches over $COUNT pictures"
-wrk -t "$THREADS" -c "$CONNECTIONS" -d 5s -s "$WORK/random.lua" "http://127.0.0.1:$SERVICE_PORT" >/dev/null
+wrk -t "$WRK_THREADS" -c "$CONNECTIONS" -d 5s -s "$WORK/random.lua" "http://127.0.0.1:$SERVICE_PORT" >/dev/null
 # Fetch whatever random picking missed, so the measured run is all cached.
 xargs -P 16 -I{} curl -fs -o /dev/null "http://127.0.0.1:$SERVICE_PORT{}" < "$WORK/urls.txt"
-wrk -t "$THREADS" -c "$CONNECTIONS" -d 2s -s "$WORK/random.lua" "http://127.0.0.1:$NGINX_PORT" >/dev/null
+wrk -t "$WRK_THREADS" -c "$CONNECTIONS" -d 2s -s "$WORK/random.lua" "http://127.0.0.1:$NGINX_PORT" >/dev/null
 
 rate() { awk '/Requests\/sec/ { print $2 }'; }
 
-echo "nginx:   wrk -t$THREADS -c$CONNECTIONS -d${SECONDS_PER_RUN}s"
-NGINX_OUT="$(wrk -t "$THREADS" -c "$CONNECTIONS" -d "${SECONDS_PER_RUN}s" --latency -s "$WORK/random.lua" "http://127.0.0.1:$NGINX_PORT")"
-echo "service: wrk -t$THREADS -c$CONNECTIONS -d${SECONDS_PER_RUN}s"
+echo "nginx:   wrk -t$WRK_THREADS -c$CONNECTIONS -d${SECONDS_PER_RUN}s"
+NGINX_OUT="$(wrk -t "$WRK_THREADS" -c "$CONNECTIONS" -d "${SECONDS_PER_RUN}s" --latency -s "$WORK/random.lua" "http://127.0.0.1:$NGINX_PORT")"
+echo "service: wrk -t$WRK_THREADS -c$CONNECTIONS -d${SECONDS_PER_RUN}s"
 RSS_FILE="$WORK/rss"
 ( peak=0; while kill -0 "$SERVICE_PID" 2>/dev/null; do
     r="$(awk '/VmRSS/ { print $2 }' "/proc/$SERVICE_PID/status" 2>/dev/null || echo 0)"
@@ -109,7 +111,7 @@ RSS_FILE="$WORK/rss"
     sleep 0.2
   done ) &
 SAMPLER=$!
-SERVICE_OUT="$(wrk -t "$THREADS" -c "$CONNECTIONS" -d "${SECONDS_PER_RUN}s" --latency -s "$WORK/random.lua" "http://127.0.0.1:$SERVICE_PORT")"
+SERVICE_OUT="$(wrk -t "$WRK_THREADS" -c "$CONNECTIONS" -d "${SECONDS_PER_RUN}s" --latency -s "$WORK/random.lua" "http://127.0.0.1:$SERVICE_PORT")"
 kill "$SAMPLER" 2>/dev/null || true
 
 NGINX_RPS="$(echo "$NGINX_OUT" | rate)"
@@ -123,8 +125,8 @@ echo
 printf '%-34s %14s   %s\n' "figure" "measured" "budget"
 printf '%-34s %14s   %s\n' "nginx requests/s" "$NGINX_RPS" "(reference)"
 printf '%-34s %14s   %s\n' "service requests/s" "$SERVICE_RPS" ">= 50000"
-printf '%-34s %13s%%   %s\n' "service / nginx" "$RATIO" ">= 35 %"
+printf '%-34s %13s%%   %s\n' "service / nginx" "$RATIO" ">= 80 %"
 printf '%-34s %14s   %s\n' "service latency p50 under load" "$SERVICE_P50" "(cached <= 2 ms unloaded)"
-printf '%-34s %11s MB   %s\n' "service resident memory (peak)" "$PEAK_MB" "<= 300 MB"
+printf '%-34s %11s MB   %s\n' "service resident memory (peak)" "$PEAK_MB" "<= 260 MB"
 [[ -n "$ERRORS" ]] && echo "service errors: $ERRORS"
 exit 0

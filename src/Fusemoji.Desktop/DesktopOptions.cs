@@ -26,7 +26,7 @@ public sealed record DesktopOptions
     public bool Stats { get; init; }
     /// <summary>Draw every frame, moving or not (for measuring the drawing cost).</summary>
     public bool RedrawAlways { get; init; }
-    /// <summary>A developer's shortcut: open this registered screen in place of the start screen.</summary>
+    /// <summary>Open this screen: a game screen (Merge, Evolution, Guess, Home) right after start-up; a developer screen in place of it.</summary>
     public string? Screen { get; init; }
 
     /// <summary>The options that can also come from settings.json, under the same names without dashes.</summary>
@@ -196,7 +196,7 @@ internal sealed class CommandLineValues
             new Option<string>("--probe-url") { Description = "Connectivity probe (default: the picture service's /healthz).", HelpName = "URL" },
             new Option<bool>("--stats") { Description = "Log frame-time figures when the game ends." },
             new Option<bool>("--redraw-always") { Description = "Draw every frame even when nothing moved (for measuring)." },
-            new Option<string>("--screen") { Description = "Developer: open this screen instead of the start screen.", HelpName = "NAME" },
+            new Option<string>("--screen") { Description = "Open this screen right after start-up (Merge, Evolution, Guess); Gallery or devtools open a developer screen instead of the game.", HelpName = "NAME" },
         ];
         var root = new RootCommand("Fusemoji: merge two emoji into a new one, collect them, and play two timed games.");
         foreach (var o in options) root.Add(o);

@@ -3,6 +3,7 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Fusemoji.Engine;
 using Fusemoji.Game;
+using Fusemoji.Game.Screens;
 using Fusemoji.Game.Screens.Gallery;
 using Fusemoji.Pictures.Hosting;
 
@@ -174,11 +175,18 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
             GameBootstrap.Start(engine);
             return;
         }
+        if (ScreenShortcut.Resolve(name) is { } gameScreen)
+        {
+            // A game screen is reached the player's way: the whole start-up, then the switch.
+            GameBootstrap.Start(engine);
+            ScreenShortcut.OpenAfterStartUp(gameScreen);
+            return;
+        }
         GameBootstrap.Prepare(engine);
         GameBootstrap.RegisterScreens(engine.Scenes);
-        engine.Scenes.Register("Gallery", GalleryScreen.Build);
+        engine.Scenes.Register(ScreenName.Gallery, GalleryScreen.Build);
         if (!engine.Scenes.IsRegistered(name))
-            throw new InvalidOperationException($"--screen {name}: no such screen; try Gallery, {GameBootstrap.StartScreenName} or one of {string.Join(", ", GameBootstrap.ScreenNames)}.");
+            throw new InvalidOperationException($"--screen {name}: no such screen; try one of {string.Join(", ", ScreenName.Game)}, or {ScreenName.Gallery}, {ScreenName.DevTools} or {ScreenName.Start} for a developer start.");
         Log.Info($"developer start on screen '{name}'");
         engine.Scenes.LoadImmediate(name);
     }

@@ -6,17 +6,17 @@ namespace Fusemoji.Game;
 /// <summary>Registers the game's screens and opens the start screen. The host calls this once.</summary>
 public static class GameBootstrap
 {
-    public const string StartScreenName = "Start";
+    public const string StartScreenName = ScreenName.Start;
 
-    public static readonly string[] ScreenNames = ["Home", "Merge", "Evolution", "Guess"];
+    public static readonly string[] ScreenNames = [.. ScreenName.Game];
 
     public static void RegisterScreens(SceneRegistry scenes)
     {
         scenes.Register(StartScreenName, StartScreen.Build);
-        scenes.Register("Home", HomeScreen.Build);
-        scenes.Register("Merge", MergeScreen.Build);
-        scenes.Register("Evolution", EvolutionScreen.Build);
-        scenes.Register("Guess", GuessScreen.Build);
+        scenes.Register(ScreenName.Home, HomeScreen.Build);
+        scenes.Register(ScreenName.Merge, MergeScreen.Build);
+        scenes.Register(ScreenName.Evolution, EvolutionScreen.Build);
+        scenes.Register(ScreenName.Guess, GuessScreen.Build);
         scenes.Register(DevToolsScreen.Name, DevToolsScreen.Build);
     }
 

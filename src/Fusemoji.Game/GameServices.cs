@@ -2,6 +2,7 @@ using Fusemoji.Engine;
 using Fusemoji.Game.Art;
 using Fusemoji.Platform.Ads;
 using Fusemoji.Platform.Cloud;
+using Fusemoji.Platform.Sharing;
 
 namespace Fusemoji.Game;
 
@@ -17,8 +18,9 @@ public static class GameServices
 
     /// <summary>
     /// Registers the desktop's services on <paramref name="engine"/>: the house-ad network drawn in the
-    /// game's theme, the revenue log, remote configuration fetched from the picture service, and the
-    /// analytics log, all in the engine's data folder. A service already registered is kept.
+    /// game's theme, the revenue log, remote configuration fetched from the picture service, the
+    /// analytics log, all in the engine's data folder, and the gallery writer and share sheet. A
+    /// service already registered is kept.
     /// </summary>
     public static void RegisterDesktop(GameEngine engine)
     {
@@ -34,5 +36,10 @@ public static class GameServices
             services.Register<IRemoteConfigService>(new RemoteConfigService(settings.RemoteConfigUrl, services.DataPath, engine.Queue));
         if (services.Get<IAnalyticsService>() is null)
             services.Register<IAnalyticsService>(new AnalyticsService(services.DataPath));
+        // The settings name the album folder itself; the gallery writer is given the folder of albums.
+        if (services.Get<IGalleryWriter>() is null)
+            services.Register<IGalleryWriter>(new DesktopGalleryWriter(Path.GetDirectoryName(settings.PicturesFolder) ?? settings.PicturesFolder));
+        if (services.Get<IShareSheet>() is null)
+            services.Register<IShareSheet>(new OverlayShareSheet(ShareTargets.ForThisMachine(), new ProcessShareRunner(), services.Get<IAdTheme>()!));
     }
 }

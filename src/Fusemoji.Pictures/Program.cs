@@ -10,8 +10,16 @@ var dataOption = new Option<string?>("--data-dir") { Description = "Folder for r
 var outDirOption = new Option<string>("--out") { Description = "Folder to write the pictures into", Required = true };
 var limitOption = new Option<int?>("--limit") { Description = "Export only the first N combinations" };
 var sheetOption = new Option<string>("--out") { Description = "PNG file to write", DefaultValueFactory = _ => "sheet.png" };
+var seedOption = new Option<int?>("--seed") { Description = "Draw 48 pairs at random with this seed instead of a few of each recipe" };
+var anatomyOption = new Option<bool>("--anatomy") { Description = "Draw every catalogue emoji with its face area, eyes, mouth and hat spot, for reviewing the anatomy table" };
+var kindOption = new Option<string?>("--kinds") { Description = "With --anatomy: only emoji of these kinds (face, person, animal, heart, symbol, thing), separated by ','" };
+var pairsOption = new Option<string?>("--pairs") { Description = "Draw these pairs (a_b, separated by ',') instead of samples" };
+var auditLimitOption = new Option<int?>("--limit") { Description = "Audit only the first N combinations" };
+var leftOutOption = new Option<string?>("--left-out") { Description = "Write the pairs with faults to this file, for the catalogue builder to leave out" };
 
-var serve = new Command("serve", "Run the picture service") { urlsOption, dataOption, catalogueOption };
+var cacheOption = new Option<int>("--memory-cache-mb") { Description = "Memory cache for pictures, in MiB", DefaultValueFactory = _ => 160 };
+
+var serve = new Command("serve", "Run the picture service") { urlsOption, dataOption, catalogueOption, cacheOption };
 serve.SetAction(async (parse, ct) =>
 {
     var app = PictureServer.Build(new PictureServerOptions
@@ -19,6 +27,7 @@ serve.SetAction(async (parse, ct) =>
         Urls = parse.GetValue(urlsOption)!.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
         DataDirectory = parse.GetValue(dataOption) ?? PictureServerOptions.DefaultDataDirectory(),
         CataloguePath = parse.GetValue(catalogueOption),
+        MemoryCacheBytes = Math.Max(0, parse.GetValue(cacheOption)) * 1024L * 1024,
     });
     await app.StartAsync(ct);
     Console.WriteLine($"picture service listening on {string.Join(", ", app.Urls)}");
@@ -38,15 +47,47 @@ export.SetAction((parse, ct) =>
     return Task.FromResult(0);
 });
 
-var sheet = new Command("sheet", "Draw sample pairs of every recipe on one contact sheet") { sheetOption, catalogueOption };
+var sheet = new Command("sheet", "Draw sample pairs of every recipe on one contact sheet") { sheetOption, catalogueOption, seedOption, anatomyOption, pairsOption, kindOption };
 sheet.SetAction((parse, ct) =>
 {
     var renderer = new FusionRenderer(PictureCatalogue.Load(parse.GetValue(catalogueOption)));
     var file = parse.GetValue(sheetOption)!;
-    SheetMaker.Write(renderer, file);
+    if (parse.GetValue(anatomyOption))
+        SheetMaker.WriteAnatomy(renderer, file, (parse.GetValue(kindOption) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(k => Enum.Parse<EmojiKind>(k, ignoreCase: true)).ToArray());
+    else if (parse.GetValue(pairsOption) is { } keys)
+    {
+        var chosen = new List<(CataloguePair, RecipeKind)>();
+        foreach (var key in keys.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (renderer.Catalogue.FindPair(key) is not { } pair) { Console.Error.WriteLine($"{key} is not a pair of the catalogue"); return Task.FromResult(1); }
+            chosen.Add((pair, renderer.RecipeFor(pair)));
+        }
+        SheetMaker.Write(renderer, file, chosen);
+    }
+    else if (parse.GetValue(seedOption) is { } seed) SheetMaker.Write(renderer, file, SheetMaker.RandomSamples(renderer, seed));
+    else SheetMaker.Write(renderer, file);
     Console.WriteLine($"wrote {file}");
     return Task.FromResult(0);
 });
 
-var root = new RootCommand("Fusemoji picture service") { serve, export, sheet };
+var audit = new Command("audit", "Render every combination on all cores and count each recipe's measurable faults; exit code 1 when there is any") { catalogueOption, auditLimitOption, leftOutOption };
+audit.SetAction((parse, ct) =>
+{
+    var renderer = new FusionRenderer(PictureCatalogue.Load(parse.GetValue(catalogueOption)));
+    var pairs = renderer.Catalogue.Pairs;
+    if (parse.GetValue(auditLimitOption) is { } limit) pairs = pairs.Take(limit).ToArray();
+    renderer.Warm();
+    var bar = new Exporter.ProgressBar(Console.Out);
+    var report = Auditor.Run(renderer, pairs, bar.Report, ct);
+    Auditor.Print(report, Console.Out);
+    if (parse.GetValue(leftOutOption) is { } leftOut)
+    {
+        Auditor.WriteLeftOut(report, leftOut);
+        Console.WriteLine($"wrote {report.Failures.Count} pair(s) to {leftOut}");
+    }
+    return Task.FromResult(Auditor.ExitCode(report));
+});
+
+var root = new RootCommand("Fusemoji picture service") { serve, export, sheet, audit };
 return await root.Parse(args).InvokeAsync();

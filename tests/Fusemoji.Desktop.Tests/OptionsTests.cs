@@ -19,6 +19,7 @@ public class OptionsTests
         { "--probe-url http://127.0.0.1:9/healthz?x=1", o => o.ProbeUrl!.PathAndQuery == "/healthz?x=1" },
         { "--config /etc/fz.json --stats --redraw-always", o => o.ConfigFile == "/etc/fz.json" && o.Stats && o.RedrawAlways },
         { "--screen Gallery", o => o.Screen == "Gallery" },
+        { "--screen Merge --screenshot m.png --after 12", o => o.Screen == "Merge" && o.ScreenshotAfter == 12 },
     };
 
     [Theory]

@@ -45,4 +45,27 @@ public class LifecycleSmokeTests
         Assert.Equal(new[] { "a.OnDisable", "a.OnDestroy" }, Probe.Calls.TakeLast(2));
         Assert.True(go == null);
     }
+
+    private class Counts : Behaviour
+    {
+        public int updates;
+        protected override void Update() => updates++;
+    }
+
+    private sealed class InheritsUpdate : Counts;
+
+    private sealed class Quiet : Behaviour;
+
+    [Fact]
+    public void An_update_inherited_from_a_base_class_runs_and_a_class_without_one_is_skipped()
+    {
+        using var host = new TestHost();
+        var go = new GameObject("Counted");
+        var derived = go.AddComponent<InheritsUpdate>();
+        var direct = go.AddComponent<Counts>();
+        go.AddComponent<Quiet>();
+        host.Step(3);
+        Assert.Equal(3, derived.updates);
+        Assert.Equal(3, direct.updates);
+    }
 }

@@ -1,6 +1,6 @@
 using Fusemoji.TestSupport;
 using SkiaSharp;
-using static Fusemoji.Engine.Tests.UI.UiFixture;
+using static Fusemoji.TestSupport.UiFixture;
 
 namespace Fusemoji.Engine.Tests;
 
@@ -65,5 +65,18 @@ public class TwoEnginesTests
         var two = Task.Run(() => Run(70, 500));
         Assert.Equal((300, 30, 300), await one);
         Assert.Equal((500, 70, 500), await two);
+    }
+
+    [Fact]
+    public async Task A_capture_scope_takes_the_lines_of_the_work_it_starts_and_lets_go_when_closed()
+    {
+        var mine = new CaptureLogSink();
+        var scope = Log.Capture(mine);
+        await Task.Run(() => Log.Warning("from a pool thread inside the scope"));
+        scope.Dispose();
+        using var host = new TestHost();
+        Log.Info("after the scope, inside an engine");
+        Assert.Equal(["from a pool thread inside the scope"], mine.Texts());
+        Assert.True(host.LogCapture.Contains("after the scope, inside an engine"));
     }
 }

@@ -3,6 +3,7 @@ using Fusemoji.Game.Art;
 using Fusemoji.Game.Tests.Ads;
 using Fusemoji.Platform.Ads;
 using Fusemoji.Platform.Cloud;
+using Fusemoji.Platform.Sharing;
 using Fusemoji.TestSupport;
 
 namespace Fusemoji.Game.Tests;
@@ -60,6 +61,10 @@ public class ServiceCompositionTests
         Assert.IsType<AdRevenueLog>(host.Services.Get<IAdRevenueReporter>());
         Assert.IsType<RemoteConfigService>(host.Services.Get<IRemoteConfigService>());
         Assert.IsType<AnalyticsService>(host.Services.Get<IAnalyticsService>());
+        // Pictures are saved in albums of the folder that holds the settings' album, and shared through our sheet.
+        var settings = host.Services.Get<GameSettings>()!;
+        Assert.Equal(Path.GetDirectoryName(settings.PicturesFolder), Assert.IsType<DesktopGalleryWriter>(host.Services.Get<IGalleryWriter>()).PicturesFolder);
+        Assert.IsType<OverlayShareSheet>(host.Services.Get<IShareSheet>());
         GameBootstrap.Start(host.Engine);
         host.Step(3);
         Assert.DoesNotContain(host.LogCapture.Texts(LogLevel.Error), l => l.Contains("none is registered", StringComparison.Ordinal));

@@ -36,18 +36,34 @@ public class RendererTests
         Assert.NotEqual(forward, backward);
     }
 
-    [Fact]
-    public void Every_recipe_is_reached_by_some_pair_of_the_shipped_catalogue()
-    {
-        var renderer = TestCatalogues.ShippedRenderer;
-        var reached = renderer.Catalogue.Pairs.Select(renderer.RecipeFor).ToHashSet();
-        Assert.Equal(Enum.GetValues<RecipeKind>().Order(), reached.Order());
-    }
+    // One pair or more per recipe, from the fixture's every-ordered-pair catalogue.
+    [Theory]
+    [InlineData("1f600", "1f602", RecipeKind.FaceMix)]
+    [InlineData("1f600", "1f60e", RecipeKind.FaceMix)]
+    [InlineData("1f600", "2b50", RecipeKind.Expression)]
+    [InlineData("1f600", "1f34e", RecipeKind.Wear)]
+    [InlineData("1f600", "1f355", RecipeKind.Hold)]
+    [InlineData("1f60d", "1f436", RecipeKind.AnimalExpression)]
+    [InlineData("1f602", "1f4a9", RecipeKind.AnimalExpression)]
+    [InlineData("1f621", "1f431", RecipeKind.AnimalExpression)]
+    // The grinning eyes on the dog would pass for the dog itself; one head of two halves instead.
+    [InlineData("1f600", "1f436", RecipeKind.Split)]
+    [InlineData("2b50", "1f34e", RecipeKind.Palette)]
+    [InlineData("1f34e", "1f355", RecipeKind.MadeOf)]
+    [InlineData("1f621", "2764-fe0f", RecipeKind.HeartShape)]
+    [InlineData("1f600", "2764-fe0f", RecipeKind.HeartEyes)]
+    [InlineData("1f600", "2705", RecipeKind.Badge)]
+    [InlineData("1f436", "1f40d", RecipeKind.SitOn)]
+    [InlineData("1f600", "1f680", RecipeKind.Inside)]
+    [InlineData("1f600", "1f438", RecipeKind.Split)]
+    [InlineData("1f621", "1f60d", RecipeKind.FaceMix)]
+    public void Pairs_take_the_recipe_that_suits_their_kinds(string a, string b, RecipeKind expected) =>
+        Assert.Equal(expected, TestCatalogues.FixtureRenderer.RecipeFor(Pair(TestCatalogues.Fixture, a, b)));
 
     [Theory]
     [InlineData("1f600", EmojiKind.Face)]
     [InlineData("1f621", EmojiKind.Face)]
-    [InlineData("1f4a9", EmojiKind.Thing)]
+    [InlineData("1f4a9", EmojiKind.Person)]
     [InlineData("1f431", EmojiKind.Animal)]
     [InlineData("2764-fe0f", EmojiKind.Heart)]
     [InlineData("2705", EmojiKind.Symbol)]

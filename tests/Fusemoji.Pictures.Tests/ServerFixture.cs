@@ -23,6 +23,9 @@ public sealed class RunningServer : IAsyncDisposable
     public HttpClient Http { get; }
     public string DataDirectory { get; }
     public List<string> Log { get; }
+    public IServiceProvider Services => app.Services;
+
+    private static readonly Lazy<Fusemoji.Pictures.Rendering.FusionRenderer> SharedRenderer = new(() => new(TestCatalogues.Fixture));
 
     public static async Task<RunningServer> StartAsync(string? dataDirectory = null)
     {
@@ -32,7 +35,8 @@ public sealed class RunningServer : IAsyncDisposable
         {
             Urls = ["http://127.0.0.1:0"],
             DataDirectory = dir,
-            Catalogue = TestCatalogues.Fixture,
+            // One prepared renderer for every test server: preparing the art set is the slow part of a start.
+            Renderer = SharedRenderer.Value,
             Log = line => { lock (log) log.Add(line); },
         });
         await app.StartAsync();

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using System.Net.Http.Headers;
 using Fusemoji.Pictures.Catalogue;
@@ -130,11 +131,23 @@ public class ServerTests
         Assert.Equal(served, await File.ReadAllBytesAsync(file));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(file)!, "*.tmp"));
 
-        // A crash half way through a copy by some other means: the cut file is rendered afresh.
-        await File.WriteAllBytesAsync(file, served.AsSpan(0, served.Length / 2).ToArray());
-        await using (var server = await RunningServer.StartAsync(dir))
-            Assert.Equal(served, await server.Http.GetByteArrayAsync(Good));
-        Assert.Equal(served, await File.ReadAllBytesAsync(file));
+        // Files are not forced to the disk, so a crash may leave a cut file or one of zeros, and a
+        // killed write its temporary file: a cut or zeroed file is rendered afresh, the leftover removed.
+        byte[][] damaged = [served.AsSpan(0, served.Length / 2).ToArray(), new byte[served.Length]];
+        foreach (var bad in damaged)
+        {
+            await File.WriteAllBytesAsync(file, bad);
+            var leftover = Path.Combine(Path.GetDirectoryName(file)!, "." + Path.GetFileName(file) + ".999999.7.tmp");
+            await File.WriteAllBytesAsync(leftover, bad);
+            await using (var server = await RunningServer.StartAsync(dir))
+            {
+                await server.Services.GetRequiredService<PictureStore>().Cleaned;
+                Assert.False(File.Exists(leftover));
+                lock (server.Log) Assert.Contains(server.Log, l => l.Contains("removed 1 temporary files", StringComparison.Ordinal));
+                Assert.Equal(served, await server.Http.GetByteArrayAsync(Good));
+            }
+            Assert.Equal(served, await File.ReadAllBytesAsync(file));
+        }
     }
 
     [Fact]
@@ -143,6 +156,16 @@ public class ServerTests
         await using var server = await RunningServer.StartAsync();
         var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => server.Http.GetByteArrayAsync("/v1/combos/1f436/1f436_1f602.png")));
         Assert.All(answers, a => Assert.Equal(answers[0], a));
+    }
+
+    [Fact]
+    public async Task Readyz_answers_ok_once_every_emoji_is_prepared()
+    {
+        await using var server = await RunningServer.StartAsync();
+        await server.Services.GetRequiredService<PictureServer.Readiness>().Prepared;
+        using var response = await server.Http.GetAsync("/readyz");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("ok", await response.Content.ReadAsStringAsync());
     }
 
     [Fact]

@@ -124,6 +124,21 @@ public sealed class TestHost : IDisposable
     }
 
     /// <summary>
+    /// Steps until <paramref name="condition"/> holds, never waiting on real time: for a test that holds
+    /// a request back on purpose and wants the frames that pass meanwhile (<see cref="StepUntil"/> would
+    /// wait for the held request first).
+    /// </summary>
+    public int StepFramesUntil(Func<bool> condition, int maxFrames = 600, string? what = null, float? dt = null)
+    {
+        for (var frames = 0; ; frames++)
+        {
+            if (condition()) return frames;
+            if (frames >= maxFrames) throw NeverCameTrue(what, $"{maxFrames} frames");
+            Engine.Step(dt ?? FrameTime);
+        }
+    }
+
+    /// <summary>
     /// Counts a task the test started (a flush, a service call) as background work, so
     /// <see cref="StepUntil"/> waits for it on real time instead of spending frames.
     /// </summary>

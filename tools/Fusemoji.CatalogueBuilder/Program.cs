@@ -6,7 +6,7 @@ return Cli.Run(args, Console.Out, Console.Error);
 internal static class Cli
 {
     private const string Usage =
-        "usage: build [--origin URL] [--out DIR] [--data DIR]\n" +
+        "usage: build [--origin URL] [--out DIR] [--data DIR] [--keep-all]\n" +
         "       validate [--dir DIR]";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -15,6 +15,8 @@ internal static class Cli
         var options = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 1; i < args.Length; i++)
         {
+            // The one flag without a value: build every pair the rules make, listed ones too.
+            if (args[i] == "--keep-all") { options[args[i]] = "true"; continue; }
             if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
             {
                 stderr.WriteLine($"unexpected argument '{args[i]}'\n{Usage}");
@@ -40,7 +42,7 @@ internal static class Cli
 
     private static int Build(Dictionary<string, string> options, TextWriter stdout, TextWriter stderr)
     {
-        if (!Known(options, stderr, "--origin", "--out", "--data")) return 1;
+        if (!Known(options, stderr, "--origin", "--out", "--data", "--keep-all")) return 1;
         var root = RepoPaths.Root();
         var origin = options.GetValueOrDefault("--origin", CombinationRules.DefaultOrigin);
         if (!Uri.TryCreate(origin, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
@@ -48,11 +50,12 @@ internal static class Cli
         var data = options.GetValueOrDefault("--data", RepoPaths.DataDirectory(root));
         var outDir = options.GetValueOrDefault("--out", RepoPaths.ResourceDirectory(root));
 
-        var build = CatalogueBuild.FromSources(data, id => ArtPaths.SvgFile(id) != null, origin);
+        var build = CatalogueBuild.FromSources(data, id => ArtPaths.SvgFile(id) != null, origin, options.ContainsKey("--keep-all"));
         var emojiJson = build.EmojiJson();
         var guessJson = build.GuessJson();
         // Never ship a text the validator rejects; the rules and the checks are written apart on purpose.
-        var problems = CatalogueValidator.Validate(emojiJson, guessJson, id => ArtPaths.SvgFile(id) != null);
+        var problems = CatalogueValidator.Validate(emojiJson, guessJson, id => ArtPaths.SvgFile(id) != null)
+            .Concat(AnatomyCheck.ProblemsOfFile(data, build.Emoji.Select(e => e.Id))).ToList();
         if (problems.Count > 0) return Report(problems, stderr);
 
         Directory.CreateDirectory(outDir);
@@ -71,10 +74,19 @@ internal static class Cli
         var guessPath = Path.Combine(dir, RepoPaths.GuessResource);
         foreach (var path in new[] { emojiPath, guessPath })
             if (!File.Exists(path)) return Fail(stderr, $"missing {path}");
-        var problems = CatalogueValidator.Validate(File.ReadAllText(emojiPath), File.ReadAllText(guessPath), id => ArtPaths.SvgFile(id) != null);
+        var emojiText = File.ReadAllText(emojiPath);
+        var problems = CatalogueValidator.Validate(emojiText, File.ReadAllText(guessPath), id => ArtPaths.SvgFile(id) != null).ToList();
+        if (problems.Count == 0)
+            problems.AddRange(AnatomyCheck.ProblemsOfFile(RepoPaths.DataDirectory(RepoPaths.Root()), CatalogueIds(emojiText)));
         if (problems.Count > 0) return Report(problems, stderr);
         stdout.WriteLine($"{emojiPath} and {RepoPaths.GuessResource}: no problems");
         return 0;
+    }
+
+    private static IEnumerable<string> CatalogueIds(string emojiJson)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(emojiJson);
+        return doc.RootElement.EnumerateArray().Select(e => e.GetProperty("id").GetString() ?? "").ToList();
     }
 
     private static bool Known(Dictionary<string, string> options, TextWriter stderr, params string[] known)

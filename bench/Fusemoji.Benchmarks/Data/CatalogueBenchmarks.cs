@@ -6,8 +6,9 @@ using Fusemoji.Game;
 namespace Fusemoji.Benchmarks.Data;
 
 /// <summary>
-/// Catalogue budgets: parsing the shipped emoji catalogue (≤ 150 ms) and a synthetic one of 200,000
-/// combination records (≤ 900 ms, ≤ 400 MB peak managed heap while parsing).
+/// Catalogue budgets: parsing the shipped emoji catalogue from its bytes within 1.5 × a raw DOM parse
+/// of the same bytes (the anchor, <c>JsonDocument.Parse</c>, in the same run; and ≤ 150 ms outright),
+/// and a synthetic one of 200,000 combination records (≤ 900 ms, ≤ 400 MB peak managed heap while parsing).
 /// </summary>
 [MemoryDiagnoser]
 public class CatalogueBenchmarks
@@ -16,15 +17,15 @@ public class CatalogueBenchmarks
     private const int CombinationsEach = 100;
     private const double PeakBudgetMb = 400;
 
-    private string shipped = "";
-    private string synthetic = "";
+    private byte[] shipped = [];
+    private byte[] synthetic = [];
 
     [GlobalSetup]
     public void Setup()
     {
-        shipped = new EmbeddedTextResources(typeof(DataManager).Assembly).Read(DataManager.EmojiDataResource)
+        shipped = new EmbeddedTextResources(typeof(DataManager).Assembly).ReadUtf8(DataManager.EmojiDataResource)
             ?? throw new InvalidOperationException("The Game assembly carries no EmojiData resource; build the catalogues first.");
-        synthetic = MakeSynthetic();
+        synthetic = Encoding.UTF8.GetBytes(MakeSynthetic());
     }
 
     /// <summary>A catalogue shaped like the shipped one: ids, names, emoji text and picture addresses.</summary>
@@ -49,16 +50,23 @@ public class CatalogueBenchmarks
         return sb.ToString();
     }
 
-    [Benchmark(Description = "parse the shipped EmojiData (budget <= 150 ms)")]
-    public int ParseShipped() => GameJson.FromJson<List<EmojiData>>(shipped).Count;
+    [Benchmark(Baseline = true, Description = "anchor: JsonDocument.Parse of the shipped EmojiData bytes")]
+    public int DomShipped()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(shipped);
+        return doc.RootElement.GetArrayLength();
+    }
+
+    [Benchmark(Description = "parse the shipped EmojiData (budget <= 1.5 x the anchor, <= 150 ms)")]
+    public int ParseShipped() => CatalogueReader.ReadEmoji(shipped).Count;
 
     [Benchmark(Description = "parse 200,000 synthetic combinations (budget <= 900 ms)")]
-    public int ParseSynthetic() => GameJson.FromJson<List<EmojiData>>(synthetic).Count;
+    public int ParseSynthetic() => CatalogueReader.ReadEmoji(synthetic).Count;
 
     [GlobalCleanup(Target = nameof(ParseSynthetic))]
     public void ReportPeak()
     {
-        var peak = PeakHeapGrowth(() => GameJson.FromJson<List<EmojiData>>(synthetic));
+        var peak = PeakHeapGrowth(() => CatalogueReader.ReadEmoji(synthetic));
         Console.WriteLine($"// 200,000 synthetic combinations: peak managed heap while parsing {peak / 1048576.0:F0} MB above the text (budget <= {PeakBudgetMb} MB)");
     }
 

@@ -1,17 +1,20 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Jobs;
 using Fusemoji.Pictures.Catalogue;
 using Fusemoji.Pictures.Hosting;
 using Fusemoji.Pictures.Rendering;
+using Fusemoji.Pictures.Tools;
 using Microsoft.AspNetCore.Builder;
 
 namespace Fusemoji.Benchmarks.Pictures;
 
 /// <summary>
-/// Cold render of a pair (classification of both emoji already cached, as in a running
-/// service), over a spread of pairs covering every recipe. Budget: p50 ≤ 20 ms, p99 ≤ 60 ms.
+/// Cold render of a pair on one core (classification of both emoji and the art set's thumbnails
+/// already made, as in a running service; no picture cache), over a spread of pairs covering every
+/// recipe: every recipe the pair tries, the judge of each, and the PNG. Budget: p50 ≤ 20 ms, p95 ≤ 40 ms.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(PercentileConfig))]
+[Config(typeof(OneCoreConfig))]
 public class PictureRenderBenchmarks
 {
     private FusionRenderer renderer = null!;
@@ -28,8 +31,32 @@ public class PictureRenderBenchmarks
         pairs = Enumerable.Range(0, all.Count / 37).Select(i => all[i * 37]).ToArray();
     }
 
-    [Benchmark(Description = "cold render (budget p50 ≤ 20 ms, p99 ≤ 60 ms)")]
+    [Benchmark(Description = "cold render, one core (budget p50 ≤ 20 ms, p95 ≤ 40 ms)")]
     public int ColdRender() => renderer.Render(pairs[next++ % pairs.Length]).Length;
+}
+
+/// <summary>
+/// The audit of every shipped pair on all of the machine's cores, as `audit` runs it: each pair
+/// rendered and judged. One run is the figure. Budget: ≤ 5 minutes.
+/// </summary>
+[SimpleJob(BenchmarkDotNet.Engines.RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1)]
+public class PictureAuditBenchmarks
+{
+    private FusionRenderer renderer = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        renderer = new FusionRenderer(PictureCatalogue.LoadEmbedded());
+        renderer.Warm();
+    }
+
+    [Benchmark(Description = "audit of every shipped pair, all cores (budget ≤ 5 min)")]
+    public int AuditEveryPair()
+    {
+        var report = Auditor.Run(renderer, renderer.Catalogue.Pairs);
+        return report.Failures.Count;
+    }
 }
 
 /// <summary>A cached picture over HTTP on loopback through Kestrel. Budget: p50 ≤ 2 ms.</summary>
@@ -64,10 +91,62 @@ public class PictureCachedResponseBenchmarks
     public async Task<int> CachedResponse() => (await http.GetByteArrayAsync(urls[next++ % urls.Length])).Length;
 }
 
+/// <summary>Percentiles of single calls, with the benchmark process held to one core.</summary>
+public sealed class OneCoreConfig : BenchmarkDotNet.Configs.ManualConfig
+{
+    public OneCoreConfig()
+    {
+        // One render per measured iteration, none dropped as an outlier, so the percentiles are of single renders.
+        AddJob(BenchmarkDotNet.Jobs.Job.Default.WithAffinity((IntPtr)1).WithInvocationCount(1).WithUnrollFactor(1).WithIterationCount(400).WithWarmupCount(20)
+            .WithOutlierMode(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove));
+        AddColumn(BenchmarkDotNet.Columns.StatisticColumn.P50, BenchmarkDotNet.Columns.StatisticColumn.P95, BenchmarkDotNet.Columns.StatisticColumn.Max);
+    }
+}
+
 public sealed class PercentileConfig : BenchmarkDotNet.Configs.ManualConfig
 {
     public PercentileConfig()
     {
         AddColumn(BenchmarkDotNet.Columns.StatisticColumn.P50, BenchmarkDotNet.Columns.StatisticColumn.P95, BenchmarkDotNet.Columns.StatisticColumn.Max);
     }
+}
+
+/// <summary>
+/// PNG encoding of rendered pictures with each filter and compression level, to choose the
+/// renderer's settings: the time per picture and, printed at the end, the bytes beside the default's.
+/// </summary>
+public class PictureEncodingBenchmarks
+{
+    private SkiaSharp.SKBitmap[] pictures = [];
+
+    [Params(SkiaSharp.SKPngEncoderFilterFlags.AllFilters, SkiaSharp.SKPngEncoderFilterFlags.Sub, SkiaSharp.SKPngEncoderFilterFlags.Up, SkiaSharp.SKPngEncoderFilterFlags.Paeth, SkiaSharp.SKPngEncoderFilterFlags.NoFilters)]
+    public SkiaSharp.SKPngEncoderFilterFlags Filter { get; set; }
+
+    [Params(1, 3, 6)]
+    public int Level { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var renderer = new FusionRenderer(PictureCatalogue.LoadEmbedded());
+        var all = renderer.Catalogue.Pairs;
+        pictures = Enumerable.Range(0, 24).Select(i => SkiaSharp.SKBitmap.Decode(renderer.Render(all[i * (all.Count / 24)]))).ToArray();
+    }
+
+    [Benchmark(Description = "encode 24 rendered pictures")]
+    public long Encode()
+    {
+        long bytes = 0;
+        var options = new SkiaSharp.SKPngEncoderOptions(Filter, Level);
+        foreach (var p in pictures)
+        {
+            using var pixmap = p.PeekPixels();
+            using var data = pixmap.Encode(options) ?? throw new InvalidOperationException("PNG encoding failed.");
+            bytes += data.Size;
+        }
+        return bytes;
+    }
+
+    [GlobalCleanup]
+    public void Report() => Console.WriteLine($"// {Filter} level {Level}: {Encode() / 24} bytes a picture");
 }

@@ -30,7 +30,7 @@ public class ScreenFrameBenchmarks
     public Screen Shown { get; set; }
 
     private TestHost host = null!;
-    private HttpListener probe = null!;
+    private LoopbackHttpServer probe = null!;
     private SKSurface surface = null!;
 
     [GlobalSetup]
@@ -56,12 +56,12 @@ public class ScreenFrameBenchmarks
         }
         else
         {
-            host.StepUntil(() => host.Engine.Scenes.ActiveScene?.name == "Home", 5000, "the home screen");
+            host.StepUntil(() => host.Engine.Scenes.ActiveScene?.name == ScreenName.Home, 5000, "the home screen");
             host.Step(60);
             if (Shown == Screen.Merge)
             {
-                SceneController.Instance.LoadScene("Merge");
-                host.StepUntil(() => host.Engine.Scenes.ActiveScene?.name == "Merge", 600, "the merge screen");
+                SceneController.Instance.LoadScene(ScreenName.Merge);
+                host.StepUntil(() => host.Engine.Scenes.ActiveScene?.name == ScreenName.Merge, 600, "the merge screen");
                 host.Step(30);
             }
         }
@@ -73,29 +73,12 @@ public class ScreenFrameBenchmarks
         for (var i = 0; i < 30; i++) Frame();
     }
 
-    // The start-up probe only needs an answer; a free loopback port keeps runs from colliding.
-    private static HttpListener StartProbe(out string url)
+    // The start-up probe only needs an answer; a server on port 0 keeps runs from colliding.
+    private static LoopbackHttpServer StartProbe(out string url)
     {
-        var socket = new TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        var port = ((IPEndPoint)socket.LocalEndpoint).Port;
-        socket.Stop();
-        var listener = new HttpListener();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
-        _ = Task.Run(async () =>
-        {
-            while (listener.IsListening)
-            {
-                HttpListenerContext c;
-                try { c = await listener.GetContextAsync(); }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-                c.Response.StatusCode = 200;
-                c.Response.Close();
-            }
-        });
-        url = $"http://127.0.0.1:{port}/healthz";
-        return listener;
+        var server = new LoopbackHttpServer(_ => LoopbackResponse.Text(200, "ok"));
+        url = server.Url("healthz");
+        return server;
     }
 
     [Benchmark(Description = "screen frame at 540 x 960 (budget <= 4 ms)")]
@@ -124,6 +107,6 @@ public class ScreenFrameBenchmarks
         Console.WriteLine($"// {Shown} screen at {Width} x {Height}: median {median:0.000} ms, p95 {p95:0.000} ms per frame; budget <= {BudgetMs} ms: {(median <= BudgetMs ? "within" : "OVER")}");
         surface.Dispose();
         host.Dispose();
-        probe.Close();
+        probe.Dispose();
     }
 }

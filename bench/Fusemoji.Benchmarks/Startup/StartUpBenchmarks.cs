@@ -25,7 +25,7 @@ public class StartUpBenchmarks
         GameServices.RegisterDesktop(host.Engine);
         GameBootstrap.Start(host.Engine);
         var scenes = host.Engine.Scenes;
-        var frames = host.StepUntil(() => scenes.GetByName("Home") is not null && scenes.GetByName("Merge") is not null && DataManager.Instance.initialized,
+        var frames = host.StepUntil(() => scenes.GetByName(ScreenName.Home) is not null && scenes.GetByName(ScreenName.Merge) is not null && DataManager.Instance.initialized,
             600, "both screens and the catalogues");
         figures.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         return frames;

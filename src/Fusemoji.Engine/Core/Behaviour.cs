@@ -71,6 +71,14 @@ public abstract class Behaviour : EngineObject
     public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentInChildren<T>(includeInactive);
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> updateOverridden = new();
+
+    /// <summary>
+    /// Whether this component's class overrides <see cref="Update"/>, so the frame loop skips the rest.
+    /// A delegate to a virtual method binds to the most derived override, which tells, once per class.
+    /// </summary>
+    internal bool OverridesUpdate => updateOverridden.GetOrAdd(GetType(), static (_, b) => new Action(b.Update).Method.DeclaringType != typeof(Behaviour), this);
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }

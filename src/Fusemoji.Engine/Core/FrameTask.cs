@@ -92,6 +92,7 @@ public sealed class FrameTask
 /// <summary>The waits a frame task can yield.</summary>
 public static class Wait
 {
+    /// <summary>Resumes at the end of this frame's step, after the layout step (the tree as it will be drawn).</summary>
     public static readonly WaitEndOfFrame EndOfFrame = new();
     public static WaitForSeconds Seconds(float seconds) => new(seconds);
     public static WaitUntil Until(Func<bool> condition) => new(condition);
@@ -113,13 +114,14 @@ public sealed class WaitEndOfFrame
     internal WaitEndOfFrame() { }
 }
 
-internal sealed class TaskScheduler
+/// <summary>The engine's frame tasks: the running ones and those waiting for the end of the frame.</summary>
+internal sealed class FrameTaskScheduler
 {
     private readonly GameEngine engine;
     private readonly List<FrameTask> running = new();
     private readonly List<FrameTask> endOfFrame = new();
 
-    public TaskScheduler(GameEngine engine) => this.engine = engine;
+    public FrameTaskScheduler(GameEngine engine) => this.engine = engine;
 
     public int Count => running.Count;
 

@@ -2,9 +2,12 @@ namespace Fusemoji.Engine;
 
 /// <summary>
 /// The game runtime. One <see cref="Step"/> is one frame, in this order:
-/// drain the main-thread queue (async continuations, screen loads and unloads) → input →
-/// Start of components that have not started → Update → resume frame tasks → the fixed point
-/// (lists changed during the frame are compacted) → layout → draw → end-of-frame tasks.
+/// drain the main-thread queue (async continuations, screen loads and unloads) → input
+/// (InputRouting.cs) → Start of components that have not started → Update → resume frame tasks →
+/// the fixed point (lists changed during the frame are compacted) → layout (LayoutPass.cs) →
+/// end-of-frame tasks. Drawing is a pass of its own after the step: the host calls
+/// <see cref="Render"/> when <see cref="NeedsRedraw"/> says the step changed what is seen (tests only
+/// when they take a screenshot), and it reads the tree the step left without changing it.
 /// Everything an engine changes lives on the engine (or a service it owns): several engines can run
 /// in one process, each on its own thread. The current engine, which the static fronts
 /// (<see cref="Time"/>, <see cref="Log"/>, the game's singletons) answer for, follows the code that
@@ -31,7 +34,7 @@ public sealed partial class GameEngine : IDisposable
         Services = services ?? EngineServices.CreateDefault();
         Time = new TimeState();
         Queue = new MainThreadQueue();
-        Tasks = new TaskScheduler(this);
+        Tasks = new FrameTaskScheduler(this);
         Scenes = new SceneRegistry(this);
         Input = new InputState();
         Singletons = new SingletonRegistry();
@@ -63,13 +66,12 @@ public sealed partial class GameEngine : IDisposable
 
     // Change counters of this engine's tree: world rectangles, layouts and looks are cached against them.
     internal int rectVersion = 1;
-    internal int sizeVersion = 1;
     internal int visualVersion = 1;
 
     public EngineServices Services { get; }
     public TimeState Time { get; }
     public MainThreadQueue Queue { get; }
-    internal TaskScheduler Tasks { get; }
+    internal FrameTaskScheduler Tasks { get; }
     public SceneRegistry Scenes { get; }
     public InputState Input { get; }
     public int FrameCount { get; private set; }
@@ -124,20 +126,15 @@ public sealed partial class GameEngine : IDisposable
         Queue.Drain();
         Scenes.RunPendingOperations();
         Input.BeginFrame();
-        InputPass();
+        RouteInput();
         RunStarts();
         RunUpdates();
         Tasks.ResumeFrame();
         Compact();
         LayoutPass();
-        DrawPass();
         Tasks.ResumeEndOfFrame();
         Input.EndFrame();
     }
-
-    partial void InputPass();
-    partial void LayoutPass();
-    partial void DrawPass();
 
     private void RunStarts()
     {
@@ -201,7 +198,7 @@ public sealed partial class GameEngine : IDisposable
         if (!b.awoken)
         {
             awake.Add(b);
-            if (UpdateOverrides.Has(b.GetType())) updaters.Add(b);
+            if (b.OverridesUpdate) updaters.Add(b);
             b.CallAwake();
             if (b.IsDestroyed || !b.gameObject.activeInHierarchy) return;
         }
@@ -298,13 +295,17 @@ public sealed partial class GameEngine : IDisposable
         try { Scenes.DestroyAll(); }
         finally
         {
-            disposed = true;
-            flowCurrent.Value = ReferenceEquals(beforeFlow, this) ? null : beforeFlow;
-            threadCurrent = ReferenceEquals(beforeThread, this) ? null : beforeThread;
-            // Awaits on this thread must not post to a loop that no longer runs.
-            if (ReferenceEquals(SynchronizationContext.Current, Queue.Context))
-                SynchronizationContext.SetSynchronizationContext(previousContext is MainThreadQueue.FrameContext ? null : previousContext);
-            Services.Dispose();
+            // The services go while this engine is still current, so what they log on the way out is kept.
+            try { Services.Dispose(); }
+            finally
+            {
+                disposed = true;
+                flowCurrent.Value = ReferenceEquals(beforeFlow, this) ? null : beforeFlow;
+                threadCurrent = ReferenceEquals(beforeThread, this) ? null : beforeThread;
+                // Awaits on this thread must not post to a loop that no longer runs.
+                if (ReferenceEquals(SynchronizationContext.Current, Queue.Context))
+                    SynchronizationContext.SetSynchronizationContext(previousContext is MainThreadQueue.FrameContext ? null : previousContext);
+            }
         }
     }
 }
@@ -328,22 +329,4 @@ public sealed class SingletonRegistry
     }
 
     public int Count => entries.Values.Count(static b => !b.IsDestroyed);
-}
-
-/// <summary>Which component types override Update, so the frame loop skips the rest.</summary>
-internal static class UpdateOverrides
-{
-    private static readonly Dictionary<Type, bool> cache = new();
-
-    public static bool Has(Type t)
-    {
-        lock (cache)
-        {
-            if (cache.TryGetValue(t, out var has)) return has;
-            var m = t.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, null, Type.EmptyTypes, null);
-            has = m is not null && m.DeclaringType != typeof(Behaviour);
-            cache[t] = has;
-            return has;
-        }
-    }
 }

@@ -135,6 +135,9 @@ public sealed partial class GameObject : EngineObject
         if (IsDestroyed || activeSelf == value) return;
         var wasActive = activeInHierarchy;
         isActiveSelf = value;
+        // The parent's group places one child more or fewer; what comes into view is laid out whole.
+        if (value) rectTransform.SetWholeLayoutDirty();
+        else rectTransform.SetLayoutDirty();
         var isActive = activeInHierarchy;
         if (wasActive == isActive) return;
         if (isActive) Engine.ActivateTree(this);
@@ -158,6 +161,7 @@ public sealed partial class GameObject : EngineObject
         for (var p = newParent; p is not null; p = p.parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant '{newParent!.name}'.");
         var wasActive = activeInHierarchy;
+        parent?.rectTransform.SetLayoutDirty();
         if (parent is not null) parent.children = ListEdit.Remove(parent.children, this);
         else scene.RemoveRoot(this);
         parent = newParent;
@@ -168,6 +172,7 @@ public sealed partial class GameObject : EngineObject
         }
         else scene.AddRoot(this);
         rectTransform.OnParentChanged();
+        rectTransform.SetWholeLayoutDirty();
         var isActive = activeInHierarchy;
         if (wasActive && !isActive) DeactivateTree(this);
         else if (!wasActive && isActive) Engine.ActivateTree(this);
@@ -202,6 +207,7 @@ public sealed partial class GameObject : EngineObject
         destroying = true;
         if (activeInHierarchy) DeactivateTree(this);
         DestroyTree(this);
+        if (parent is { IsDestroyed: false }) parent.rectTransform.SetLayoutDirty();
         if (parent is not null) parent.children = ListEdit.Remove(parent.children, this);
         else scene.RemoveRoot(this);
         parent = null;

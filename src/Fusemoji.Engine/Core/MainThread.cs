@@ -121,19 +121,4 @@ public sealed class MainThreadQueue
 public static class MainThread
 {
     public static void Post(Action action) => GameEngine.Current.Queue.Post(action);
-
-    /// <summary>Awaitable that resumes at the next main-loop step.</summary>
-    public static NextFrameAwaitable NextFrame() => new(GameEngine.Current.Queue);
-}
-
-public readonly struct NextFrameAwaitable(MainThreadQueue queue)
-{
-    public Awaiter GetAwaiter() => new(queue);
-
-    public readonly struct Awaiter(MainThreadQueue queue) : System.Runtime.CompilerServices.INotifyCompletion
-    {
-        public bool IsCompleted => false;
-        public void OnCompleted(Action continuation) => queue.Post(continuation);
-        public void GetResult() { }
-    }
 }

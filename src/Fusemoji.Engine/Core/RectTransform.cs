@@ -15,8 +15,8 @@ public enum RectAxis { Horizontal = 0, Vertical = 1 }
 public sealed partial class RectTransform
 {
     // The engine's rectangle version is bumped by any change that moves or resizes a rectangle (world
-    // rectangles are cached against it); its size version only by changes that can alter a layout
-    // (sizes, anchors, pivots, the tree), not by positions alone.
+    // rectangles are cached against it); changes that can alter a layout (sizes, anchors, pivots, the
+    // tree), not positions alone, also queue this object for the layout step.
     private readonly GameEngine engine;
 
     private Vector2 anchorMinValue = Vector2.half;
@@ -47,6 +47,13 @@ public sealed partial class RectTransform
 
     internal void OnParentChanged() => ParentChanged();
 
+    /// <summary>Queues this object and everything below it for the layout step (it became active, or moved).</summary>
+    internal void SetWholeLayoutDirty()
+    {
+        engine.rectVersion++;
+        engine.QueueLayout(this, wholeSubtree: true);
+    }
+
     private void ParentChanged()
     {
         // A new root is a full-canvas layer, the way a screen's top object is used.
@@ -60,21 +67,28 @@ public sealed partial class RectTransform
         Touch(size: true);
     }
 
+    /// <summary>Set while this object waits in its engine's layout queue.</summary>
+    internal bool layoutQueued;
+    internal bool layoutWholeSubtree;
+
+    /// <summary>Whether this rectangle's size follows its parent's (its anchors are apart on some axis).</summary>
+    internal bool StretchesWithParent => anchorMinValue.x != anchorMaxValue.x || anchorMinValue.y != anchorMaxValue.y;
+
     private void Touch(bool size)
     {
         engine.rectVersion++;
-        if (size) engine.sizeVersion++;
+        if (size) engine.QueueLayout(this);
     }
 
-    /// <summary>Marks this object's layout dirty without a rectangle change (its text, activity, a layout setting).</summary>
+    /// <summary>Queues this object's layout without a rectangle change (its text, activity, a layout setting).</summary>
     public void SetLayoutDirty() => Touch(size: true);
 
-    /// <summary>Marks the current engine's layouts dirty.</summary>
+    /// <summary>Queues every layout of the current engine (a change whose object is not known).</summary>
     public static void MarkLayoutDirty()
     {
         var e = GameEngine.Current;
         e.rectVersion++;
-        e.sizeVersion++;
+        e.QueueAllLayouts();
     }
 
     public Vector2 anchorMin

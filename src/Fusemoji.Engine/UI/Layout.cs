@@ -10,12 +10,18 @@ public interface ILayoutElement
 /// <summary>Overrides what layouts read for this object; negative values mean "not set".</summary>
 public sealed class LayoutElement : Behaviour
 {
-    public bool ignoreLayout { get; set; }
-    public float preferredWidth { get; set; } = -1;
-    public float preferredHeight { get; set; } = -1;
+    private bool ignore;
+    private float width = -1, height = -1, flexWidth, flexHeight;
+
+    public bool ignoreLayout { get => ignore; set { if (ignore != value) { ignore = value; SetLayoutSettingDirty(); } } }
+    public float preferredWidth { get => width; set { if (width != value) { width = value; SetLayoutSettingDirty(); } } }
+    public float preferredHeight { get => height; set { if (height != value) { height = value; SetLayoutSettingDirty(); } } }
     /// <summary>Share of the spare room along a group's axis (0: none).</summary>
-    public float flexibleWidth { get; set; }
-    public float flexibleHeight { get; set; }
+    public float flexibleWidth { get => flexWidth; set { if (flexWidth != value) { flexWidth = value; SetLayoutSettingDirty(); } } }
+    public float flexibleHeight { get => flexHeight; set { if (flexHeight != value) { flexHeight = value; SetLayoutSettingDirty(); } } }
+
+    protected override void OnEnable() => SetLayoutSettingDirty();
+    protected override void OnDisable() => SetLayoutSettingDirty();
 }
 
 /// <summary>Insets of a layout group's content from its rectangle.</summary>
@@ -38,8 +44,6 @@ public abstract class LayoutGroup : Behaviour
 
     public RectOffset padding { get => paddingValue; set { paddingValue = value; SetLayoutSettingDirty(); } }
     public TextAnchor childAlignment { get => alignment; set { alignment = value; SetLayoutSettingDirty(); } }
-
-    internal int lastActiveChildren = -1;
 
     protected override void OnEnable() => SetLayoutSettingDirty();
     protected override void OnDisable() => SetLayoutSettingDirty();
@@ -124,11 +128,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private float spacingValue;
 
     public float spacing { get => spacingValue; set { spacingValue = value; SetLayoutSettingDirty(); } }
+    private bool controlWidth, controlHeight, expandWidth, expandHeight;
+
     /// <summary>Set each child's size along each axis (preferred, or stretched when forced to expand).</summary>
-    public bool childControlWidth { get; set; }
-    public bool childControlHeight { get; set; }
-    public bool childForceExpandWidth { get; set; }
-    public bool childForceExpandHeight { get; set; }
+    public bool childControlWidth { get => controlWidth; set { if (controlWidth != value) { controlWidth = value; SetLayoutSettingDirty(); } } }
+    public bool childControlHeight { get => controlHeight; set { if (controlHeight != value) { controlHeight = value; SetLayoutSettingDirty(); } } }
+    public bool childForceExpandWidth { get => expandWidth; set { if (expandWidth != value) { expandWidth = value; SetLayoutSettingDirty(); } } }
+    public bool childForceExpandHeight { get => expandHeight; set { if (expandHeight != value) { expandHeight = value; SetLayoutSettingDirty(); } } }
 
     protected abstract int MainAxis { get; }
 

@@ -221,6 +221,44 @@ public static class Ui
         return new Chip(bg, label);
     }
 
+    // --- painted pictures ---
+
+    /// <summary>
+    /// A sprite of a rounded square painted once: <paramref name="fill"/> with a ring of <paramref name="ring"/>
+    /// inside its edge. For elements that show their state by picture (slots, tabs).
+    /// </summary>
+    public static Sprite RoundedSprite(int width, int height, float radius, Color fill, Color ring, float ringWidth)
+    {
+        var tex = new Texture2D(width, height);
+        using (var canvas = new SkiaSharp.SKCanvas(tex.Bitmap))
+        {
+            canvas.Clear(SkiaSharp.SKColors.Transparent);
+            using var paint = new SkiaSharp.SKPaint { IsAntialias = true, Color = fill.ToSK() };
+            var rect = new SkiaSharp.SKRect(0, 0, width, height);
+            canvas.DrawRoundRect(rect, radius, radius, paint);
+            if (ringWidth > 0 && ring.a > 0)
+            {
+                paint.Style = SkiaSharp.SKPaintStyle.Stroke;
+                paint.StrokeWidth = ringWidth;
+                paint.Color = ring.ToSK();
+                var inset = SkiaSharp.SKRect.Inflate(rect, -ringWidth / 2, -ringWidth / 2);
+                canvas.DrawRoundRect(inset, radius - ringWidth / 2, radius - ringWidth / 2, paint);
+            }
+        }
+        return Sprite.FromTexture(tex);
+    }
+
+    /// <summary>An emoji of the engine's art set as a sprite of <paramref name="pixels"/> square; null when the art lacks it.</summary>
+    public static Sprite? EmojiSprite(string emoji, int pixels)
+    {
+        var art = GameEngine.Current.EmojiArt;
+        var id = art?.Resolve(emoji);
+        // The raster belongs to the art set's cache; the sprite keeps a copy of its pixels.
+        var raster = id is null ? null : art!.GetRaster(id, pixels);
+        if (raster is null) return null;
+        return Sprite.FromTexture(new Texture2D(SkiaSharp.SKBitmap.FromImage(raster), emoji));
+    }
+
     // --- containers ---
 
     /// <summary>

@@ -10,7 +10,7 @@ namespace Fusemoji.Game.Screens;
 /// </summary>
 public static class DevToolsScreen
 {
-    public const string Name = "devtools";
+    public const string Name = ScreenName.DevTools;
     public const string FirstEmojiId = "1f600";
 
     /// <summary>The address of a catalogue emoji's SVG on the picture service (mapped to the one in use).</summary>

@@ -17,7 +17,7 @@ public static class GuessScreen
 
     public static void Build(Scene scene)
     {
-        var root = Ui.Background(scene, "Guess");
+        var root = Ui.Background(scene, ScreenName.Guess);
 
         // Top bar: back, the chips, pause.
         var bar = Node("TopBar", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-80, 160));

@@ -10,7 +10,7 @@ public static class HomeScreen
 {
     public static void Build(Scene scene)
     {
-        var root = new GameObject("Home");
+        var root = new GameObject(ScreenName.Home);
         // The engine backdrop draws the theme gradient under every screen; no second full-screen pass.
         var (_, _) = TopBar(root, "Fusemoji", withBack: false);
         var btnSetting = Icon(root.Find("TopBar")!, "BtnSetting", "⚙️", -64, 0, 1f, 0.5f);

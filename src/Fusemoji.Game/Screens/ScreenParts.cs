@@ -115,6 +115,16 @@ internal sealed class BackKeyPress : Behaviour
     {
         if (button is null || !Input.BackPressed) return;
         if (!ReferenceEquals(gameObject.scene, SceneManager.GetActiveScene())) return;
-        if (button.IsInteractable()) button.onClick.Invoke();
+        if (button.IsInteractable() && !IsCovered(button)) button.onClick.Invoke();
+    }
+
+    // The back key belongs to what is on top: a button under an open panel or overlay stays put.
+    private static bool IsCovered(Button button)
+    {
+        var r = button.rectTransform.worldRect;
+        var hit = GameEngine.Current.Raycast(new SkiaSharp.SKPoint(r.MidX, r.MidY));
+        for (var o = hit?.gameObject; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, button.gameObject)) return false;
+        return hit is not null;
     }
 }

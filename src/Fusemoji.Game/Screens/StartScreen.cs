@@ -15,7 +15,7 @@ public static class StartScreen
 
     public static void Build(Scene scene)
     {
-        var root = new GameObject("Start");
+        var root = new GameObject(ScreenName.Start);
         // The engine backdrop draws the theme gradient under every screen; no second full-screen pass.
 
         var logo = At("Logo", root, 0.5f, 0.62f, 0, 0, 1000, 460);

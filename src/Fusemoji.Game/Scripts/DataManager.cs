@@ -68,6 +68,8 @@ public class DataManager : Singleton<DataManager>
             yield break;
         }
         emojiDatas = emojis;
+        emojiById = null;
+        evolutionBases = null;
         guessData = guesses;
         initialized = true;
         GenerateEvolutionLevel(false);
@@ -77,11 +79,14 @@ public class DataManager : Singleton<DataManager>
 
     private static List<T> ParseCatalogue<T>(ResourceRequest request, string name)
     {
-        if (request.text is null)
+        if (request.bytes is null)
             throw new CatalogueException($"The built-in catalogue '{name}' could not be loaded: {request.error ?? "no text"}.");
         try
         {
-            var list = GameJson.FromJson<List<T>>(request.text);
+            // The emoji catalogue is large and read at every start: parsed from its bytes by a reader of its own.
+            var list = typeof(T) == typeof(EmojiData)
+                ? (List<T>)(object)CatalogueReader.ReadEmoji(request.bytes)
+                : GameJson.FromJson<List<T>>(request.bytes);
             if (list.Any(e => e is null)) throw new JsonException("an entry is null");
             if (typeof(T) == typeof(EmojiData))
                 foreach (var e in list.Cast<EmojiData>()) e.combinations ??= new();
@@ -93,22 +98,94 @@ public class DataManager : Singleton<DataManager>
         }
     }
 
-    /// <summary>Chooses and stores an Evolution level: a base emoji with 7+ combinations and seven of its partners.</summary>
+    /// <summary>
+    /// Chooses and stores an Evolution level: a base emoji with 7+ combinations and seven of its partners.
+    /// Combinations whose partner is not in the catalogue are passed over, so every candidate is a real
+    /// emoji. Without <paramref name="force"/> a stored level stays, unless it no longer fits the catalogue.
+    /// </summary>
     public void GenerateEvolutionLevel(bool force)
     {
         if (!initialized) return;
-        if (!force && playerData.evolutionEmojiMatchIndexes.Count > 0) return;
-        var eligible = new List<int>();
-        for (var i = 0; i < emojiDatas.Count; i++)
-            if (emojiDatas[i].combinations.Count > 6) eligible.Add(i);
+        if (!force && playerData.evolutionEmojiMatchIndexes.Count > 0)
+        {
+            var misfit = EvolutionLevelMisfit();
+            if (misfit is null) return;
+            Log.Warning($"The stored Evolution level no longer fits the catalogue ({misfit}); drawing a new one.");
+        }
+        var eligible = EvolutionBases();
         if (eligible.Count == 0)
         {
-            Log.Error("GenerateEvolutionLevel: no emoji of the catalogue has 7 or more combinations.");
+            Log.Error("GenerateEvolutionLevel: no emoji of the catalogue has 7 or more combinations with other catalogue emoji.");
             return;
         }
         var choose = eligible[System.Security.Cryptography.RandomNumberGenerator.GetInt32(eligible.Count)];
+        var combinations = emojiDatas[choose].combinations;
+        List<int>? dangling = null;
+        for (var c = 0; c < combinations.Count; c++)
+        {
+            if (FindEmoji(combinations[c].id) is not null) continue;
+            dangling ??= new();
+            dangling.Add(c);
+        }
+        if (dangling is not null)
+            Log.Warning($"GenerateEvolutionLevel: {dangling.Count} combination(s) of {emojiDatas[choose].id} name no catalogue emoji and were passed over.");
         playerData.evolutionEmojiChooseIndex = choose;
-        playerData.evolutionEmojiMatchIndexes = Tools.GetRandomNumbers(7, 0, emojiDatas[choose].combinations.Count - 1);
+        playerData.evolutionEmojiMatchIndexes = Tools.GetRandomNumbers(7, 0, combinations.Count - 1, dangling);
+    }
+
+    private List<int>? evolutionBases;
+
+    // The catalogue never changes after loading, so the bases are worked out once.
+    private List<int> EvolutionBases()
+    {
+        if (evolutionBases is not null) return evolutionBases;
+        var bases = new List<int>();
+        for (var i = 0; i < emojiDatas.Count; i++)
+            if (CountPlayable(emojiDatas[i]) > 6) bases.Add(i);
+        return evolutionBases = bases;
+    }
+
+    private int CountPlayable(EmojiData e)
+    {
+        var n = 0;
+        foreach (var c in e.combinations)
+            if (FindEmoji(c.id) is not null) n++;
+        return n;
+    }
+
+    /// <summary>Why the stored Evolution level cannot be laid out with this catalogue; null when it can (or none is stored).</summary>
+    internal string? EvolutionLevelMisfit()
+    {
+        var p = playerData;
+        var match = p.evolutionEmojiMatchIndexes;
+        if (match.Count == 0) return null;
+        if (p.evolutionEmojiChooseIndex < 0 || p.evolutionEmojiChooseIndex >= emojiDatas.Count)
+            return $"its base emoji position {p.evolutionEmojiChooseIndex} is outside the catalogue of {emojiDatas.Count}";
+        if (match.Count != 7) return $"it holds {match.Count} combination positions instead of 7";
+        var baseEmoji = emojiDatas[p.evolutionEmojiChooseIndex];
+        var n = baseEmoji.combinations.Count;
+        for (var i = 0; i < match.Count; i++)
+        {
+            var m = match[i];
+            if (m < 0 || m >= n) return $"combination position {m} is outside the {n} combinations of {baseEmoji.id}";
+            if (match.IndexOf(m) != i) return $"combination position {m} is stored twice";
+            if (FindEmoji(baseEmoji.combinations[m].id) is null)
+                return $"the combination at position {m} names '{baseEmoji.combinations[m].id}', which is not in the catalogue";
+        }
+        return null;
+    }
+
+    private Dictionary<string, EmojiData>? emojiById;
+
+    /// <summary>The first catalogue entry, in catalogue order, with this id; null when there is none.</summary>
+    public EmojiData? FindEmoji(string id)
+    {
+        if (emojiById is null)
+        {
+            emojiById = new Dictionary<string, EmojiData>(emojiDatas.Count, StringComparer.Ordinal);
+            foreach (var e in emojiDatas) emojiById.TryAdd(e.id, e);
+        }
+        return emojiById.GetValueOrDefault(id);
     }
 
     private void LoadPlayerData()

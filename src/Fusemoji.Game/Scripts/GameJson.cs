@@ -35,6 +35,10 @@ public static class GameJson
     public static T FromJson<T>(string text) => JsonSerializer.Deserialize<T>(text, Options)
         ?? throw new JsonException($"the text is JSON null, not a {typeof(T).Name}");
 
+    /// <summary>Parses a record from UTF-8 bytes; throws <see cref="JsonException"/> when they are not one.</summary>
+    public static T FromJson<T>(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize<T>(utf8, Options)
+        ?? throw new JsonException($"the text is JSON null, not a {typeof(T).Name}");
+
     // Even the relaxed encoder escapes every character beyond the Basic Multilingual Plane, which is
     // where most emoji live ("\uD83D\uDE00"); put the characters themselves back. A backslash that is
     // itself escaped ("\\uD83D" in the text) starts no escape and stays as it is. Works in place on the

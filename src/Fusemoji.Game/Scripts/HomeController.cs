@@ -35,7 +35,9 @@ public class HomeController : Behaviour
 
     private void OnMerge()
     {
-        SceneController.Instance.LoadScene("Merge");
+        SceneController.Instance.LoadScene(ScreenName.Merge);
+        // "Merge" stays preloaded between visits: start each one with nothing chosen.
+        GameController.Instance?.Clear();
     }
 
     private void OnGames() => gamesPanel?.Show();

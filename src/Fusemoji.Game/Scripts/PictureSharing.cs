@@ -14,7 +14,7 @@ public static class PictureSharing
     /// <summary>Stores the picture as "&lt;alt&gt;.png" in the product's album. No message to the player.</summary>
     public static void SaveToGallery(Texture2D texture, string alt)
     {
-        var gallery = GameEngine.Current.Services.Require<IGalleryWriter>();
+        var gallery = GameEngine.Current.Services.Require<IGalleryWriter>("Saving a picture", GameServices.Hint);
         gallery.SavePicture(texture.EncodeToPNG(), GameSettings.ProductName, alt + ".png");
     }
 
@@ -31,10 +31,18 @@ public static class PictureSharing
     /// <summary>Opens the share sheet on the picture with <paramref name="text"/>; the outcome goes to the log.</summary>
     public static void Share(Texture2D texture, string text)
     {
-        var sheet = GameEngine.Current.Services.Require<IShareSheet>();
+        var sheet = GameEngine.Current.Services.Require<IShareSheet>("Sharing a picture", GameServices.Hint);
+        string file;
+        try { file = SaveTextureToTemporaryFile(texture); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing to hand over: the sheet stays shut rather than offer a missing file.
+            Log.Error($"Share: the picture could not be written to {Path.Combine(Application.temporaryCachePath, SharedFileName)}: {e.Message}");
+            return;
+        }
         var request = new ShareRequest()
             .SetText(text)
-            .AddFile(SaveTextureToTemporaryFile(texture))
+            .AddFile(file)
             .SetCallback((outcome, app) => Log.Info($"Share result: {outcome}, selected app: {app}"));
         sheet.Share(request);
     }

@@ -23,8 +23,8 @@ public class SceneController : Singleton<SceneController>
 
     private IEnumerator IStartUp()
     {
-        yield return LoadSceneAsync("Home", false);
-        yield return LoadSceneAsync("Merge", false);
+        yield return LoadSceneAsync(ScreenName.Home, false);
+        yield return LoadSceneAsync(ScreenName.Merge, false);
         yield return Wait.Until(() => NoInternetConnection.Instance.haveInternet);
         if (loadingTime > 0)
         {

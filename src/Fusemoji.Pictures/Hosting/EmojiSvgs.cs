@@ -18,7 +18,6 @@ internal sealed class EmojiSvgs(PictureCatalogue catalogue)
     private const string Suffix = ".svg";
 
     private static readonly StringValues SvgType = new("image/svg+xml; charset=utf-8");
-    private static readonly StringValues TextType = new("text/plain; charset=utf-8");
     private static readonly StringValues Cache = new("public, max-age=86400");
     // The art is pictures only: nothing in it may run or load anything if opened as a page.
     private static readonly StringValues NoActiveContent = new("default-src 'none'; style-src 'unsafe-inline'");
@@ -40,18 +39,18 @@ internal sealed class EmojiSvgs(PictureCatalogue catalogue)
     public Task Serve(HttpContext ctx, ReadOnlySpan<char> target, bool head)
     {
         var id = IdOf(target);
-        if (id is null) return Text(ctx, StatusCodes.Status400BadRequest, "bad emoji address");
+        if (id is null) return HttpAnswers.Text(ctx, StatusCodes.Status400BadRequest, "bad emoji address");
         var emoji = catalogue.Find(id);
-        if (emoji is null) return Text(ctx, StatusCodes.Status404NotFound, "unknown emoji");
+        if (emoji is null) return HttpAnswers.Text(ctx, StatusCodes.Status404NotFound, "unknown emoji");
         var found = art.GetOrAdd(emoji.Id, _ => new Lazy<Art?>(() => Load(emoji), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
-        if (found is null) return Text(ctx, StatusCodes.Status404NotFound, "no art for this emoji");
+        if (found is null) return HttpAnswers.Text(ctx, StatusCodes.Status404NotFound, "no art for this emoji");
 
         var response = ctx.Response;
         response.Headers.ETag = found.ETag;
         response.Headers.CacheControl = Cache;
         response.Headers.XContentTypeOptions = "nosniff";
         response.Headers.ContentSecurityPolicy = NoActiveContent;
-        if (Matches(ctx.Request.Headers.IfNoneMatch, found.ETag))
+        if (HttpAnswers.Matches(ctx.Request.Headers.IfNoneMatch, found.ETag))
         {
             response.StatusCode = StatusCodes.Status304NotModified;
             return Task.CompletedTask;
@@ -76,25 +75,4 @@ internal sealed class EmojiSvgs(PictureCatalogue catalogue)
         }
     }
 
-    private static bool Matches(StringValues values, string etag)
-    {
-        foreach (var v in values)
-        {
-            if (v is null) continue;
-            foreach (var range in v.AsSpan().Split(','))
-            {
-                var tag = v.AsSpan()[range].Trim();
-                if (tag.StartsWith("W/")) tag = tag[2..];
-                if (tag.SequenceEqual("*") || tag.SequenceEqual(etag)) return true;
-            }
-        }
-        return false;
-    }
-
-    private static Task Text(HttpContext ctx, int status, string text)
-    {
-        ctx.Response.StatusCode = status;
-        ctx.Response.Headers.ContentType = TextType;
-        return ctx.Response.WriteAsync(text);
-    }
 }

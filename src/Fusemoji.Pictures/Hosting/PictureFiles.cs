@@ -4,8 +4,9 @@ namespace Fusemoji.Pictures.Hosting;
 
 /// <summary>
 /// Where picture files live and how they are written. Paths are made from the catalogue's own
-/// id strings only, and a file is written to a temporary name in its folder, flushed and
-/// renamed, so a crash leaves either the whole picture or none of it.
+/// id strings only, and a file is written to a temporary name in its folder and renamed.
+/// No file is forced to the disk: a picture can always be rendered again, so a crash may lose
+/// one, and a cut one is never served because every read checks that the PNG is whole.
 /// </summary>
 public static class PictureFiles
 {
@@ -52,6 +53,34 @@ public static class PictureFiles
         catch (UnauthorizedAccessException) { return null; }
     }
 
+    /// <summary>Temporary files of writes that a crash or a kill cut short (".a_b.png.PID.TID.tmp").</summary>
+    public static bool IsLeftoverTemporary(string fileName) => fileName.StartsWith('.') && fileName.EndsWith(".tmp", StringComparison.Ordinal);
+
+    /// <summary>Removes what killed writes left under <paramref name="root"/>; returns how many files went.</summary>
+    public static int RemoveLeftovers(string root)
+    {
+        if (!Directory.Exists(root)) return 0;
+        var removed = 0;
+        // This process's own writes in flight are not leftovers.
+        var mine = "." + Environment.ProcessId + ".";
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(root, ".*.tmp", SearchOption.AllDirectories))
+            {
+                var name = Path.GetFileName(file);
+                if (!IsLeftoverTemporary(name) || name.Contains(mine, StringComparison.Ordinal)) continue;
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
         var folder = Path.GetDirectoryName(path)!;
@@ -60,10 +89,7 @@ public static class PictureFiles
         try
         {
             using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
                 f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
             File.Move(temp, path, overwrite: true);
         }
         catch

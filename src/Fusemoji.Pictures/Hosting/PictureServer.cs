@@ -17,7 +17,7 @@ namespace Fusemoji.Pictures.Hosting;
 public static class PictureServer
 {
     private static readonly StringValues PngType = new("image/png");
-    private static readonly StringValues TextType = new("text/plain; charset=utf-8");
+    private static readonly StringValues TextType = HttpAnswers.TextType;
     private static readonly StringValues JsonType = new("application/json");
     private static readonly StringValues Immutable = new("public, max-age=31536000, immutable");
     private static readonly StringValues NoStore = new("no-store");
@@ -29,8 +29,8 @@ public static class PictureServer
 
     public static WebApplication Build(PictureServerOptions o)
     {
-        var catalogue = o.Catalogue ?? PictureCatalogue.Load(o.CataloguePath);
-        var renderer = new FusionRenderer(catalogue);
+        var renderer = o.Renderer ?? new FusionRenderer(o.Catalogue ?? PictureCatalogue.Load(o.CataloguePath));
+        var catalogue = renderer.Catalogue;
         var store = new PictureStore(renderer, Path.Combine(o.DataDirectory, "picture-cache"), o.MemoryCacheBytes, o.RenderConcurrency, o.RequestTimeout, o.Log);
         var remote = new RemoteConfigFile(Path.Combine(o.DataDirectory, "remote-config.json"), o.Log);
 
@@ -49,14 +49,25 @@ public static class PictureServer
         builder.Services.AddSingleton(renderer);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(remote);
+        builder.Services.AddSingleton(new Readiness());
 
         var app = builder.Build();
-        var handler = new Handler(catalogue, store, remote);
+        app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        // Every emoji is prepared once, on all cores, before the first requests ask for it.
+        var warming = Task.Run(renderer.Warm);
+        app.Services.GetRequiredService<Readiness>().Prepared = warming;
+        var handler = new Handler(catalogue, store, remote, warming);
         app.Run(handler.Handle);
         return app;
     }
 
-    private sealed class Handler(PictureCatalogue catalogue, PictureStore store, RemoteConfigFile remote)
+    /// <summary>Done once every emoji of the catalogue is prepared; until then /readyz answers 503.</summary>
+    public sealed class Readiness
+    {
+        public Task Prepared { get; internal set; } = Task.CompletedTask;
+    }
+
+    private sealed class Handler(PictureCatalogue catalogue, PictureStore store, RemoteConfigFile remote, Task warming)
     {
         private readonly EmojiSvgs svgs = new(catalogue);
 
@@ -69,40 +80,42 @@ public static class PictureServer
             if (!head && !string.Equals(request.Method, HttpMethods.Get, StringComparison.Ordinal))
             {
                 ctx.Response.Headers.Allow = AllowedMethods;
-                return Text(ctx, StatusCodes.Status405MethodNotAllowed, "only GET and HEAD");
+                return HttpAnswers.Text(ctx, StatusCodes.Status405MethodNotAllowed, "only GET and HEAD");
             }
 
             // The raw target is checked as sent: the server has already undone dot segments
             // and escapes in Path, and none of our addresses needs either.
             var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.Value ?? "";
-            if (raw.Length > MaxTargetLength) return Text(ctx, StatusCodes.Status414UriTooLong, "address too long");
+            if (raw.Length > MaxTargetLength) return HttpAnswers.Text(ctx, StatusCodes.Status414UriTooLong, "address too long");
             raw = OriginForm(raw);
             var q = raw.IndexOf('?');
             var target = q >= 0 ? raw.AsSpan(0, q) : raw.AsSpan();
             if (target.Contains('%') || target.Contains('\\') || target.Contains("..", StringComparison.Ordinal) || target.Contains("//", StringComparison.Ordinal))
-                return Text(ctx, StatusCodes.Status400BadRequest, "bad address");
+                return HttpAnswers.Text(ctx, StatusCodes.Status400BadRequest, "bad address");
 
             if (target.SequenceEqual("/healthz")) return Bytes(ctx, TextType, NoStore, Ok, head);
+            // Ready once every emoji is prepared, so a load balancer sends cold renders only to copies that are quick to do them.
+            if (target.SequenceEqual("/readyz"))
+                return warming.IsCompletedSuccessfully ? Bytes(ctx, TextType, NoStore, Ok, head) : HttpAnswers.Text(ctx, StatusCodes.Status503ServiceUnavailable, "preparing");
             if (target.SequenceEqual("/v1/remote-config")) return Bytes(ctx, JsonType, NoStore, remote.Current(), head);
             if (EmojiSvgs.Handles(target)) return svgs.Serve(ctx, target, head);
 
             switch (PictureRoute.TrySplit(target, out var folder, out var key))
             {
-                case PictureRoute.Problem.NotPictureRoute: return Text(ctx, StatusCodes.Status404NotFound, "not found");
-                case PictureRoute.Problem.TooLong: return Text(ctx, StatusCodes.Status414UriTooLong, "address too long");
-                case PictureRoute.Problem.Malformed: return Text(ctx, StatusCodes.Status400BadRequest, "bad picture address");
-                case PictureRoute.Problem.MismatchedBase: return Text(ctx, StatusCodes.Status400BadRequest, "folder and file name disagree");
+                case PictureRoute.Problem.NotPictureRoute: return HttpAnswers.Text(ctx, StatusCodes.Status404NotFound, "not found");
+                case PictureRoute.Problem.TooLong: return HttpAnswers.Text(ctx, StatusCodes.Status414UriTooLong, "address too long");
+                case PictureRoute.Problem.Malformed: return HttpAnswers.Text(ctx, StatusCodes.Status400BadRequest, "bad picture address");
+                case PictureRoute.Problem.MismatchedBase: return HttpAnswers.Text(ctx, StatusCodes.Status400BadRequest, "folder and file name disagree");
             }
             var pair = catalogue.FindPair(key);
             if (pair is null)
             {
                 var u = key.IndexOf('_');
                 return catalogue.Find(key[..u]) is null || catalogue.Find(key[(u + 1)..]) is null
-                    ? Text(ctx, StatusCodes.Status404NotFound, "unknown emoji")
-                    : Text(ctx, StatusCodes.Status404NotFound, "not a combination");
+                    ? HttpAnswers.Text(ctx, StatusCodes.Status404NotFound, "unknown emoji")
+                    : HttpAnswers.Text(ctx, StatusCodes.Status404NotFound, "not a combination");
             }
-            var cached = store.FromMemory(pair);
-            return cached is not null ? Picture(ctx, cached, head) : Cold(ctx, pair, head);
+            return store.TryFromMemory(pair, out var cached) ? Warm(ctx, pair, cached, head) : Cold(ctx, pair, head);
         }
 
         /// <summary>
@@ -130,15 +143,58 @@ public static class PictureServer
             catch (Exception e) when (e is TimeoutException or RenderBusyException)
             {
                 ctx.Response.Headers.RetryAfter = "2";
-                await Text(ctx, StatusCodes.Status503ServiceUnavailable, "busy, try again").ConfigureAwait(false);
+                await HttpAnswers.Text(ctx, StatusCodes.Status503ServiceUnavailable, "busy, try again").ConfigureAwait(false);
                 return;
             }
             catch (MissingArtException)
             {
-                await Text(ctx, StatusCodes.Status404NotFound, "no art for this emoji").ConfigureAwait(false);
+                await HttpAnswers.Text(ctx, StatusCodes.Status404NotFound, "no art for this emoji").ConfigureAwait(false);
                 return;
             }
             await Picture(ctx, picture, head).ConfigureAwait(false);
+        }
+
+        // A cached picture goes from the memory cache straight into the response's buffer.
+        private Task Warm(HttpContext ctx, CataloguePair pair, PictureSlab.Entry cached, bool head)
+        {
+            var response = ctx.Response;
+            var headers = response.Headers;
+            headers.ETag = cached.ETag;
+            headers.CacheControl = Immutable;
+            var inm = ctx.Request.Headers.IfNoneMatch;
+            if (inm.Count > 0 && HttpAnswers.Matches(inm, cached.ETag))
+            {
+                response.StatusCode = StatusCodes.Status304NotModified;
+                return Task.CompletedTask;
+            }
+            headers.ContentType = PngType;
+            response.ContentLength = cached.Length;
+            if (head) return Task.CompletedTask;
+            // The headers are fixed once the body's buffer is taken.
+            var writer = response.BodyWriter;
+            if (!store.TryCopy(cached, writer.GetSpan(cached.Length))) return Refill(ctx, pair, cached.Length);
+            writer.Advance(cached.Length);
+            var flush = writer.FlushAsync(ctx.RequestAborted);
+            return flush.IsCompletedSuccessfully ? Task.CompletedTask : flush.AsTask();
+        }
+
+        // The picture left memory while it was being copied: nothing of the body is committed yet, and
+        // a pair's picture is the same bytes wherever it comes from, so the slow path fills the same length.
+        private async Task Refill(HttpContext ctx, CataloguePair pair, int length)
+        {
+            CachedPicture picture;
+            try { picture = await store.GetAsync(pair, ctx.RequestAborted).ConfigureAwait(false); }
+            catch (Exception e) when (e is TimeoutException or RenderBusyException or MissingArtException)
+            {
+                ctx.Abort();
+                return;
+            }
+            if (picture.Bytes.Length != length)
+            {
+                ctx.Abort();
+                return;
+            }
+            await ctx.Response.BodyWriter.WriteAsync(picture.Bytes, ctx.RequestAborted).ConfigureAwait(false);
         }
 
         private static Task Picture(HttpContext ctx, CachedPicture picture, bool head)
@@ -148,7 +204,7 @@ public static class PictureServer
             headers.ETag = picture.ETag;
             headers.CacheControl = Immutable;
             var inm = ctx.Request.Headers.IfNoneMatch;
-            if (inm.Count > 0 && Matches(inm, picture.ETagText))
+            if (inm.Count > 0 && HttpAnswers.Matches(inm, picture.ETagText))
             {
                 response.StatusCode = StatusCodes.Status304NotModified;
                 return Task.CompletedTask;
@@ -156,21 +212,6 @@ public static class PictureServer
             headers.ContentType = PngType;
             response.ContentLength = picture.Bytes.Length;
             return head ? Task.CompletedTask : response.Body.WriteAsync(picture.Bytes, 0, picture.Bytes.Length, ctx.RequestAborted);
-        }
-
-        private static bool Matches(StringValues values, string etag)
-        {
-            foreach (var v in values)
-            {
-                if (v is null) continue;
-                foreach (var range in v.AsSpan().Split(','))
-                {
-                    var tag = v.AsSpan()[range].Trim();
-                    if (tag.StartsWith("W/")) tag = tag[2..];
-                    if (tag.SequenceEqual("*") || tag.SequenceEqual(etag)) return true;
-                }
-            }
-            return false;
         }
 
         private static Task Bytes(HttpContext ctx, StringValues type, StringValues cache, byte[] body, bool head)
@@ -181,12 +222,6 @@ public static class PictureServer
             return head ? Task.CompletedTask : ctx.Response.Body.WriteAsync(body, 0, body.Length, ctx.RequestAborted);
         }
 
-        private static Task Text(HttpContext ctx, int status, string text)
-        {
-            ctx.Response.StatusCode = status;
-            ctx.Response.Headers.ContentType = TextType;
-            return ctx.Response.WriteAsync(text);
-        }
     }
 
     /// <summary>Warnings and errors of the host, one line each, to the configured log.</summary>

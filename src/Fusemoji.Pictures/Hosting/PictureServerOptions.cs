@@ -1,4 +1,5 @@
 using Fusemoji.Pictures.Catalogue;
+using Fusemoji.Pictures.Rendering;
 
 namespace Fusemoji.Pictures.Hosting;
 
@@ -14,6 +15,9 @@ public sealed class PictureServerOptions
 
     /// <summary>A catalogue file to use in place of the embedded one.</summary>
     public string? CataloguePath { get; set; }
+
+    /// <summary>A renderer to share (it keeps what it prepared of each emoji); wins over <see cref="Catalogue"/>.</summary>
+    public FusionRenderer? Renderer { get; set; }
 
     /// <summary>An already loaded catalogue; wins over <see cref="CataloguePath"/>.</summary>
     public PictureCatalogue? Catalogue { get; set; }

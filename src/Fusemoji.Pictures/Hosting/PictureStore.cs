@@ -23,48 +23,63 @@ public sealed class CachedPicture
 }
 
 /// <summary>No render slot came free within the request time-out.</summary>
-public sealed class RenderBusyException() : Exception("Every render slot stayed busy for the whole request time-out.");
+public sealed class RenderBusyException() : Exception("The render did not finish within the request time-out; the render pool is busy.");
 
 /// <summary>
-/// Pictures by pair: memory first (a byte cap, oldest out first), then the disk cache, then a
-/// render. Renders run at most <c>concurrency</c> at a time and one per pair however many
-/// requests ask for it at once.
+/// Pictures by pair: memory first (<see cref="PictureSlab"/>, a byte cap, the least used out first),
+/// then the disk cache, then a render. Renders run on a pool of <c>concurrency</c> threads of their
+/// own, one per pair however many requests ask for it at once.
 /// </summary>
-public sealed class PictureStore
+public sealed class PictureStore : IDisposable
 {
     private readonly FusionRenderer renderer;
     private readonly string cacheDirectory;
-    private readonly long capacity;
     private readonly TimeSpan timeout;
     private readonly Action<string> log;
-    private readonly CachedPicture?[] memory;
-    private readonly ConcurrentQueue<int> admitted = new();
+    private readonly PictureSlab memory;
     private readonly ConcurrentDictionary<int, Lazy<Task<CachedPicture>>> inflight = new();
-    private readonly SemaphoreSlim slots;
-    private long bytesInMemory;
+    private readonly RenderPool renders;
     private int diskFailureLogged;
 
     public PictureStore(FusionRenderer renderer, string cacheDirectory, long capacityBytes, int concurrency, TimeSpan timeout, Action<string> log)
     {
         this.renderer = renderer;
         this.cacheDirectory = cacheDirectory;
-        capacity = capacityBytes;
         this.timeout = timeout;
         this.log = log;
-        memory = new CachedPicture?[renderer.Catalogue.Pairs.Count];
-        slots = new SemaphoreSlim(Math.Max(1, concurrency));
+        memory = new PictureSlab(capacityBytes, renderer.Catalogue.Pairs.Count);
+        renders = new RenderPool(concurrency);
+        // Off the start-up path: the folder may hold thousands of pictures.
+        Cleaned = Task.Run(() =>
+        {
+            var removed = PictureFiles.RemoveLeftovers(cacheDirectory);
+            if (removed > 0) log($"picture cache: removed {removed} temporary files left by writes that did not finish");
+        });
     }
 
-    public long BytesInMemory => Interlocked.Read(ref bytesInMemory);
+    public void Dispose() => renders.Dispose();
+
+    /// <summary>Done once the temporary files of earlier, cut-short writes are gone.</summary>
+    public Task Cleaned { get; }
+
+    public long BytesInMemory => memory.BytesInMemory;
 
     public string CacheDirectory => cacheDirectory;
 
-    public CachedPicture? FromMemory(CataloguePair pair) => Volatile.Read(ref memory[pair.Index]);
+    /// <summary>A picture held in memory, marked as used; copy it out with <see cref="TryCopy"/>.</summary>
+    public bool TryFromMemory(CataloguePair pair, out PictureSlab.Entry entry) => memory.TryGet(pair.Index, out entry);
 
+    /// <summary>False when the picture left memory since it was looked up: then ask <see cref="GetAsync"/>.</summary>
+    public bool TryCopy(in PictureSlab.Entry entry, Span<byte> destination) => memory.TryCopy(entry, destination);
+
+    /// <summary>The picture from memory, disk or a render; for the cold path, where a copy of the bytes is wanted.</summary>
     public Task<CachedPicture> GetAsync(CataloguePair pair, CancellationToken ct)
     {
-        var hit = FromMemory(pair);
-        if (hit is not null) return Task.FromResult(hit);
+        if (memory.TryGet(pair.Index, out var entry))
+        {
+            var bytes = new byte[entry.Length];
+            if (memory.TryCopy(entry, bytes)) return Task.FromResult(new CachedPicture(bytes));
+        }
         var lazy = inflight.GetOrAdd(pair.Index, _ => new Lazy<Task<CachedPicture>>(() => LoadAsync(pair)));
         return lazy.Value.WaitAsync(timeout, ct);
     }
@@ -77,9 +92,8 @@ public sealed class PictureStore
             var bytes = PictureFiles.TryRead(path);
             if (bytes is null)
             {
-                if (!await slots.WaitAsync(timeout).ConfigureAwait(false)) throw new RenderBusyException();
-                try { bytes = renderer.Render(pair); }
-                finally { slots.Release(); }
+                try { bytes = await renders.RunAsync(() => renderer.Render(pair)).WaitAsync(timeout).ConfigureAwait(false); }
+                catch (TimeoutException) { throw new RenderBusyException(); }
                 try { PictureFiles.WriteAtomically(path, bytes); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -88,25 +102,12 @@ public sealed class PictureStore
                 }
             }
             var picture = new CachedPicture(bytes);
-            Admit(pair.Index, picture);
+            memory.Admit(pair.Index, bytes, picture.ETagText);
             return picture;
         }
         finally
         {
             inflight.TryRemove(pair.Index, out _);
-        }
-    }
-
-    private void Admit(int index, CachedPicture picture)
-    {
-        if (picture.Bytes.Length > capacity) return;
-        if (Interlocked.CompareExchange(ref memory[index], picture, null) is not null) return;
-        admitted.Enqueue(index);
-        var total = Interlocked.Add(ref bytesInMemory, picture.Bytes.Length);
-        while (total > capacity && admitted.TryDequeue(out var old))
-        {
-            var gone = Interlocked.Exchange(ref memory[old], null);
-            if (gone is not null) total = Interlocked.Add(ref bytesInMemory, -gone.Bytes.Length);
         }
     }
 }

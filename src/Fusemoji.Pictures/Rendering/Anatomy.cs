@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace Fusemoji.Pictures.Rendering;
 
 /// <summary>What an emoji is, as far as fusing goes.</summary>
-public enum EmojiKind { Face, Animal, Heart, Symbol, Thing }
+public enum EmojiKind { Face, Animal, Heart, Symbol, Thing, Person }
 
 /// <summary>The part a shape plays in its emoji.</summary>
 internal enum Role { Body, Disc, Eyes, Mouth, Tear, Cheek, Accessory }
@@ -38,6 +38,47 @@ internal sealed class Anatomy
 
     public SKColor MainColor => Palette.Length > 0 ? Palette[0].Color : Colours.Ink;
 
+    /// <summary>The area eyes and a mouth may be drawn on; empty when the emoji has none that fits.</summary>
+    public SKRect FaceArea { get; init; }
+    /// <summary>Around both eyes, and around the mouth; empty when the emoji has none.</summary>
+    public SKRect EyesBox { get; init; }
+    public SKRect MouthBox { get; init; }
+    /// <summary>Where a hat's brim sits (its middle) and the head's width there; width 0 for none.</summary>
+    public HatSpot Hat { get; init; }
+    public Carry Carry { get; init; } = Carry.Held;
+    public Identity Identity { get; init; } = Identity.Shape;
+    /// <summary>The colours that cover most of the emoji, at most three.</summary>
+    public SKColor[] IdentityColours { get; init; } = [];
+    /// <summary>How much of its bounding box the emoji fills, 0..1: a ball near 0.8, sparkles near 0.3.</summary>
+    public float FillRatio
+    {
+        get
+        {
+            var b = SilhouetteBounds;
+            var cells = Math.Max(1f, b.Width * b.Height);
+            return Math.Min(1f, VisibleArea.Sum() / cells);
+        }
+    }
+
+    /// <summary>The highest point of the silhouette over the middle third of its width, where something set on it rests.</summary>
+    public float TopSurface
+    {
+        get
+        {
+            var b = SilhouetteBounds;
+            for (var y = b.Top; y < b.Bottom; y += 0.5f)
+                for (var x = b.Left + b.Width / 3; x <= b.Right - b.Width / 3; x += 0.5f)
+                    if (Silhouette.Contains(x, y)) return y;
+            return b.Top;
+        }
+    }
+
+    /// <summary>Whether a row of the anatomy table described this emoji.</summary>
+    public bool Reviewed { get; init; }
+
+    private Thumbnail? thumbnail;
+    public Thumbnail Thumbnail => thumbnail ??= Thumbnail.Of(this);
+
     public IEnumerable<int> WithRole(Role role)
     {
         for (var i = 0; i < Roles.Length; i++) if (Roles[i] == role) yield return i;
@@ -56,7 +97,7 @@ internal sealed class Anatomy
         return r;
     }
 
-    public static Anatomy Classify(string id, string category, List<Shape> list)
+    public static Anatomy Classify(string id, string category, List<Shape> list, AnatomyRow? row = null)
     {
         var shapes = list.ToArray();
         var roles = new Role[shapes.Length];
@@ -64,8 +105,9 @@ internal sealed class Anatomy
 
         // Only smileys have a face disc: a round yellow coin or ball is not a face.
         var smiley = category.Contains("Smile", StringComparison.OrdinalIgnoreCase) || category.Contains("Emotion", StringComparison.OrdinalIgnoreCase);
-        var disc = smiley ? FindDisc(shapes) : -1;
-        var kind = KindOf(category, disc >= 0, shapes);
+        var disc = smiley || row?.Kind == "face" ? FindDisc(shapes) : -1;
+        var kind = row is null ? KindOf(category, disc >= 0, shapes) : KindOf(row.Kind, disc >= 0);
+        if (kind != EmojiKind.Face) disc = -1;
         if (kind == EmojiKind.Face) ClassifyFace(shapes, roles, disc);
 
         var silhouette = new SKPath();
@@ -75,7 +117,7 @@ internal sealed class Anatomy
         var eyes = Array.Empty<int>();
         var eyeBox = SKRect.Empty;
         var nose = -1;
-        if (kind != EmojiKind.Face && (kind == EmojiKind.Animal || category.Contains("Smile", StringComparison.OrdinalIgnoreCase) || category.Contains("People", StringComparison.OrdinalIgnoreCase)))
+        if (kind is EmojiKind.Animal or EmojiKind.Person || (row is null && kind != EmojiKind.Face && (category.Contains("Smile", StringComparison.OrdinalIgnoreCase) || category.Contains("People", StringComparison.OrdinalIgnoreCase))))
             (eyes, eyeBox, nose) = FindEyePair(shapes, area);
 
         var palette = new Dictionary<uint, int>();
@@ -91,14 +133,83 @@ internal sealed class Anatomy
             .OrderByDescending(p => p.Area).ThenBy(p => p.n)
             .Select(p => (p.Color, p.Area)).ToArray();
 
+        // Parts the table gives win; the rest is worked out from the shapes.
+        var sb = silhouette.Bounds;
+        SKRect eyesBox, mouthBox, faceArea;
+        HatSpot hat;
+        if (kind == EmojiKind.Face)
+        {
+            var d = shapes[disc].Bounds;
+            eyesBox = Union(shapes, roles, Role.Eyes);
+            mouthBox = Union(shapes, roles, Role.Mouth);
+            faceArea = d;
+            hat = new HatSpot(d.MidX, d.Top + d.Height * 0.06f, d.Width * 0.78f);
+        }
+        else if (eyes.Length == 2)
+        {
+            eyesBox = eyeBox;
+            var w = Math.Max(eyeBox.Width, 6f);
+            mouthBox = new SKRect(eyeBox.MidX - w * 0.35f, eyeBox.Bottom + eyeBox.Height * 0.8f + 0.6f, eyeBox.MidX + w * 0.35f, eyeBox.Bottom + eyeBox.Height * 0.8f + 3.6f);
+            if (nose >= 0) mouthBox.Offset(0, Math.Max(0, shapes[nose].Bounds.Bottom + 0.4f - mouthBox.Top));
+            faceArea = new SKRect(eyeBox.Left - w * 0.3f, eyeBox.Top - eyeBox.Height * 0.8f - 0.5f, eyeBox.Right + w * 0.3f, mouthBox.Bottom + 1f);
+            hat = new HatSpot(eyeBox.MidX, Math.Max(sb.Top, eyeBox.Top - 7f) + 0.8f, Math.Clamp(w * 1.6f, 8f, 22f));
+        }
+        else
+        {
+            var side = Math.Clamp(radius * 2 * 1.45f, 15f, 30f);
+            faceArea = new SKRect(pole.X - side / 2, pole.Y - side / 2, pole.X + side / 2, pole.Y + side / 2);
+            eyesBox = mouthBox = SKRect.Empty;
+            hat = new HatSpot(sb.MidX, sb.Top + 0.5f, Math.Min(sb.Width * 0.7f, 20f));
+        }
+        if (row is not null)
+        {
+            if (!row.FaceAuto) faceArea = Rect(row.Face);
+            if (!row.EyesAuto) eyesBox = Rect(row.Eyes);
+            if (!row.MouthAuto) mouthBox = Rect(row.Mouth);
+            if (!row.HatAuto) hat = row.Hat ?? default;
+        }
+        var total = Math.Max(1, sorted.Sum(p => p.Area));
+        var identityColours = new List<SKColor>();
+        var covered = 0;
+        foreach (var (colour, a) in sorted)
+        {
+            if (identityColours.Count == 3 || covered * 10 >= total * 6) break;
+            identityColours.Add(colour);
+            covered += a;
+        }
+
         return new Anatomy
         {
             Id = id, Kind = kind, Shapes = shapes, Roles = roles, Disc = disc,
             EyePair = eyes, EyeBox = eyeBox, Nose = nose,
-            Silhouette = silhouette, SilhouetteBounds = silhouette.Bounds,
+            Silhouette = silhouette, SilhouetteBounds = sb,
             Pole = pole, PoleRadius = radius, Palette = sorted, VisibleArea = area,
+            FaceArea = faceArea, EyesBox = eyesBox, MouthBox = mouthBox, Hat = hat,
+            Carry = row?.Carry ?? (kind == EmojiKind.Face ? Carry.None : Carry.Held),
+            Identity = row?.Identity ?? (kind == EmojiKind.Heart ? Identity.Shape | Identity.Colour : Identity.Shape),
+            IdentityColours = [.. identityColours], Reviewed = row is not null,
         };
+
+        static SKRect Rect(ArtBox? b) => b is { } x ? new SKRect(x.X, x.Y, x.Right, x.Bottom) : SKRect.Empty;
     }
+
+    private static SKRect Union(Shape[] shapes, Role[] roles, Role role)
+    {
+        var r = SKRect.Empty;
+        for (var i = 0; i < shapes.Length; i++)
+            if (roles[i] == role) r = r.IsEmpty ? shapes[i].Bounds : SKRect.Union(r, shapes[i].Bounds);
+        return r;
+    }
+
+    private static EmojiKind KindOf(string tableKind, bool hasDisc) => tableKind switch
+    {
+        "face" => hasDisc ? EmojiKind.Face : EmojiKind.Person,
+        "person" => EmojiKind.Person,
+        "animal" => EmojiKind.Animal,
+        "heart" => EmojiKind.Heart,
+        "symbol" => EmojiKind.Symbol,
+        _ => EmojiKind.Thing,
+    };
 
     private static EmojiKind KindOf(string category, bool hasDisc, Shape[] shapes)
     {
@@ -156,12 +267,24 @@ internal sealed class Anatomy
             var outside = Math.Max(Math.Max(d.Left - b.Left, b.Right - d.Right), Math.Max(d.Top - b.Top, b.Bottom - d.Bottom));
             if (Colours.IsTearBlue(s.Color) && b.Height < 20) roles[i] = Role.Tear;
             else if (outside > 2.5f || b.Width * b.Height > 0.45f * d.Width * d.Height) roles[i] = Role.Accessory;
+            // Near the rim, up top: a hat, confetti or a halo drawn over the face, not its eyes.
+            else if (c.Y < d.MidY && Rim(c, d) > 0.74f) roles[i] = Role.Accessory;
             else if (c.Y < d.Top + d.Height * 0.42f) roles[i] = Role.Eyes;
             // Frowning eyes sit low, but to the side of the middle where the mouth is.
             else if (c.Y < d.Top + d.Height * 0.62f && Math.Abs(c.X - d.MidX) > d.Width * 0.1f) roles[i] = Role.Eyes;
             else if (Math.Abs(c.X - d.MidX) < d.Width * 0.26f) roles[i] = Role.Mouth;
+            // A tongue poking out at the side of the mouth sits lower than the cheeks do.
+            else if (c.Y > d.Top + d.Height * 0.68f && Math.Abs(c.X - d.MidX) < d.Width * 0.38f) roles[i] = Role.Mouth;
             else roles[i] = Role.Cheek;
         }
+    }
+
+    /// <summary>How far a point lies from the disc's centre, 1 on its rim.</summary>
+    private static float Rim(SKPoint p, SKRect d)
+    {
+        var dx = (p.X - d.MidX) / (d.Width / 2);
+        var dy = (p.Y - d.MidY) / (d.Height / 2);
+        return MathF.Sqrt(dx * dx + dy * dy);
     }
 
     /// <summary>Which shape shows at each cell centre of a 36 × 36 grid, and each shape's visible cell count.</summary>

@@ -2,27 +2,63 @@ using SkiaSharp;
 
 namespace Fusemoji.Pictures.Rendering;
 
+/// <summary>Whose shape a drawn piece is: the base emoji's, the donor's, or drawn by the recipe itself.</summary>
+internal enum Source : byte { Base, Donor, Drawn }
+
 /// <summary>
 /// The new emoji as a list of filled (or stroked) paths in art units, built up part by part.
 /// It remembers what lies below each point, so a feature placed on a new background can be
-/// recoloured when it would otherwise vanish into it.
+/// recoloured when it would otherwise vanish into it, and whose shape each piece is, so the
+/// finished picture can be judged for how much of each source shows.
 /// </summary>
 internal sealed class Composition : IDisposable
 {
-    private readonly record struct Op(SKPath Path, SKColor Color, SKPath? Clip, float Stroke);
+    /// <summary>Inked content keeps this far from the canvas edge, in art units (8 px of 256).</summary>
+    public const float Margin = 8.5f * SvgShapes.ArtSize / FusionRenderer.Size;
+
+    private readonly record struct Op(SKPath Path, SKColor Color, SKPath? Clip, float Stroke, Source Source, SKRect? FaceArea);
 
     private readonly List<Op> ops = [];
-    private readonly List<(int Before, SKImage Image, SKRect[] Places, SKPath Clip)> tiles = [];
+    private readonly List<(int Before, SKImage Image, SKRect[] Places, SKPath Clip, Source Source)> tiles = [];
+    private readonly List<(Source Source, SKRect Bounds)> placements = [];
 
     public int Count => ops.Count;
 
-    public void Fill(SKPath path, SKColor color, SKPath? clip = null) => ops.Add(new Op(path, color, clip, 0));
+    public Composition() { }
+
+    /// <summary>A composition of <paramref name="baseArt"/> and <paramref name="donor"/>: shapes placed from
+    /// either are counted as that source's.</summary>
+    public Composition(Anatomy baseArt, Anatomy donor) => (BaseArt, DonorArt) = (baseArt, donor);
+
+    public Anatomy? BaseArt { get; }
+    public Anatomy? DonorArt { get; }
+
+    private Source SourceOf(Anatomy art) => ReferenceEquals(art, DonorArt) ? Source.Donor : Source.Base;
+
+    public void Fill(SKPath path, SKColor color, SKPath? clip = null, Source source = Source.Drawn)
+    {
+        ops.Add(new Op(path, color, clip, 0, source, null));
+        if (source != Source.Drawn) placements.Add((source, path.Bounds));
+    }
 
     /// <summary>One small picture drawn at many places inside <paramref name="clip"/>, above
     /// what has been added so far.</summary>
-    public void Tiles(SKImage image, SKRect[] places, SKPath clip) => tiles.Add((ops.Count, image, places, clip));
+    public void Tiles(SKImage image, SKRect[] places, SKPath clip, Source source)
+    {
+        tiles.Add((ops.Count, image, places, clip, source));
+        var cb = clip.Bounds;
+        foreach (var p in places)
+        {
+            var r = SKRect.Intersect(p, cb);
+            if (!r.IsEmpty) placements.Add((source, r));
+        }
+    }
 
-    public void Stroke(SKPath path, SKColor color, float width, SKPath? clip = null) => ops.Add(new Op(path, color, clip, width));
+    public void Stroke(SKPath path, SKColor color, float width, SKPath? clip = null, Source source = Source.Drawn)
+    {
+        ops.Add(new Op(path, color, clip, width, source, null));
+        if (source != Source.Drawn) placements.Add((source, path.Bounds));
+    }
 
     /// <summary>The colour showing at <paramref name="p"/> so far, or null over empty canvas.</summary>
     public SKColor? BackgroundAt(SKPoint p)
@@ -38,10 +74,13 @@ internal sealed class Composition : IDisposable
     }
 
     /// <summary>Adds shapes of an emoji moved by <paramref name="m"/>; with
-    /// <paramref name="keepVisible"/> a shape that would melt into what lies below is recoloured.</summary>
+    /// <paramref name="keepVisible"/> a shape that would melt into what lies below is recoloured.
+    /// With <paramref name="faceArea"/> the shapes are facial features that belong inside that area.</summary>
     public void Place(Anatomy art, IEnumerable<int> indices, SKMatrix m, bool keepVisible = false,
-        Func<SKColor, SKColor>? recolour = null, SKPath? clip = null)
+        Func<SKColor, SKColor>? recolour = null, SKPath? clip = null, SKRect? faceArea = null, Source? source = null)
     {
+        var who = source ?? SourceOf(art);
+        var bounds = SKRect.Empty;
         foreach (var i in indices)
         {
             var shape = art.Shapes[i];
@@ -53,16 +92,87 @@ internal sealed class Composition : IDisposable
                 var bg = BackgroundAt(m.MapPoint(shape.Center));
                 if (bg is { } under && Colours.Vanishes(colour, under)) colour = Colours.StandOut(colour, under);
             }
-            ops.Add(new Op(path, colour, clip, 0));
+            ops.Add(new Op(path, colour, clip, 0, who, faceArea));
+            var b = path.Bounds;
+            if (clip is not null) b = SKRect.Intersect(b, clip.Bounds);
+            if (!b.IsEmpty) bounds = bounds.IsEmpty ? b : SKRect.Union(bounds, b);
         }
+        if (!bounds.IsEmpty) placements.Add((who, bounds));
     }
 
-    public void PlaceAll(Anatomy art, SKMatrix m, bool keepVisible = false, Func<SKColor, SKColor>? recolour = null, SKPath? clip = null) =>
-        Place(art, Enumerable.Range(0, art.Shapes.Length), m, keepVisible, recolour, clip);
+    public void PlaceAll(Anatomy art, SKMatrix m, bool keepVisible = false, Func<SKColor, SKColor>? recolour = null, SKPath? clip = null, Source? source = null) =>
+        Place(art, Enumerable.Range(0, art.Shapes.Length), m, keepVisible, recolour, clip, null, source);
 
-    public void Draw(SKCanvas canvas)
+    /// <summary>The box of everything inked, in art units before fitting.</summary>
+    public SKRect InkBounds()
     {
-        using var paint = new SKPaint { IsAntialias = true, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+        var r = SKRect.Empty;
+        foreach (var op in ops)
+        {
+            if (op.Color.Alpha == 0) continue;
+            var b = op.Path.TightBounds;
+            if (op.Stroke > 0) b.Inflate(op.Stroke / 2, op.Stroke / 2);
+            if (op.Clip is not null) b = SKRect.Intersect(b, op.Clip.TightBounds);
+            if (!b.IsEmpty) r = r.IsEmpty ? b : SKRect.Union(r, b);
+        }
+        foreach (var t in tiles)
+        {
+            var cb = t.Clip.TightBounds;
+            foreach (var p in t.Places)
+            {
+                var b = SKRect.Intersect(p, cb);
+                if (!b.IsEmpty) r = r.IsEmpty ? b : SKRect.Union(r, b);
+            }
+        }
+        return r;
+    }
+
+    /// <summary>
+    /// The move that brings the whole composition inside the canvas less <see cref="Margin"/>:
+    /// scaled down about its centre when it is too big, shifted when it only pokes out. Nothing is clipped.
+    /// </summary>
+    public SKMatrix FitMatrix()
+    {
+        var ink = InkBounds();
+        if (ink.IsEmpty) return SKMatrix.Identity;
+        const float lo = Margin, hi = SvgShapes.ArtSize - Margin, room = hi - lo;
+        if (ink.Left >= lo && ink.Top >= lo && ink.Right <= hi && ink.Bottom <= hi) return SKMatrix.Identity;
+        var s = Math.Min(1f, Math.Min(room / ink.Width, room / ink.Height));
+        float w = ink.Width * s, h = ink.Height * s;
+        var left = Math.Clamp(ink.MidX - w / 2, lo, hi - w);
+        var top = Math.Clamp(ink.MidY - h / 2, lo, hi - h);
+        return SKMatrix.CreateTranslation(left, top)
+            .PreConcat(SKMatrix.CreateScale(s, s))
+            .PreConcat(SKMatrix.CreateTranslation(-ink.Left, -ink.Top));
+    }
+
+    /// <summary>The boxes of each placement of a source, in art units before fitting.</summary>
+    public IEnumerable<SKRect> PlacementsOf(Source source)
+    {
+        foreach (var (s, b) in placements) if (s == source) yield return b;
+    }
+
+    /// <summary>Facial features whose box strays out of the face area they were put on, with the tolerance given.</summary>
+    public int FeaturesOutsideFace(float tolerance)
+    {
+        var n = 0;
+        foreach (var op in ops)
+        {
+            if (op.FaceArea is not { } area) continue;
+            var b = op.Path.TightBounds;
+            if (b.Left < area.Left - tolerance || b.Top < area.Top - tolerance || b.Right > area.Right + tolerance || b.Bottom > area.Bottom + tolerance) n++;
+        }
+        return n;
+    }
+
+    public void Draw(SKCanvas canvas) => Draw(canvas, null);
+
+    /// <summary>Draws the pieces; with <paramref name="owners"/> each piece is painted flat in the
+    /// colour of its source instead, for measuring how much of each shows.</summary>
+    public void Draw(SKCanvas canvas, Func<Source, SKColor>? owners)
+    {
+        using var paint = new SKPaint { IsAntialias = owners is null, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+        using var tilePaint = new SKPaint();
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
         var tile = 0;
         for (var i = 0; i <= ops.Count; i++)
@@ -71,19 +181,22 @@ internal sealed class Composition : IDisposable
             {
                 var t = tiles[tile];
                 canvas.Save();
-                canvas.ClipPath(t.Clip, SKClipOperation.Intersect, true);
-                foreach (var place in t.Places) canvas.DrawImage(t.Image, place, sampling, null);
+                canvas.ClipPath(t.Clip, SKClipOperation.Intersect, owners is null);
+                using var filter = owners is null ? null : SKColorFilter.CreateBlendMode(owners(t.Source), SKBlendMode.SrcIn);
+                tilePaint.ColorFilter = filter;
+                foreach (var place in t.Places) canvas.DrawImage(t.Image, place, sampling, tilePaint);
+                tilePaint.ColorFilter = null;
                 canvas.Restore();
             }
             if (i == ops.Count) break;
             var op = ops[i];
-            paint.Color = op.Color;
+            paint.Color = owners is null ? op.Color : op.Color.Alpha < 60 ? SKColors.Transparent : owners(op.Source);
             paint.Style = op.Stroke > 0 ? SKPaintStyle.Stroke : SKPaintStyle.Fill;
             paint.StrokeWidth = op.Stroke;
             if (op.Clip is not null)
             {
                 canvas.Save();
-                canvas.ClipPath(op.Clip, SKClipOperation.Intersect, true);
+                canvas.ClipPath(op.Clip, SKClipOperation.Intersect, owners is null);
                 canvas.DrawPath(op.Path, paint);
                 canvas.Restore();
             }

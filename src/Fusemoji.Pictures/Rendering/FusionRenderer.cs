@@ -11,61 +11,77 @@ public sealed class MissingArtException(string id) : Exception($"No SVG for emoj
     public string Id { get; } = id;
 }
 
+/// <summary>A picture with the recipe that drew it and what the judge found.</summary>
+public sealed record RenderResult(byte[] Png, RecipeKind Kind, Verdict Verdict, IReadOnlyList<(RecipeKind Kind, Verdict Verdict)> Rejected);
+
 /// <summary>
 /// Draws one new emoji from two catalogue emoji by lifting parts of one into the other.
-/// The result depends only on the pair: no clock, no unseeded randomness, no hash-order
-/// iteration, and geometry built from basic float operations.
+/// The recipes that suit the pair are tried in order, and the first whose picture keeps both
+/// sources recognisable and passes for no existing emoji is kept. The result depends only on
+/// the pair: no clock, no unseeded randomness, no hash-order iteration, and geometry built from
+/// basic float operations.
 /// </summary>
 public sealed class FusionRenderer
 {
     public const int Size = 256;
 
-    private readonly PictureCatalogue catalogue;
-    private readonly ConcurrentDictionary<string, Lazy<Anatomy>> anatomies = new(StringComparer.Ordinal);
+    // Chosen by bench PictureEncodingBenchmarks: one filter at a low level encodes 2.7 times as fast
+    // as every filter at level 6, for files 14 % larger; a cold render was mostly encoding before.
+    private static readonly SKPngEncoderOptions PngOptions = new(SKPngEncoderFilterFlags.Up, 3);
 
-    public FusionRenderer(PictureCatalogue catalogue) => this.catalogue = catalogue;
+    private readonly PictureCatalogue catalogue;
+    private readonly IReadOnlyDictionary<string, AnatomyRow> table;
+    private readonly ConcurrentDictionary<string, Lazy<Anatomy>> anatomies = new(StringComparer.Ordinal);
+    private readonly Lazy<ArtLikeness?> likeness;
+
+    /// <param name="catalogue">The pairs to draw.</param>
+    /// <param name="table">Reviewed anatomy rows by id; the embedded table when null.</param>
+    /// <param name="likeness">Thumbnails of the art set a picture must not pass for; the whole restored
+    /// set when null, made on first use.</param>
+    public FusionRenderer(PictureCatalogue catalogue, IReadOnlyDictionary<string, AnatomyRow>? table = null, Func<ArtLikeness?>? likeness = null)
+    {
+        this.catalogue = catalogue;
+        this.table = table ?? EmbeddedTable.Value;
+        this.likeness = new Lazy<ArtLikeness?>(likeness ?? (() => ArtLikeness.FromArtSet(ArtPaths.RequireSvgDirectory())), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private static readonly Lazy<IReadOnlyDictionary<string, AnatomyRow>> EmbeddedTable = new(() =>
+    {
+        using var stream = typeof(FusionRenderer).Assembly.GetManifestResourceStream(AnatomyTable.ResourceName);
+        if (stream is null) return new Dictionary<string, AnatomyRow>();
+        using var reader = new StreamReader(stream);
+        return AnatomyTable.Parse(reader.ReadToEnd(), AnatomyTable.FileName);
+    });
 
     public PictureCatalogue Catalogue => catalogue;
 
+    public IReadOnlyDictionary<string, AnatomyRow> Table => table;
+
     /// <summary>The recipe the pair is drawn with.</summary>
-    public RecipeKind RecipeFor(CataloguePair pair)
-    {
-        var (a, b) = (Anatomy(pair.Base), Anatomy(pair.Donor));
-        return Recipes.Resolve(Recipes.Choose(a, b, StableMath.Hash(pair.Base.Id, pair.Donor.Id)), a, b);
-    }
+    public RecipeKind RecipeFor(CataloguePair pair) => Draw(pair.Base, pair.Donor, encode: false).Kind;
 
     public EmojiKind KindOf(CatalogueEmoji emoji) => Anatomy(emoji).Kind;
 
     /// <summary>The PNG of the pair, <see cref="Size"/> pixels square with transparency.</summary>
     public byte[] Render(CataloguePair pair) => Render(pair.Base, pair.Donor);
 
-    public byte[] Render(CatalogueEmoji a, CatalogueEmoji b)
-    {
-        var (_, composition) = Compose(a, b);
-        using var _ = composition;
-        var info = new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("Could not create a raster surface.");
-        var canvas = surface.Canvas;
-        canvas.Clear(SKColors.Transparent);
-        canvas.Scale(Size / SvgShapes.ArtSize);
-        composition.Draw(canvas);
-        canvas.Flush();
-        using var pixmap = surface.PeekPixels();
-        using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 6)) ?? throw new InvalidOperationException("PNG encoding failed.");
-        return data.ToArray();
-    }
+    public byte[] Render(CatalogueEmoji a, CatalogueEmoji b) => Draw(a, b, encode: true).Png;
 
-    /// <summary>Classifies every emoji of the catalogue now rather than on first use.</summary>
+    /// <summary>The picture with its recipe and the judge's verdict, and the recipes turned down before it.</summary>
+    public RenderResult RenderJudged(CataloguePair pair) => Draw(pair.Base, pair.Donor, encode: true);
+
+    /// <summary>Classifies every emoji of the catalogue on every core and reads the art set's thumbnails now rather than on first use.</summary>
     public void Warm()
     {
-        foreach (var e in catalogue.Emoji) Anatomy(e);
+        Parallel.ForEach(catalogue.Emoji, e => { try { _ = Anatomy(e).Thumbnail; } catch (MissingArtException) { } });
+        _ = likeness.Value;
     }
 
     internal Anatomy Anatomy(CatalogueEmoji emoji) =>
         anatomies.GetOrAdd(emoji.Id, _ => new Lazy<Anatomy>(() =>
         {
             var file = ArtFile(emoji) ?? throw new MissingArtException(emoji.Id);
-            return Rendering.Anatomy.Classify(emoji.Id, emoji.Category, SvgShapes.Load(file));
+            return Rendering.Anatomy.Classify(emoji.Id, emoji.Category, SvgShapes.Load(file), table.GetValueOrDefault(emoji.Id));
         })).Value;
 
     /// <summary>The art file of an emoji, found from catalogue data only: its id, or the
@@ -93,14 +109,56 @@ public sealed class FusionRenderer
         }
     }
 
-    private (RecipeKind Kind, Composition Composition) Compose(CatalogueEmoji a, CatalogueEmoji b)
+    private RenderResult Draw(CatalogueEmoji a, CatalogueEmoji b, bool encode)
     {
         var baseArt = Anatomy(a);
         var donor = Anatomy(b);
-        var hash = StableMath.Hash(a.Id, b.Id);
-        var c = new Composition();
-        var kind = Recipes.Choose(baseArt, donor, hash);
-        kind = Recipes.Apply(kind, baseArt, donor, c);
-        return (kind, c);
+        var candidates = Recipes.Candidates(baseArt, donor, StableMath.Hash(a.Id, b.Id));
+        var rejected = new List<(RecipeKind, Verdict)>();
+        Composition? first = null;
+        var firstKind = candidates.Count > 0 ? candidates[0] : RecipeKind.Hold;
+        Verdict? firstVerdict = null;
+        try
+        {
+            foreach (var kind in candidates.Count > 0 ? candidates : [RecipeKind.Hold])
+            {
+                var c = new Composition(baseArt, donor);
+                Recipes.Apply(kind, baseArt, donor, c);
+                var fit = c.FitMatrix();
+                var verdict = Judge.Measure(c, fit, baseArt, donor, likeness.Value, 0);
+                if (verdict.Passes)
+                {
+                    using (c) return Finish(c, fit, kind, rejected, encode, verdict);
+                }
+                rejected.Add((kind, verdict));
+                if (first is null) { first = c; firstVerdict = verdict; }
+                else c.Dispose();
+            }
+            // No recipe passes: the pair keeps its first choice, and the audit names it.
+            var f = first!;
+            return Finish(f, f.FitMatrix(), firstKind, rejected.Skip(1).ToList(), encode, firstVerdict!);
+        }
+        finally
+        {
+            first?.Dispose();
+        }
+    }
+
+    private static RenderResult Finish(Composition c, SKMatrix fit, RecipeKind kind, List<(RecipeKind, Verdict)> rejected, bool encode, Verdict verdict)
+    {
+        if (!encode) return new RenderResult([], kind, verdict, rejected);
+        var info = new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("Could not create a raster surface.");
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale(Size / SvgShapes.ArtSize);
+        canvas.Concat(fit);
+        c.Draw(canvas);
+        canvas.Flush();
+        using var pixmap = surface.PeekPixels();
+        var clipped = Judge.ClippedPixels(pixmap);
+        if (clipped > 0) verdict = verdict with { Faults = [Fault.Clipped, .. verdict.Faults] };
+        using var data = pixmap.Encode(PngOptions) ?? throw new InvalidOperationException("PNG encoding failed.");
+        return new RenderResult(data.ToArray(), kind, verdict, rejected);
     }
 }

@@ -1,9 +1,9 @@
 namespace Fusemoji.Pictures.Rendering;
 
-/// <summary>The ways two emoji become one.</summary>
+/// <summary>The ways two emoji become one. Every recipe keeps a shape of both.</summary>
 public enum RecipeKind
 {
-    /// <summary>Face + face: the base face with the donor's mouth (and tears, props).</summary>
+    /// <summary>Face + face: the base face with the donor's eyes or mouth (and tears, props).</summary>
     FaceMix,
     /// <summary>Thing + face: the thing wears the face's expression.</summary>
     Expression,
@@ -11,11 +11,11 @@ public enum RecipeKind
     Wear,
     /// <summary>Face + thing: the face holds the thing at its side.</summary>
     Hold,
-    /// <summary>Animal + face: the animal looks out with the face's eyes and mouth.</summary>
+    /// <summary>Animal or person + face: the creature looks out with the face's eyes and mouth.</summary>
     AnimalExpression,
-    /// <summary>Thing + thing: the base in the donor's colours.</summary>
+    /// <summary>Thing + thing: the base in the donor's colours, with the donor itself as its badge.</summary>
     Palette,
-    /// <summary>Thing + thing: the base filled with small copies of the donor.</summary>
+    /// <summary>Thing + thing: the base filled with a few large copies of the donor.</summary>
     MadeOf,
     /// <summary>Heart + x: x shaped as the heart.</summary>
     HeartShape,
@@ -23,4 +23,12 @@ public enum RecipeKind
     HeartEyes,
     /// <summary>Symbol + x: x carrying the symbol as a badge.</summary>
     Badge,
+    /// <summary>x + thing: the donor sits on top of the base.</summary>
+    SitOn,
+    /// <summary>x + container: the base peeks out of the donor (a face in a car, a cat in a bowl).</summary>
+    Inside,
+    /// <summary>x + y of like shape: the left half of one and the right half of the other.</summary>
+    Split,
+    /// <summary>Face + face: as <see cref="FaceMix"/> with the eyes and the mouth taken the other way round.</summary>
+    FaceTrade,
 }

@@ -72,8 +72,6 @@ public sealed class AdOverlayPresenter(IAdTheme theme) : IAdPresenter
 /// <summary>The small helpers that build the ads' overlays (their colours come from the game's <see cref="IAdTheme"/>).</summary>
 internal static class AdUi
 {
-    public static Color ToColor(SkiaSharp.SKColor c) => new(c.Red / 255f, c.Green / 255f, c.Blue / 255f, c.Alpha / 255f);
-
     /// <summary>A full-canvas root object of the persistent screen.</summary>
     public static GameObject Root(string name)
     {

@@ -59,8 +59,6 @@ internal sealed class CachedLayer : Graphic
 /// <summary>Skia painting helpers for the overlays' still layers.</summary>
 internal static class Paint
 {
-    public static SKColor Sk(Color c) => c.ToSK();
-
     public static void Round(SKCanvas c, SKRect r, float radius, SKColor colour, Shadow? shadow = null)
     {
         if (shadow is { } s)

@@ -48,6 +48,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IDisposable
     private readonly List<Scheduled> scheduled = new();
     private long sequence;
     private int nextCreative;
+    private int responses;
     private GameObject? clockObject;
 
     /// <param name="theme">the game's look for the overlays and creatives; by default the engine's registered <see cref="IAdTheme"/></param>
@@ -82,6 +83,9 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IDisposable
     internal SimFullScreenAd? OnScreen { get; set; }
 
     internal GameEngine Engine => engine;
+
+    /// <summary>Numbers the banner responses of this network.</summary>
+    internal int NextResponseSerial() => ++responses;
     internal double Now => engine.Time.unscaledTime;
 
     public void Initialize(Action<InitializationStatus> onComplete)

@@ -105,7 +105,6 @@ internal sealed class SimBannerView(SimulatedAdNetwork network, string adUnitId,
     private IBannerPresentation? onScreen;
     private ResponseInfo? response;
     private bool hidden;
-    private static int responses;
 
     public string AdUnitId { get; } = adUnitId;
     public AdSize Size { get; } = size;
@@ -126,7 +125,7 @@ internal sealed class SimBannerView(SimulatedAdNetwork network, string adUnitId,
             onScreen?.Remove();
             onScreen = network.Presenter.ShowBanner(creative, network.Art, Size, Position, AdUnits.IsTestUnit(AdUnitId));
             onScreen.SetVisible(!hidden);
-            response = new ResponseInfo($"fmr-{Interlocked.Increment(ref responses):D6}-{creative.Key}", partner.Name);
+            response = new ResponseInfo($"fmr-{network.NextResponseSerial():D6}-{creative.Key}", partner.Name);
             var value = network.Value(AdFormat.Banner, partner);
             network.Raise(() => OnBannerAdLoaded?.Invoke());
             network.Raise(() => OnAdPaid?.Invoke(value));

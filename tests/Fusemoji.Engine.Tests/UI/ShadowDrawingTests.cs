@@ -1,7 +1,7 @@
 using Fusemoji.Engine;
 using Fusemoji.TestSupport;
 using SkiaSharp;
-using static Fusemoji.Engine.Tests.UI.UiFixture;
+using static Fusemoji.TestSupport.UiFixture;
 
 namespace Fusemoji.Engine.Tests.UI;
 

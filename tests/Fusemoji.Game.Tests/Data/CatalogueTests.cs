@@ -27,7 +27,7 @@ public class CatalogueTests
         w.WaitUntilLoaded();
 
         Assert.Null(w.Data.loadError);
-        Assert.Equal(new[] { "1f600", "1f431", "2b50" }, w.Data.EmojiDatas.Select(e => e.id));
+        Assert.Equal(new[] { "1f600", "1f431", "2b50", "p0" }, w.Data.EmojiDatas.Take(4).Select(e => e.id));
         Assert.Same(w.Data.EmojiDatas, w.Data.EmojiDatas);
         var cat = w.Data.EmojiDatas[1];
         Assert.Equal(("alt 1f431", "🐱", "Animals", 9), (cat.alt, cat.emoji, cat.category, cat.combinations.Count));
@@ -84,10 +84,11 @@ public class CatalogueTests
     [Fact]
     public void A_stored_level_is_kept_and_a_forced_one_is_drawn_afresh()
     {
-        const string stored = "{\"collection\":[],\"evolutionLevel\":5,\"evolutionEmojiChooseIndex\":0,\"evolutionEmojiMatchIndexes\":[5,4,3,2,1,0,6],\"guessLevel\":0}";
+        // A level that fits the catalogue (the base at 1 has nine combinations); one that does not is replaced.
+        const string stored = "{\"collection\":[],\"evolutionLevel\":5,\"evolutionEmojiChooseIndex\":1,\"evolutionEmojiMatchIndexes\":[5,4,3,2,1,0,6],\"guessLevel\":0}";
         using var w = new DataWorld(StoreWith(stored), Catalogues.SmallEmoji, Catalogues.SmallGuess);
         w.WaitUntilLoaded();
-        Assert.Equal(0, w.Data.playerData.evolutionEmojiChooseIndex);
+        Assert.Equal(1, w.Data.playerData.evolutionEmojiChooseIndex);
         Assert.Equal(new[] { 5, 4, 3, 2, 1, 0, 6 }, w.Data.playerData.evolutionEmojiMatchIndexes);
 
         w.Data.GenerateEvolutionLevel(false);

@@ -68,11 +68,13 @@ internal static class Catalogues
         return sb.ToString();
     }
 
-    /// <summary>Six combinations (never a base), nine (the only base, at position 1), none.</summary>
+    /// <summary>
+    /// Six combinations (never a base), nine (the only base, at position 1), none; then the partners
+    /// (p0..p5, p100..p108), entries of their own without combinations, as every partner must be.
+    /// </summary>
     public static readonly string SmallEmoji = "[" + string.Join(",",
-        Emoji("1f600", "😀", "Smileys", 6),
-        Emoji("1f431", "🐱", "Animals", 9, 100),
-        Emoji("2b50", "⭐", "Objects", 0)) + "]";
+        new[] { Emoji("1f600", "😀", "Smileys", 6), Emoji("1f431", "🐱", "Animals", 9, 100), Emoji("2b50", "⭐", "Objects", 0) }
+            .Concat(Enumerable.Range(0, 6).Concat(Enumerable.Range(100, 9)).Select(i => Emoji($"p{i}", "🙂", "Smileys", 0)))) + "]";
 
     public static readonly string SmallGuess =
         "[{\"word\":\"starcat\",\"emo1\":\"2b50\",\"emo2\":\"U1F431\"},{\"word\":\"happy\",\"emo1\":\" u1f600 \",\"emo2\":\"1F600\"}]";

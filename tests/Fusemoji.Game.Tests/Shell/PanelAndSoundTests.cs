@@ -34,8 +34,8 @@ public class PanelAndSoundTests
         run.Host.Step(20);
         run.Host.Click("Home/Panels/GamesPanel/SafeArea/Card/BtnEmojiEvolution");
         run.Host.Step(3);
-        Assert.Equal("Evolution", run.ActiveName);
-        Assert.False(run.IsLoaded("Home"));
+        Assert.Equal(ScreenName.Evolution, run.ActiveName);
+        Assert.False(run.IsLoaded(ScreenName.Home));
     }
 
     [Fact]

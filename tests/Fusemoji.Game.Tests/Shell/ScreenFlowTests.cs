@@ -10,13 +10,13 @@ public class ScreenFlowTests
     {
         using var run = new GameRun();
         run.UntilHome();
-        var mergeBefore = run.Host.Engine.Scenes.GetByName("Merge");
+        var mergeBefore = run.Host.Engine.Scenes.GetByName(ScreenName.Merge);
         run.Host.Click("Home/BtnMerge");
         run.Host.Step(3);
-        Assert.Equal("Merge", run.ActiveName);
+        Assert.Equal(ScreenName.Merge, run.ActiveName);
         Assert.Same(mergeBefore, run.Host.Engine.Scenes.ActiveScene);
-        Assert.False(run.IsLoaded("Home"));
-        Assert.False(SceneController.Instance.LoadedScenes.ContainsKey("Home"));
+        Assert.False(run.IsLoaded(ScreenName.Home));
+        Assert.False(SceneController.Instance.LoadedScenes.ContainsKey(ScreenName.Home));
     }
 
     [Fact]
@@ -25,16 +25,16 @@ public class ScreenFlowTests
         using var run = new GameRun();
         run.UntilHome();
         var host = run.Host;
-        var merge = host.Engine.Scenes.GetByName("Merge");
-        SceneController.Instance.LoadScene("Evolution");
+        var merge = host.Engine.Scenes.GetByName(ScreenName.Merge);
+        SceneController.Instance.LoadScene(ScreenName.Evolution);
         host.Step(3);
-        Assert.Equal("Evolution", run.ActiveName);
-        Assert.False(run.IsLoaded("Home"));
+        Assert.Equal(ScreenName.Evolution, run.ActiveName);
+        Assert.False(run.IsLoaded(ScreenName.Home));
         host.Click("Evolution/TopBar/BtnBack");
         host.Step(3);
-        Assert.Equal("Home", run.ActiveName);
-        Assert.False(run.IsLoaded("Evolution"));
-        SceneController.Instance.LoadScene("Merge");
+        Assert.Equal(ScreenName.Home, run.ActiveName);
+        Assert.False(run.IsLoaded(ScreenName.Evolution));
+        SceneController.Instance.LoadScene(ScreenName.Merge);
         host.Step(3);
         Assert.Same(merge, host.Engine.Scenes.ActiveScene);
 
@@ -42,8 +42,8 @@ public class ScreenFlowTests
         var escape = () => { host.Engine.Input.PressKey(Key.Escape); host.Step(); };
         escape();
         host.Step(3);
-        Assert.Equal("Home", run.ActiveName);
-        Assert.False(run.IsLoaded("Merge"), string.Join(",", host.Engine.Scenes.Loaded.Select(s => s.name)));
+        Assert.Equal(ScreenName.Home, run.ActiveName);
+        Assert.False(run.IsLoaded(ScreenName.Merge), string.Join(",", host.Engine.Scenes.Loaded.Select(s => s.name)));
     }
 
     [Fact]
@@ -51,10 +51,10 @@ public class ScreenFlowTests
     {
         using var run = new GameRun();
         run.UntilHome();
-        SceneController.Instance.LoadScene("Guess");
+        SceneController.Instance.LoadScene(ScreenName.Guess);
         run.Host.Step(3);
-        Assert.Equal("Guess", run.ActiveName);
-        Assert.False(run.IsLoaded("Home"));
+        Assert.Equal(ScreenName.Guess, run.ActiveName);
+        Assert.False(run.IsLoaded(ScreenName.Home));
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class ScreenFlowTests
         using var run = new GameRun();
         run.UntilHome();
         var before = run.Probe.Hits;
-        SceneController.Instance.LoadScene("Guess");
+        SceneController.Instance.LoadScene(ScreenName.Guess);
         run.Host.StepUntil(() => run.Probe.Hits > before, 3000, "the switch's probe");
     }
 }

@@ -70,7 +70,7 @@ internal sealed class GameRun : IDisposable
 
     /// <summary>Waits until start-up has left the start screen with Home active.</summary>
     public void UntilHome(int maxFrames = 3000) =>
-        Host.StepUntil(() => ActiveName == "Home" && !IsLoaded(GameBootstrap.StartScreenName), maxFrames, "Home to be active with the start screen gone");
+        Host.StepUntil(() => ActiveName == ScreenName.Home && !IsLoaded(GameBootstrap.StartScreenName), maxFrames, "Home to be active with the start screen gone");
 
     public void Dispose()
     {

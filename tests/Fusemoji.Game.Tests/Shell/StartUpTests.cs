@@ -11,17 +11,17 @@ public class StartUpTests
     {
         using var run = new GameRun();
         var host = run.Host;
-        host.StepUntil(() => run.IsLoaded("Home") && run.IsLoaded("Merge"), 60, "both screens to load");
+        host.StepUntil(() => run.IsLoaded(ScreenName.Home) && run.IsLoaded(ScreenName.Merge), 60, "both screens to load");
         Assert.Equal(GameBootstrap.StartScreenName, run.ActiveName);
         host.StepUntil(() => NoInternetConnection.Instance.haveInternet, 3000, "the first check");
         var label = host.Get("Start/TxtLoading").GetComponent<Text>()!;
         host.StepUntil(() => label.text.StartsWith("Loading... (", StringComparison.Ordinal), 10, "the countdown to start");
         // The authored loading time is 2 s: at 60 fps the label reaches 100 % after about 120 frames.
-        var framesLeft = host.StepUntil(() => run.ActiveName == "Home", 400, "the start screen to go");
+        var framesLeft = host.StepUntil(() => run.ActiveName == ScreenName.Home, 400, "the start screen to go");
         Assert.InRange(framesLeft, 110, 135);
         Assert.Null(host.Engine.Scenes.Loaded.FirstOrDefault(s => s.name == GameBootstrap.StartScreenName));
-        Assert.True(run.IsLoaded("Merge"));
-        Assert.True(SceneController.Instance.LoadedScenes.ContainsKey("Home"));
+        Assert.True(run.IsLoaded(ScreenName.Merge));
+        Assert.True(SceneController.Instance.LoadedScenes.ContainsKey(ScreenName.Home));
         Assert.True(DataManager.Instance.initialized);
     }
 
@@ -33,7 +33,7 @@ public class StartUpTests
         var host = run.Host;
         host.StepUntil(() => NoInternetConnection.Instance.haveInternet, 60, "the first check");
         Assert.False(host.Get("NoInternetConnection/BG").activeSelf);
-        var frames = host.StepUntil(() => run.ActiveName == "Home" && !run.IsLoaded(GameBootstrap.StartScreenName), 400, "Home after the loading time");
+        var frames = host.StepUntil(() => run.ActiveName == ScreenName.Home && !run.IsLoaded(GameBootstrap.StartScreenName), 400, "Home after the loading time");
         Assert.InRange(frames, 110, 140);
         Assert.True(slow.Requests >= 1);
     }
@@ -43,7 +43,7 @@ public class StartUpTests
     {
         using var run = new GameRun(online: false);
         var host = run.Host;
-        host.StepUntil(() => run.IsLoaded("Merge"), 60, "both screens to load");
+        host.StepUntil(() => run.IsLoaded(ScreenName.Merge), 60, "both screens to load");
         var notice = host.Get("NoInternetConnection/BG");
         host.StepUntil(() => notice.activeSelf, 60, "the notice");
         var label = host.Get("Start/TxtLoading").GetComponent<Text>()!;
@@ -54,7 +54,7 @@ public class StartUpTests
         host.Reachability.Current = NetworkReachability.ReachableViaLocalAreaNetwork;
         host.StepUntil(() => NoInternetConnection.Instance.haveInternet, 3000, "a recheck to succeed");
         Assert.False(notice.activeSelf);
-        var frames = host.StepUntil(() => run.ActiveName == "Home", 400, "the start screen to go");
+        var frames = host.StepUntil(() => run.ActiveName == ScreenName.Home, 400, "the start screen to go");
         Assert.InRange(frames, 110, 135);
     }
 

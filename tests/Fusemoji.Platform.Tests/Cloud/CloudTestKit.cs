@@ -2,87 +2,33 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Fusemoji.Engine;
+using Fusemoji.TestSupport;
 
 namespace Fusemoji.Platform.Tests.Cloud;
 
-/// <summary>An HTTP server on 127.0.0.1 that answers every request with what the test scripts.</summary>
+/// <summary>An HTTP server on 127.0.0.1 (port 0) that answers every request with what the test scripts.</summary>
 internal sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener listener;
-    private readonly Task loop;
-    private readonly CancellationTokenSource stopping = new();
-    private int requests;
+    private readonly LoopbackHttpServer server;
 
     public LoopbackServer(Func<int, CancellationToken, Task<(int Status, string Body)>> respond)
     {
         Respond = respond;
-        // A free port can be taken by someone else between the probe and the start: try a few.
-        for (var attempt = 0; ; attempt++)
+        server = new LoopbackHttpServer(async (_, n, stop) =>
         {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            var l = new HttpListener();
-            l.Prefixes.Add($"http://127.0.0.1:{port}/");
-            try
-            {
-                l.Start();
-                listener = l;
-                Url = $"http://127.0.0.1:{port}/v1/remote-config";
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 5)
-            {
-                l.Close();
-            }
-        }
-        loop = Task.Run(Serve);
+            var (status, body) = await Respond(n, stop).ConfigureAwait(false);
+            return LoopbackResponse.Text(status, body, "application/json");
+        });
+        Url = server.Url("v1/remote-config");
     }
 
     public LoopbackServer(int status, string body) : this((_, _) => Task.FromResult((status, body))) { }
 
     public Func<int, CancellationToken, Task<(int Status, string Body)>> Respond { get; set; }
     public string Url { get; }
-    public int Requests => Volatile.Read(ref requests);
+    public int Requests => server.Requests;
 
-    private async Task Serve()
-    {
-        while (true)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync().ConfigureAwait(false); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            var n = Interlocked.Increment(ref requests);
-            _ = Answer(ctx, n);
-        }
-    }
-
-    private async Task Answer(HttpListenerContext ctx, int n)
-    {
-        try
-        {
-            var (status, body) = await Respond(n, stopping.Token).ConfigureAwait(false);
-            var bytes = Encoding.UTF8.GetBytes(body);
-            ctx.Response.StatusCode = status;
-            ctx.Response.ContentType = "application/json";
-            ctx.Response.ContentLength64 = bytes.Length;
-            await ctx.Response.OutputStream.WriteAsync(bytes).ConfigureAwait(false);
-            ctx.Response.Close();
-        }
-        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or OperationCanceledException or IOException)
-        {
-            ctx.Response.Abort();
-        }
-    }
-
-    public void Dispose()
-    {
-        stopping.Cancel();
-        listener.Close();
-        try { loop.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
-    }
+    public void Dispose() => server.Dispose();
 
     /// <summary>An address on which nothing listens.</summary>
     public static string Unreachable()

@@ -10,7 +10,7 @@ namespace Fusemoji.Game.Screens.Gallery;
 /// </summary>
 public static class GalleryScreen
 {
-    public const string Name = "Gallery";
+    public const string Name = ScreenName.Gallery;
 
     /// <summary>The big grinning face, at a fixed place so a screenshot test can look for its yellow.</summary>
     public const string MarkerPath = "Canvas/Header/Marker";

@@ -209,7 +209,7 @@ public class GuessController : Behaviour, BtnEmojiChooseGuessInterface
 
     public void OnNextLevel() => InitLevel();
 
-    private void OnBack() => SceneController.Instance.LoadScene("Home");
+    private void OnBack() => SceneController.Instance.LoadScene(ScreenName.Home);
 
     private void OnPause() => ((BasePanel?)pausePanel)?.Show();
 }

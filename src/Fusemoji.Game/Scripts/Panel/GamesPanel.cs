@@ -19,7 +19,7 @@ public class GamesPanel : BasePanel
 
     public override void Show() => base.Show();
 
-    private void OnEmojiEvolution() => SceneController.Instance.LoadScene("Evolution");
+    private void OnEmojiEvolution() => SceneController.Instance.LoadScene(ScreenName.Evolution);
 
-    private void OnGuessWord() => SceneController.Instance.LoadScene("Guess");
+    private void OnGuessWord() => SceneController.Instance.LoadScene(ScreenName.Guess);
 }

@@ -2,9 +2,9 @@ using Fusemoji.Engine;
 using Fusemoji.Game.Art;
 using Fusemoji.TestSupport;
 
-namespace Fusemoji.Engine.Tests.UI;
+namespace Fusemoji.Game.Tests.UI;
 
-public class AnimatorTests
+public class PanelMotionTests
 {
     private static (TestHost host, Animator anim, GameObject panel) PanelHost()
     {

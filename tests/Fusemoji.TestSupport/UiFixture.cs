@@ -1,10 +1,10 @@
 using Fusemoji.Engine;
 using SkiaSharp;
 
-namespace Fusemoji.Engine.Tests.UI;
+namespace Fusemoji.TestSupport;
 
 /// <summary>Small trees for UI tests: rectangles placed by their top-left corner on the canvas (y down).</summary>
-internal static class UiFixture
+public static class UiFixture
 {
     /// <summary>An object under <paramref name="parent"/> whose rectangle is (x, y, w, h) from the parent's top-left, y down.</summary>
     public static GameObject Box(GameObject? parent, string name, float x, float y, float w, float h)

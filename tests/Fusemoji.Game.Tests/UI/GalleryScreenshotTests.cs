@@ -3,7 +3,7 @@ using Fusemoji.Game.Screens.Gallery;
 using Fusemoji.TestSupport;
 using SkiaSharp;
 
-namespace Fusemoji.Engine.Tests.UI;
+namespace Fusemoji.Game.Tests.UI;
 
 public class GalleryScreenshotTests
 {

@@ -1,0 +1,145 @@
+namespace Fusemoji.Pictures.Hosting;
+
+/// <summary>
+/// The in-memory picture cache: the bytes of every cached picture in one block allocated once, cut
+/// into pages, so the collector never sees or moves them and resident memory stays at the cap.
+/// A picture takes a chain of pages; when pages run out, a clock hand over the pairs evicts one that
+/// was not asked for since the hand last passed it, so pictures in use stay and cold ones go.
+/// Readers take no lock: each entry carries a version that is odd while the entry is empty or
+/// changing, and a copy counts only if the version was the same before and after it.
+/// </summary>
+public sealed class PictureSlab
+{
+    public const int PageSize = 4096;
+
+    private readonly byte[] block;
+    private readonly int pageCount;
+    private readonly int[] nextPage;
+    private readonly int[] freePages;
+    private int freeCount;
+
+    // Per pair, by catalogue index.
+    private readonly int[] version;
+    private readonly int[] firstPage;
+    private readonly int[] length;
+    private readonly string?[] etag;
+    private readonly byte[] referenced;
+
+    private readonly Lock gate = new();
+    private int hand = -1;
+    private long bytesInMemory;
+
+    public PictureSlab(long capacityBytes, int pairCount)
+    {
+        pageCount = (int)Math.Clamp(capacityBytes / PageSize, 0, int.MaxValue / PageSize);
+        // Pinned and not cleared: pages count towards resident memory only once a picture is written to them.
+        block = GC.AllocateUninitializedArray<byte>(pageCount * PageSize, pinned: true);
+        nextPage = new int[pageCount];
+        freePages = new int[pageCount];
+        for (var p = 0; p < pageCount; p++) freePages[p] = pageCount - 1 - p;
+        freeCount = pageCount;
+        version = new int[pairCount];
+        Array.Fill(version, 1);
+        firstPage = new int[pairCount];
+        length = new int[pairCount];
+        etag = new string?[pairCount];
+        referenced = new byte[pairCount];
+    }
+
+    public long CapacityBytes => (long)pageCount * PageSize;
+
+    /// <summary>Bytes of the pictures held now (their pages may hold up to a page more each).</summary>
+    public long BytesInMemory => Interlocked.Read(ref bytesInMemory);
+
+    /// <summary>A cached picture as it was when looked up; <see cref="TryCopy"/> tells whether it still is.</summary>
+    public readonly record struct Entry(int Pair, int Version, int Length, string ETag);
+
+    /// <summary>Finds a cached picture and marks it as used.</summary>
+    public bool TryGet(int pair, out Entry entry)
+    {
+        entry = default;
+        var v = Volatile.Read(ref version[pair]);
+        if ((v & 1) != 0) return false;
+        var len = Volatile.Read(ref length[pair]);
+        var tag = Volatile.Read(ref etag[pair]);
+        Interlocked.MemoryBarrier();
+        if (tag is null || Volatile.Read(ref version[pair]) != v) return false;
+        if (referenced[pair] == 0) referenced[pair] = 1;
+        entry = new Entry(pair, v, len, tag);
+        return true;
+    }
+
+    /// <summary>
+    /// Copies the picture into <paramref name="destination"/> (at least <see cref="Entry.Length"/> long).
+    /// False when it was evicted or replaced meanwhile; whatever was copied is then not the picture.
+    /// </summary>
+    public bool TryCopy(in Entry entry, Span<byte> destination)
+    {
+        if (destination.Length < entry.Length) throw new ArgumentException("The destination is shorter than the picture.", nameof(destination));
+        var page = Volatile.Read(ref firstPage[entry.Pair]);
+        var copied = 0;
+        while (copied < entry.Length)
+        {
+            // A page chain read while it changes may point anywhere; the version check below catches it.
+            if ((uint)page >= (uint)pageCount) return false;
+            var n = Math.Min(PageSize, entry.Length - copied);
+            block.AsSpan(page * PageSize, n).CopyTo(destination[copied..]);
+            copied += n;
+            page = Volatile.Read(ref nextPage[page]);
+        }
+        Interlocked.MemoryBarrier();
+        return Volatile.Read(ref version[entry.Pair]) == entry.Version;
+    }
+
+    /// <summary>Keeps a picture, evicting pictures not used lately to make room. A picture larger than the cache is not kept.</summary>
+    public void Admit(int pair, ReadOnlySpan<byte> bytes, string etagText)
+    {
+        var need = (bytes.Length + PageSize - 1) / PageSize;
+        if (need == 0 || need > pageCount) return;
+        lock (gate)
+        {
+            if ((version[pair] & 1) == 0) return;
+            while (freeCount < need) EvictOne();
+            var first = -1;
+            var previous = -1;
+            for (var i = 0; i < need; i++)
+            {
+                var page = freePages[--freeCount];
+                var n = Math.Min(PageSize, bytes.Length - i * PageSize);
+                bytes.Slice(i * PageSize, n).CopyTo(block.AsSpan(page * PageSize, n));
+                if (previous < 0) first = page;
+                else nextPage[previous] = page;
+                previous = page;
+            }
+            nextPage[previous] = -1;
+            firstPage[pair] = first;
+            length[pair] = bytes.Length;
+            etag[pair] = etagText;
+            referenced[pair] = 0;
+            // Even again: the entry is published.
+            Interlocked.Increment(ref version[pair]);
+            Interlocked.Add(ref bytesInMemory, bytes.Length);
+        }
+    }
+
+    // Called under the gate. Ends within two turns of the hand: the first clears every mark.
+    private void EvictOne()
+    {
+        while (true)
+        {
+            hand = hand + 1 == version.Length ? 0 : hand + 1;
+            if ((version[hand] & 1) != 0) continue;
+            if (referenced[hand] != 0)
+            {
+                referenced[hand] = 0;
+                continue;
+            }
+            // Odd first, so that a reader copying these pages sees the change.
+            Interlocked.Increment(ref version[hand]);
+            for (var page = firstPage[hand]; page >= 0; page = nextPage[page]) freePages[freeCount++] = page;
+            etag[hand] = null;
+            Interlocked.Add(ref bytesInMemory, -length[hand]);
+            return;
+        }
+    }
+}

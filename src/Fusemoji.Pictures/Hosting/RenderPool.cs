@@ -1,0 +1,47 @@
+using System.Collections.Concurrent;
+
+namespace Fusemoji.Pictures.Hosting;
+
+/// <summary>
+/// Threads of their own for cold renders, one per core by default: a render is seconds of CPU
+/// for a busy service, and on the request threads it would starve the cached answers that share
+/// them. Work waits in one queue; a caller that stops waiting leaves the work to finish and be cached.
+/// </summary>
+public sealed class RenderPool : IDisposable
+{
+    private readonly BlockingCollection<(Func<byte[]> Work, TaskCompletionSource<byte[]> Done)> queue = new();
+    private readonly Thread[] threads;
+
+    public RenderPool(int threads)
+    {
+        this.threads = new Thread[Math.Max(1, threads)];
+        for (var i = 0; i < this.threads.Length; i++)
+        {
+            this.threads[i] = new Thread(Run) { IsBackground = true, Name = "render " + i };
+            this.threads[i].Start();
+        }
+    }
+
+    public int Threads => threads.Length;
+
+    /// <summary>Runs <paramref name="work"/> on the pool; the task ends with its result or its exception.</summary>
+    public Task<byte[]> RunAsync(Func<byte[]> work)
+    {
+        var done = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        try { queue.Add((work, done)); }
+        catch (InvalidOperationException) { done.SetException(new ObjectDisposedException(nameof(RenderPool))); }
+        return done.Task;
+    }
+
+    private void Run()
+    {
+        foreach (var (work, done) in queue.GetConsumingEnumerable())
+        {
+            try { done.SetResult(work()); }
+            catch (Exception e) { done.SetException(e); }
+        }
+    }
+
+    /// <summary>Lets queued work finish and the threads end.</summary>
+    public void Dispose() => queue.CompleteAdding();
+}

@@ -1,0 +1,117 @@
+using Fusemoji.Pictures.Hosting;
+
+namespace Fusemoji.Pictures.Tests;
+
+public class PictureSlabTests
+{
+    private const int Page = PictureSlab.PageSize;
+
+    // Bytes that say which pair they belong to, in every byte, so a torn or misplaced copy shows.
+    private static byte[] PictureOf(int pair, int length)
+    {
+        var bytes = new byte[length];
+        for (var i = 0; i < length; i++) bytes[i] = (byte)(pair * 31 + i % 251);
+        return bytes;
+    }
+
+    private static byte[]? Read(PictureSlab slab, int pair)
+    {
+        if (!slab.TryGet(pair, out var entry)) return null;
+        var copy = new byte[entry.Length];
+        return slab.TryCopy(entry, copy) ? copy : null;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(Page - 1)]
+    [InlineData(Page)]
+    [InlineData(Page + 1)]
+    [InlineData(3 * Page + 17)]
+    public void A_picture_comes_back_whole_whatever_its_length(int length)
+    {
+        var slab = new PictureSlab(8 * Page, 4);
+        var picture = PictureOf(2, length);
+        slab.Admit(2, picture, "\"t\"");
+        Assert.Equal(picture, Read(slab, 2));
+        Assert.True(slab.TryGet(2, out var entry));
+        Assert.Equal(("\"t\"", length), (entry.ETag, entry.Length));
+        Assert.Null(Read(slab, 1));
+        Assert.Equal(length, slab.BytesInMemory);
+    }
+
+    [Fact]
+    public void Memory_stays_within_the_cap_and_pictures_used_lately_outlive_those_that_were_not()
+    {
+        // Room for four one-page pictures.
+        var slab = new PictureSlab(4 * Page, 100);
+        for (var p = 0; p < 4; p++) slab.Admit(p, PictureOf(p, Page), "e");
+        Assert.NotNull(Read(slab, 0)); // 0 is asked for; 1, 2 and 3 are not.
+        Assert.NotNull(Read(slab, 2));
+
+        slab.Admit(10, PictureOf(10, Page), "e");
+        slab.Admit(11, PictureOf(11, Page), "e");
+
+        Assert.Equal(PictureOf(0, Page), Read(slab, 0));
+        Assert.Equal(PictureOf(2, Page), Read(slab, 2));
+        Assert.Null(Read(slab, 1));
+        Assert.Null(Read(slab, 3));
+        Assert.Equal(PictureOf(11, Page), Read(slab, 11));
+        Assert.True(slab.BytesInMemory <= slab.CapacityBytes);
+    }
+
+    [Fact]
+    public void A_lookup_made_before_an_eviction_no_longer_copies()
+    {
+        var slab = new PictureSlab(Page, 3);
+        slab.Admit(0, PictureOf(0, 100), "e");
+        Assert.True(slab.TryGet(0, out var stale));
+        slab.Admit(1, PictureOf(1, 100), "e"); // takes 0's only page
+        Assert.False(slab.TryCopy(stale, new byte[100]));
+        Assert.Equal(PictureOf(1, 100), Read(slab, 1));
+    }
+
+    [Fact]
+    public void A_picture_larger_than_the_cache_is_not_kept_and_evicts_nothing()
+    {
+        var slab = new PictureSlab(2 * Page, 3);
+        slab.Admit(0, PictureOf(0, 10), "e");
+        slab.Admit(1, PictureOf(1, 2 * Page + 1), "e");
+        Assert.Null(Read(slab, 1));
+        Assert.NotNull(Read(slab, 0));
+    }
+
+    [Fact]
+    public async Task Readers_racing_evictions_never_get_another_pictures_bytes()
+    {
+        const int pairs = 64;
+        var slab = new PictureSlab(6 * Page, pairs);
+        var lengths = Enumerable.Range(0, pairs).Select(p => 1 + p * 997 % (2 * Page)).ToArray();
+        var wrong = 0;
+        var good = 0;
+        var stop = 0;
+        var readers = Enumerable.Range(0, 4).Select(r => Task.Run(() =>
+        {
+            var buffer = new byte[2 * Page];
+            var i = r;
+            while (Volatile.Read(ref stop) == 0)
+            {
+                var pair = i++ % pairs;
+                if (!slab.TryGet(pair, out var entry)) continue;
+                if (!slab.TryCopy(entry, buffer)) continue;
+                if (entry.Length != lengths[pair] || !buffer.AsSpan(0, entry.Length).SequenceEqual(PictureOf(pair, lengths[pair]))) Interlocked.Increment(ref wrong);
+                else Interlocked.Increment(ref good);
+            }
+        })).ToArray();
+        // Evict under the readers until they have checked plenty of copies, however the machine schedules them.
+        for (var round = 0; (round < 20_000 || Volatile.Read(ref good) < 2_000) && round < 50_000_000; round++)
+        {
+            var pair = round * 7 % pairs;
+            slab.Admit(pair, PictureOf(pair, lengths[pair]), "e");
+        }
+        Volatile.Write(ref stop, 1);
+        await Task.WhenAll(readers);
+        Assert.Equal(0, wrong);
+        Assert.True(good > 0);
+        Assert.True(slab.BytesInMemory <= slab.CapacityBytes);
+    }
+}
