@@ -155,7 +155,11 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
 
             Log.Info($"quitting: {QuitReason}");
             engine.SendApplicationQuit();
-            if (settings.Stats) Log.Info(Stats.Summary(skipFrames: 60));
+            if (settings.Stats)
+            {
+                Log.Info(Stats.Summary(skipFrames: 60));
+                Log.Info(MemoryReport.Describe(window.PixelWidth, window.PixelHeight));
+            }
             return exitCode;
         }
         finally

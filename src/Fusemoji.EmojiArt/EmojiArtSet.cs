@@ -122,6 +122,9 @@ public sealed class EmojiArtSet
 
     public RasterCacheStats Stats => rasters.Stats;
 
+    /// <summary>The most raster bytes the set keeps.</summary>
+    public long RasterCapacityBytes => rasters.CapacityBytes;
+
     /// <summary>Sets hits and misses back to zero; what the cache holds stays.</summary>
     public void ResetStats() => rasters.ResetStats();
 
