@@ -51,6 +51,26 @@ public static class EmojiText
         return runs;
     }
 
+    /// <summary>
+    /// The emoji that stands in for a sign the interface font lacks (★ → ⭐, ✓ → ✔️), or null. Signs of
+    /// ratings, checks and crosses read the same drawn as their emoji twin.
+    /// </summary>
+    public static string? Lookalike(int codepoint) => codepoint switch
+    {
+        0x2605 or 0x2606 or 0x272D or 0x272E or 0x2729 or 0x272A => "⭐",
+        0x2713 or 0x2714 => "✔️",
+        0x2715 or 0x2716 or 0x2717 or 0x2718 => "✖️",
+        0x2764 or 0x2665 => "❤️",
+        0x2190 => "⬅️",
+        0x2192 => "➡️",
+        0x2191 => "⬆️",
+        0x2193 => "⬇️",
+        0x25B6 => "▶️",
+        0x25C0 => "◀️",
+        0x2022 or 0x25CF => "⚫",
+        _ => null,
+    };
+
     /// <summary>The code points of a cluster as lower-case hex joined with "-" ("😀" → "1f600", "#️⃣" → "23-fe0f-20e3"), the way the art files are named.</summary>
     public static string ToArtId(string cluster)
     {

@@ -28,6 +28,7 @@ public static class GameServices
         var services = engine.Services;
         var settings = services.Get<GameSettings>() ?? new GameSettings();
         if (services.Get<GameSettings>() is null) services.Register(settings);
+        if (services.Get<TimeProvider>() is null) services.Register(TimeProvider.System);
         if (services.Get<IAdTheme>() is null) services.Register<IAdTheme>(new AdLook());
         if (services.Get<IAdNetwork>() is null) services.Register<IAdNetwork>(new SimulatedAdNetwork());
         if (services.Get<IAdRevenueReporter>() is null)

@@ -17,6 +17,7 @@ internal static class GameTestServices
     public static void Register(TestHost host)
     {
         var s = host.Services;
+        if (s.Get<TimeProvider>() is null) s.Register<TimeProvider>(new SetClock(new DateTimeOffset(2026, 6, 1, 9, 0, 0, TimeSpan.Zero)));
         if (s.Get<IAdTheme>() is null) s.Register<IAdTheme>(new AdLook());
         if (s.Get<IAdNetwork>() is null) s.Register<IAdNetwork>(new ScriptedAdNetwork());
         if (s.Get<IAdRevenueReporter>() is null) s.Register<IAdRevenueReporter>(new RecordingRevenue());

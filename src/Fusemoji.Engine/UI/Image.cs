@@ -157,7 +157,8 @@ public sealed class Image : Graphic, ILayoutElement
             var ec = edgeColorValue * (tintColor with { a = 1 });
             if (desat) ec = Filters.DesaturateColor(ec);
             paint.Color = ec.ToSK(alpha);
-            canvas.DrawRoundRect(new SKRect(rect.Left, face.Top + MathF.Min(r, face.Height / 2), rect.Right, foot), r, r, paint);
+            // The face's own shape moved down onto the foot, so a round button's lower edge is round too.
+            canvas.DrawRoundRect(new SKRect(rect.Left, foot - face.Height, rect.Right, foot), r, r, paint);
         }
 
         if (gradientTopValue is { } gt && gradientBottomValue is { } gb)

@@ -32,6 +32,7 @@ public sealed class Text : Graphic, ILayoutElement
     private float spacing = 1f;
 
     private readonly TextLayout layout = new();
+    internal TextLayout Arranged => layout;
     private readonly SKPaint paint = new() { IsAntialias = true };
     private readonly SKPaint emojiPaint = new() { IsAntialias = true };
     private CachedFilter emojiFilter;
@@ -64,6 +65,13 @@ public sealed class Text : Graphic, ILayoutElement
     public bool resizeTextForBestFit { get => bestFit; set { if (bestFit != value) { bestFit = value; SetLayoutDirty(); } } }
     public float resizeTextMinSize { get => minSize; set { minSize = Math.Max(1, value); SetLayoutDirty(); } }
     public float resizeTextMaxSize { get => maxSize; set { maxSize = Math.Max(1, value); SetLayoutDirty(); } }
+
+    /// <summary>
+    /// When the text wraps, narrow its lines a little rather than leave one word alone on the last
+    /// line (for headings and button labels); the line count stays the same.
+    /// </summary>
+    public bool avoidLoneWord { get => loneWord; set { if (loneWord != value) { loneWord = value; SetLayoutDirty(); } } }
+    private bool loneWord;
 
     /// <summary>Multiplies the line height.</summary>
     public float lineSpacing { get => spacing; set { spacing = Math.Max(0.1f, value); SetLayoutDirty(); } }
@@ -112,6 +120,7 @@ public sealed class Text : Graphic, ILayoutElement
         var maxWidth = wrap ? width : float.PositiveInfinity;
         var size = fontSizeValue;
         if (bestFit) size = layout.BestFit(minSize, maxSize, maxWidth, width, height, LineHeight * spacing);
+        if (loneWord) maxWidth = layout.AvoidLoneWord(size, maxWidth);
         layout.Arrange(size, maxWidth, width, height, anchor, LineHeight * spacing);
     }
 
@@ -199,6 +208,8 @@ internal sealed class TextLayout : IDisposable
     internal struct Item
     {
         public SKTextBlob? Blob;
+        public SKTypeface? Face;
+        public string? Text;
         public string? ArtId;
         public float X, Y, Size;
     }
@@ -219,6 +230,14 @@ internal sealed class TextLayout : IDisposable
 
     public void InvalidatePieces() => piecesText = null;
 
+    /// <summary>
+    /// The font pieces are measured and drawn with: unhinted, with linear advances, so a word spans
+    /// exactly the width it was measured with at any size and never grows into the space after it
+    /// (hinted advances are rounded glyph by glyph, which adds up over a long word).
+    /// </summary>
+    internal static SKFont DrawingFont(SKTypeface face, float size) =>
+        new(face, size) { Subpixel = true, LinearMetrics = true, Hinting = SKFontHinting.None, Edging = SKFontEdging.Antialias };
+
     public void EnsurePieces(string text, int weight, EmojiArtSet? art)
     {
         if (piecesText == text && piecesWeight == weight) return;
@@ -236,7 +255,7 @@ internal sealed class TextLayout : IDisposable
         }
         var runs = art is not null ? EmojiText.Segment(text, art) : [new TextRun(text, null)];
         mainFace = main;
-        using var measure = new SKFont(main, 100f);
+        using var measure = DrawingFont(main, 100f);
         var wordStart = true;
         foreach (var run in runs)
         {
@@ -279,12 +298,43 @@ internal sealed class TextLayout : IDisposable
                     using var probe = new SKFont(m, 1f);
                     return probe.ContainsGlyph(k.cp) ? m : Fonts.Fallback(k.cp);
                 }, main);
+                // A sign the font lacks (★, ✓) is drawn as the picture of its emoji twin, the same on every machine.
+                if (!ReferenceEquals(f, main) && art is not null && EmojiText.Lookalike(rune.Value) is { } twin && art.Resolve(twin) is { } twinId)
+                {
+                    Flush();
+                    pieces.Add(new Piece { Text = twin, ArtId = twinId, Width1 = Text.EmojiAdvance, WordStart = wordStart });
+                    wordStart = false;
+                    face = null;
+                    continue;
+                }
                 if (face is not null && !ReferenceEquals(f, face)) Flush();
                 face = f;
                 sb.Append(rune.ToString());
             }
             Flush();
         }
+    }
+
+    /// <summary>
+    /// The characters of <paramref name="text"/> that would draw as an empty box: neither the art set,
+    /// nor the interface font, nor a system font has them.
+    /// </summary>
+    public static List<string> MissingGlyphs(string text, int weight, EmojiArtSet? art)
+    {
+        var missing = new List<string>();
+        using var layout = new TextLayout();
+        layout.EnsurePieces(text, weight, art);
+        foreach (var p in layout.pieces)
+        {
+            if (p.ArtId is not null || p.Break || p.Space || p.Face is null) continue;
+            using var font = new SKFont(p.Face, 10f);
+            foreach (var rune in p.Text.EnumerateRunes())
+            {
+                if (Rune.GetUnicodeCategory(rune) is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.Control) continue;
+                if (!font.ContainsGlyph(rune.Value)) missing.Add(rune.ToString());
+            }
+        }
+        return missing;
     }
 
     /// <summary>Width of the widest paragraph at a size, without wrapping.</summary>
@@ -300,6 +350,35 @@ internal sealed class TextLayout : IDisposable
     }
 
     public int CountLines(float size, float maxWidth) => Wrap(size, maxWidth, null, out _);
+
+    /// <summary>
+    /// A width at most <paramref name="maxWidth"/> at which the text takes as many lines but its last
+    /// line holds more than one word; <paramref name="maxWidth"/> itself when there is none.
+    /// </summary>
+    public float AvoidLoneWord(float size, float maxWidth)
+    {
+        if (!float.IsFinite(maxWidth)) return maxWidth;
+        var lines = new List<(int start, int end, float width)>();
+        var n = Wrap(size, maxWidth, lines, out _);
+        if (n < 2 || WordsOn(lines[^1]) != 1) return maxWidth;
+        for (var f = 0.97f; f >= 0.5f; f -= 0.03f)
+        {
+            lines.Clear();
+            var narrow = maxWidth * f;
+            var m = Wrap(size, narrow, lines, out var widest);
+            if (m > n || widest > narrow) break;
+            if (WordsOn(lines[^1]) > 1) return narrow;
+        }
+        return maxWidth;
+    }
+
+    private int WordsOn((int start, int end, float width) line)
+    {
+        var words = 0;
+        for (var k = line.start; k < line.end; k++)
+            if (pieces[k].WordStart && !pieces[k].Space && !pieces[k].Break) words++;
+        return words;
+    }
 
     // Breaks pieces into lines; returns the line count and the widest word (which can't be broken).
     private int Wrap(float size, float maxWidth, List<(int start, int end, float width)>? lines, out float widestWord)
@@ -382,7 +461,7 @@ internal sealed class TextLayout : IDisposable
         var col = (int)anchor % 3;
         var row = (int)anchor / 3;
         var top = row switch { 0 => 0f, 1 => (height - total) / 2, _ => height - total };
-        using var font = new SKFont(mainFace, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        using var font = DrawingFont(mainFace, size);
         var m = font.Metrics;
         var baselineInLine = (lh - (m.Descent - m.Ascent)) / 2 - m.Ascent;
         for (var l = 0; l < lineBuffer.Count; l++)
@@ -407,7 +486,7 @@ internal sealed class TextLayout : IDisposable
                     font.Typeface = p.Face;
                     var baseline = lineTop + baselineInLine;
                     var blob = SKTextBlob.Create(p.Text, font);
-                    if (blob is not null) items.Add(new Item { Blob = blob, X = x, Y = baseline, Size = size });
+                    if (blob is not null) items.Add(new Item { Blob = blob, Face = p.Face, Text = p.Text, X = x, Y = baseline, Size = size });
                 }
                 x += p.Width1 * size;
             }
@@ -418,5 +497,63 @@ internal sealed class TextLayout : IDisposable
     {
         foreach (var it in items) it.Blob?.Dispose();
         items.Clear();
+    }
+}
+
+/// <summary>
+/// Draws text onto a Skia canvas the way a <see cref="Text"/> element does (emoji as their pictures,
+/// signs the font lacks as their emoji twins, words wrapped at spaces), for layers painted once and
+/// copied, such as the ads' creatives.
+/// </summary>
+public static class TextPainter
+{
+    /// <summary>
+    /// Draws <paramref name="text"/> in <paramref name="box"/> (canvas units) at <paramref name="size"/>,
+    /// shrunk down to <paramref name="minSize"/> when it does not fit; <paramref name="pixelScale"/> is
+    /// device pixels per canvas unit, the size emoji pictures are rastered at.
+    /// </summary>
+    public static void Draw(SKCanvas canvas, string text, SKRect box, float size, int weight, SKColor colour,
+        TextAnchor anchor = TextAnchor.MiddleCenter, bool wrap = true, float minSize = 16, float pixelScale = 1, EmojiArtSet? art = null,
+        bool avoidLoneWord = false)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        if (string.IsNullOrEmpty(text)) return;
+        if (art is null)
+        {
+            try { art = EmojiArtSet.Shared; }
+            catch (DirectoryNotFoundException) { art = null; }
+        }
+        using var layout = new TextLayout();
+        layout.EnsurePieces(text, weight, art);
+        var maxWidth = wrap ? box.Width : float.PositiveInfinity;
+        var fit = layout.BestFit(Math.Min(minSize, size), size, maxWidth, box.Width, box.Height, Text.LineHeight);
+        if (avoidLoneWord) maxWidth = layout.AvoidLoneWord(fit, maxWidth);
+        layout.Arrange(fit, maxWidth, box.Width, box.Height, anchor, Text.LineHeight);
+        using var paint = new SKPaint { Color = colour, IsAntialias = true };
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
+        foreach (var it in layout.Items)
+        {
+            if (it.Blob is not null)
+            {
+                canvas.DrawText(it.Blob, box.Left + it.X, box.Top + it.Y, paint);
+                continue;
+            }
+            if (it.ArtId is null || art is null) continue;
+            var px = Math.Clamp((int)MathF.Ceiling(it.Size * pixelScale), 1, EmojiArtSet.MaxPixelSize);
+            var raster = art.GetRaster(it.ArtId, px);
+            if (raster is not null) canvas.DrawImage(raster, SKRect.Create(box.Left + it.X, box.Top + it.Y, it.Size, it.Size), sampling);
+        }
+    }
+
+    /// <summary>The characters of <paramref name="text"/> that no picture or font can draw (they would show as a box).</summary>
+    public static IReadOnlyList<string> MissingGlyphs(string text, int weight = 400, EmojiArtSet? art = null)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (art is null)
+        {
+            try { art = EmojiArtSet.Shared; }
+            catch (DirectoryNotFoundException) { art = null; }
+        }
+        return TextLayout.MissingGlyphs(text, weight, art);
     }
 }

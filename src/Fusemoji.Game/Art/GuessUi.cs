@@ -100,7 +100,7 @@ public static class GuessUi
         badge.cornerRadius = HintSize / 2;
         badge.raycastTarget = false;
         var key = Ui.Label(hint, "", TextStyle.Small, "Key");
-        key.fontSize = key.resizeTextMaxSize = 28;
+        key.fontSize = key.resizeTextMaxSize = 32;
         key.fontWeight = Theme.ExtraBold;
         key.color = Theme.MutedInk;
         key.wrapping = false;

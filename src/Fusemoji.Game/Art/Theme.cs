@@ -35,11 +35,18 @@ public static class Theme
     public static readonly Color BackgroundBottom = Color.FromHex("#FFE3EE");
     public static readonly Color Card = Color.FromHex("#FFFFFF");
     public static readonly Color Ink = Color.FromHex("#3A2E4F");
-    public static readonly Color MutedInk = Color.FromHex("#8C7FA3");
-    public static readonly Color Primary = Color.FromHex("#FF7A59");
-    public static readonly Color PrimaryEdge = Color.FromHex("#E2583A");
+    /// <summary>Muted text: a shade deeper than the sketch's #8C7FA3 so body text reads at 4.5:1 on the card and the backdrop.</summary>
+    public static readonly Color MutedInk = Color.FromHex("#706489");
+    /// <summary>The main actions: a shade deeper than the sketch's #FF7A59 so white labels read at 3:1.</summary>
+    public static readonly Color Primary = Color.FromHex("#EC6A4A");
+    public static readonly Color PrimaryEdge = Color.FromHex("#C94E31");
     public static readonly Color Secondary = Color.FromHex("#6C8CFF");
     public static readonly Color SecondaryEdge = Color.FromHex("#4B67D6");
+    /// <summary>Deeper faces for big tiles that carry small white text (4.5:1), with their own lower edges.</summary>
+    public static readonly Color PrimaryDeep = Color.FromHex("#C94E31");
+    public static readonly Color PrimaryDeepEdge = Color.FromHex("#A23A21");
+    public static readonly Color SecondaryDeep = Color.FromHex("#4B67D6");
+    public static readonly Color SecondaryDeepEdge = Color.FromHex("#3A52B0");
     public static readonly Color Accent = Color.FromHex("#FFC93C");
     public static readonly Color AccentEdge = Color.FromHex("#E8A91A");
     public static readonly Color Right = Color.FromHex("#3CC47C");

@@ -88,6 +88,7 @@ public static class Ui
         var img = Node(parent, name).AddComponent<Image>();
         img.color = Theme.Dim;
         img.rectTransform.Fill();
+        img.gameObject.AddComponent<CoversBanner>();
         return img;
     }
 
@@ -111,6 +112,7 @@ public static class Ui
         t.resizeTextMaxSize = size;
         t.fontWeight = weight;
         t.color = color;
+        t.avoidLoneWord = style is TextStyle.Logo or TextStyle.Title or TextStyle.Heading or TextStyle.Button;
         return t;
     }
 
@@ -143,7 +145,7 @@ public static class Ui
         if (ink is { } c) text.color = c;
         text.wrapping = false;
         text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 28;
+        text.resizeTextMinSize = 32;
         text.rectTransform.Stretch(32, Theme.ButtonEdge, 32, 0);
         var btn = go.AddComponent<Button>();
         btn.targetGraphic = img;

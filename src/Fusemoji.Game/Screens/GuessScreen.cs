@@ -54,7 +54,7 @@ public static class GuessScreen
         grid.spacing = Theme.Gap;
         grid.childAlignment = TextAnchor.UpperCenter;
         var keysHint = Label(At("KeysHint", play, 0.5f, 0f, 0, 214, 1000, 40), "", TextStyle.Muted);
-        keysHint.fontSize = 28;
+        keysHint.fontSize = 32;
 
         var allSolved = BuildAllSolved(root);
         allSolved.hideWhileShown = [play, chips, btnPause.gameObject];

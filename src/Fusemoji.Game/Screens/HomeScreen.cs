@@ -19,7 +19,8 @@ public static class HomeScreen
         var hero = At("Hero", root, 0.5f, 1f, 0, -600, 960, 720);
         Card(hero);
         Label(At("Caption", hero, 0.5f, 1f, 0, -70, 880, 60), "Today's mix", TextStyle.Muted);
-        var picture = At("Picture", hero, 0.5f, 0.5f, 0, 40, 380, 380);
+        // At least 24 px of air above the source row.
+        var picture = At("Picture", hero, 0.5f, 0.5f, 0, 60, 340, 340);
         var pictureImage = picture.AddComponent<Image>();
         pictureImage.preserveAspect = true;
         pictureImage.color = Color.white.WithAlpha(0f);
@@ -57,12 +58,12 @@ public static class HomeScreen
 
     private static GamesPanel BuildGamesPanel(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "GamesPanel", 900, 980);
+        var (root, safe, card) = Panel(parent, "GamesPanel", 900, 900);
         Label(At("Title", card, 0.5f, 1f, 0, -110, 800, 100), "Games", TextStyle.Title);
         Label(At("Hint", card, 0.5f, 1f, 0, -200, 800, 60), "Two quick puzzles against the clock", TextStyle.Muted);
-        var evolution = GameTile(card, "BtnEmojiEvolution", "🧬", "Emoji Evolution", "Which two emoji made this picture?", -360, Theme.Primary, Theme.PrimaryEdge);
-        var guess = GameTile(card, "BtnGuessWord", "🔤", "Guess Word", "Which two emoji spell the word?", -600, Theme.Secondary, Theme.SecondaryEdge);
-        var back = Pill(card, "BtnBack", "Back", Theme.Wash, Theme.CardEdge, 420, Theme.SecondaryButtonHeight, 0, 110, 0.5f, 0f, Theme.Ink);
+        var evolution = GameTile(card, "BtnEmojiEvolution", "🧬", "Emoji Evolution", "Which two emoji made this picture?", -360, Theme.PrimaryDeep, Theme.PrimaryDeepEdge);
+        var guess = GameTile(card, "BtnGuessWord", "🔤", "Guess Word", "Which two emoji spell the word?", -600, Theme.SecondaryDeep, Theme.SecondaryDeepEdge);
+        var back = Ghost(card, "BtnBack", "Back", 420, 0, 110, 0.5f, 0f);
         var panel = root.AddComponent<GamesPanel>();
         panel.btnEmojiEvolution = evolution;
         panel.btnGuessWord = guess;
@@ -79,27 +80,35 @@ public static class HomeScreen
         img.cornerRadius = 48;
         Label(At("Emoji", b.gameObject, 0f, 0.5f, 100, 4, 140, 140), emoji, TextStyle.Title).fontSize = 96;
         Label(Node("Title", b.gameObject, new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(-210, -10)), title, TextStyle.Button, TextAnchor.LowerLeft, Color.white);
-        Label(Node("Hint", b.gameObject, new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(190, 8), new Vector2(-210, -10)), hint, TextStyle.Small, TextAnchor.UpperLeft, Color.white.WithAlpha(0.92f));
+        Label(Node("Hint", b.gameObject, new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(190, 8), new Vector2(-210, -10)), hint, TextStyle.Small, TextAnchor.UpperLeft, Color.white);
         return b;
     }
 
     private static SettingsPanel BuildSettingsPanel(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "SettingsPanel", 940, 1400);
+        var (root, safe, card) = Panel(parent, "SettingsPanel", 940, 1300);
         Label(At("Title", card, 0.5f, 1f, 0, -100, 800, 100), "Settings", TextStyle.Title);
         var panel = root.AddComponent<SettingsPanel>();
-        (panel.btnMusicDown, panel.txtMusic, panel.btnMusicUp) = Stepper(card, "Music", "🎵", -260);
-        (panel.btnEffectsDown, panel.txtEffects, panel.btnEffectsUp) = Stepper(card, "Effects", "🔔", -420);
-        panel.btnPrivacy = Secondary(card, "BtnPrivacy", "🔒 Privacy choices", 760, 0, -590, 0.5f, 1f);
-        Label(At("FolderCaption", card, 0.5f, 1f, 0, -720, 840, 50), "Saved pictures go to", TextStyle.Muted);
-        var folder = Label(At("TxtPicturesFolder", card, 0.5f, 1f, 0, -800, 840, 90), "", TextStyle.Small);
-        folder.wrapping = true;
+        (panel.btnMusicDown, panel.txtMusic, panel.btnMusicUp) = Stepper(card, "Music", "🎵", -250);
+        (panel.btnEffectsDown, panel.txtEffects, panel.btnEffectsUp) = Stepper(card, "Effects", "🔔", -400);
+        panel.btnPrivacy = Secondary(card, "BtnPrivacy", "🔒 Privacy choices", 760, 0, -560, 0.5f, 1f);
+        // The caption right above its folder, the folder on a wash, broken at its separators.
+        Label(At("FolderCaption", card, 0.5f, 1f, 0, -676, 840, 50), "Saved pictures go to", TextStyle.Muted);
+        var box = At("Where", card, 0.5f, 1f, 0, -776, 840, 130);
+        var wash = box.AddComponent<Image>();
+        wash.color = Theme.Wash;
+        wash.cornerRadius = 24;
+        var folder = Label(At("TxtPicturesFolder", box, 0.5f, 0.5f, 0, 0, 800, 112), "", TextStyle.Small);
+        folder.wrapping = false;
+        folder.resizeTextForBestFit = true;
+        folder.resizeTextMinSize = 32;
         panel.txtPicturesFolder = folder;
-        var credits = Label(At("Credits", card, 0.5f, 1f, 0, -990, 840, 230),
-            "Emoji graphics: Twemoji by Twitter, Inc. and other contributors, CC-BY 4.0.\nFont: Nunito by Vernon Adams, Cyreal and Jacques Le Bailly, SIL Open Font License 1.1.", TextStyle.Small);
+        // Names are kept whole on a line (no-break spaces inside them).
+        var credits = Label(At("Credits", card, 0.5f, 1f, 0, -960, 840, 190),
+            "Emoji graphics: Twemoji by Twitter,\u00A0Inc. and other contributors, CC-BY\u00A04.0.\nFont: Nunito by Vernon\u00A0Adams, Cyreal and Jacques\u00A0Le\u00A0Bailly, SIL\u00A0Open\u00A0Font\u00A0License\u00A01.1.", TextStyle.Small);
         credits.wrapping = true;
         credits.color = Theme.MutedInk;
-        panel.btnClose = Primary(card, "BtnClose", "Done", 520, 0, 120, 0.5f, 0f);
+        panel.btnClose = Primary(card, "BtnClose", "Done", 520, 0, 124, 0.5f, 0f);
         panel.animator = safe.GetComponent<Animator>();
         BackKey(panel.btnClose);
         return panel;
@@ -116,7 +125,7 @@ public static class HomeScreen
     }
 }
 
-/// <summary>Shows a random combination of the catalogue and its picture on the home screen's card.</summary>
+/// <summary>Shows the day's combination of the catalogue and its picture on the home screen's card: the same pair all day, another tomorrow.</summary>
 internal sealed class FeaturedMix : Behaviour
 {
     internal Image? picture;
@@ -125,14 +134,18 @@ internal sealed class FeaturedMix : Behaviour
 
     protected override void Start() => StartTask(IShow());
 
+    /// <summary>The position of the day's pair among <paramref name="count"/> pairs: spread over the list so neighbouring days differ.</summary>
+    internal static int PairOfDay(DateOnly day, int count) =>
+        count <= 0 ? 0 : (int)((ulong)day.DayNumber * 2654435761UL % (ulong)count);
+
     private IEnumerator IShow()
     {
+        var calendar = GameEngine.Current.Services.Require<TimeProvider>("Today's mix", GameServices.Hint);
         var data = DataManager.Instance;
         while (!data.initialized) yield return null;
-        var list = data.EmojiDatas.Where(e => e.combinations.Count > 0).ToList();
-        if (list.Count == 0) yield break;
-        var first = list[System.Security.Cryptography.RandomNumberGenerator.GetInt32(list.Count)];
-        var combo = first.combinations[System.Security.Cryptography.RandomNumberGenerator.GetInt32(first.combinations.Count)];
+        var pairs = data.EmojiDatas.SelectMany(e => e.combinations.Select(c => (first: e, combo: c))).ToList();
+        if (pairs.Count == 0) yield break;
+        var (first, combo) = pairs[PairOfDay(DateOnly.FromDateTime(calendar.GetLocalNow().DateTime), pairs.Count)];
         var second = data.EmojiDatas.FirstOrDefault(e => e.id == combo.id);
         if (sources != null) sources!.text = $"{first.emoji} ➕ {second?.emoji ?? "?"}";
         if (mixName != null) mixName!.text = combo.alt;

@@ -97,6 +97,7 @@ internal static class ScreenParts
         var safe = Fill("SafeArea", root);
         var card = At("Card", safe, 0.5f, 0.5f, 0, 0, cardWidth, cardHeight);
         Card(card);
+        card.AddComponent<ClearOfTopBar>();
         Ui.PanelMotion(safe);
         root.SetActive(false);
         return (root, safe, card);
@@ -104,6 +105,27 @@ internal static class ScreenParts
 
     /// <summary>Makes Escape press a button while its screen is the one shown.</summary>
     public static void BackKey(Button button) => button.gameObject.AddComponent<BackKeyPress>().button = button;
+}
+
+/// <summary>
+/// Keeps a panel's card in the band between the screen's top bar and the foot of its safe area (which
+/// the banner fitter lifts above the strip): centred in it, and scaled down when it is taller than the band.
+/// </summary>
+internal sealed class ClearOfTopBar : Behaviour
+{
+    /// <summary>The top bar's foot below the canvas top (its 40 px inset and 160 px height) and a gap.</summary>
+    public const float TopClearance = 40 + 160 + Theme.Gap;
+
+    protected override void Update()
+    {
+        var rt = rectTransform;
+        var band = rt.parentRect.height - TopClearance - Theme.Gap;
+        var height = rt.sizeDelta.y;
+        var scale = height > band && band > 0 ? band / height : 1f;
+        if (MathF.Abs(rt.localScale.x - scale) > 1e-4f) rt.SetUniformScale(scale);
+        var y = (Theme.Gap - TopClearance) / 2;
+        if (MathF.Abs(rt.anchoredPosition.y - y) > 0.01f) rt.anchoredPosition = new Vector2(rt.anchoredPosition.x, y);
+    }
 }
 
 /// <summary>Presses a button when the back key goes down and the button's screen is the active one.</summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using Fusemoji.Engine;
 using Fusemoji.Game.Art;
 using static Fusemoji.Game.Screens.ScreenParts;
@@ -41,7 +42,8 @@ public static class StartScreen
         error.color = Theme.Wrong;
         errorGo.SetActive(false);
 
-        Label(At("Credits", root, 0.5f, 0f, 0, 70, 1000, 50), "Emoji art: Twemoji (CC-BY 4.0) · Font: Nunito (OFL)", TextStyle.Muted);
+        // Above the banner strip (180 high at the foot), which may show while the game loads.
+        Label(At("Credits", root, 0.5f, 0f, 0, 180 + Theme.Gap + 25, 1000, 50), "Emoji art: Twemoji (CC-BY 4.0) · Font: Nunito (OFL)", TextStyle.Muted);
 
         var sceneController = new GameObject("SceneController").AddComponent<SceneController>();
         sceneController.txtLoading = label;
@@ -84,12 +86,13 @@ public static class StartScreen
         var bg = Fill("BG", parent);
         var dim = bg.AddComponent<Image>();
         dim.color = Theme.Dim;
+        bg.AddComponent<CoversBanner>();
         var card = At("Card", bg, 0.5f, 0.5f, 0, 0, 880, 760);
         Card(card);
         Label(At("Icon", card, 0.5f, 1f, 0, -140, 200, 180), "📡", TextStyle.Title).fontSize = 150;
         Label(At("Title", card, 0.5f, 1f, 0, -290, 800, 90), "No connection", TextStyle.Heading);
         var body = Label(At("Body", card, 0.5f, 1f, 0, -420, 760, 170),
-            "Fusemoji needs its picture service to mix emoji. Check your connection, then try again.", TextStyle.Body);
+            "Fusemoji needs the internet to mix emoji. Check your connection, then try again.", TextStyle.Body);
         body.wrapping = true;
         body.color = Theme.MutedInk;
         var retry = Primary(card, "BtnRetry", "Try again", 520, 0, 130, 0.5f, 0f);
@@ -104,6 +107,7 @@ public static class StartScreen
         var bg = Fill("SaveNotice", parent);
         var dim = bg.AddComponent<Image>();
         dim.color = Theme.Dim;
+        bg.AddComponent<CoversBanner>();
         var card = At("Card", bg, 0.5f, 0.5f, 0, 0, 880, 1040);
         Card(card);
         Label(At("Icon", card, 0.5f, 1f, 0, -130, 200, 160), "💾", TextStyle.Title).fontSize = 130;
@@ -120,7 +124,7 @@ public static class StartScreen
         var folder = Label(At("Folder", box, 0.5f, 0.5f, 0, 0, 712, 130), "", TextStyle.Small);
         folder.wrapping = false;
         folder.resizeTextForBestFit = true;
-        folder.resizeTextMinSize = 18;
+        folder.resizeTextMinSize = 32;
         folder.resizeTextMaxSize = 34;
         var hint = Label(At("Hint", card, 0.5f, 1f, 0, -740, 760, 110),
             "Free some space there or allow writing to it; the game tries again at every save.", TextStyle.Body);
@@ -133,26 +137,73 @@ public static class StartScreen
     }
 }
 
-/// <summary>Two emoji drift together and pop into one, over and over, above the logo.</summary>
+/// <summary>
+/// Two emoji drift together and pop into one, over and over, above the logo. The one they make is the
+/// pair's real mix from the picture service once the catalogue is read and the picture has come; until
+/// then, or when it cannot be had, a plain emoji stands in.
+/// </summary>
 internal sealed class LogoDrift : Behaviour
 {
-    private static readonly (string a, string b, string mix)[] Pairs =
+    /// <summary>Pairs the catalogue combines, each with the plain emoji shown while its picture is missing.</summary>
+    internal static readonly (string a, string b, string plain)[] Pairs =
     [
-        ("😀", "🐱", "😺"), ("🍓", "🎂", "🍰"), ("☀️", "🌧️", "🌈"), ("❤️", "🔥", "❤️‍🔥"),
+        ("🍓", "🎂", "🍰"), ("☀️", "🌈", "🌈"), ("🐶", "🐱", "🐾"), ("🍍", "🍕", "🍕"),
     ];
 
     private RectTransform? left, right, middle;
     private Text? leftText, rightText, middleText;
+    private Image? middlePicture;
+    private readonly Sprite?[] mixes = new Sprite?[Pairs.Length];
     private float t;
     private int index;
     private const float Cycle = 2.4f;
+
+    /// <summary>How many of the pairs show their real mix (the rest their plain emoji).</summary>
+    internal int MixesShown => mixes.Count(m => m is not null);
 
     protected override void Awake()
     {
         (left, leftText) = Make("A");
         (right, rightText) = Make("B");
         (middle, middleText) = Make("Mix");
+        var pic = ScreenParts.At("MixPicture", middle!.gameObject, 0.5f, 0.5f, 0, 0, 240, 240);
+        middlePicture = pic.AddComponent<Image>();
+        middlePicture.preserveAspect = true;
+        middlePicture.raycastTarget = false;
+        pic.SetActive(false);
         Apply();
+    }
+
+    protected override void Start() => StartTask(IFetchMixes());
+
+    private IEnumerator IFetchMixes()
+    {
+        var data = DataManager.Instance;
+        if (data == null) yield break;
+        while (!data.initialized) yield return null;
+        for (var i = 0; i < Pairs.Length; i++)
+        {
+            var (a, b, _) = Pairs[i];
+            var url = UrlOf(data.EmojiDatas, a, b);
+            if (url is null)
+            {
+                Log.Warning($"Start screen: the catalogue has no mix of {a} and {b}; the plain emoji stands in.");
+                continue;
+            }
+            using var request = WebRequest.GetTexture(url);
+            if (!request.isDone) yield return request;
+            if (request.result == WebResult.Success && request.texture is not null) mixes[i] = Sprite.FromTexture(request.texture);
+            else Log.Info($"Start screen: the mix of {a} and {b} could not be had ({request.error}); the plain emoji stands in.");
+        }
+    }
+
+    /// <summary>The picture address of the pair's combination, from either emoji's list.</summary>
+    internal static string? UrlOf(IReadOnlyList<EmojiData> catalogue, string a, string b)
+    {
+        var ea = catalogue.FirstOrDefault(e => e.emoji == a);
+        var eb = catalogue.FirstOrDefault(e => e.emoji == b);
+        if (ea is null || eb is null) return null;
+        return (ea.combinations.FirstOrDefault(c => c.id == eb.id) ?? eb.combinations.FirstOrDefault(c => c.id == ea.id))?.gStaticUrl;
     }
 
     private (RectTransform, Text) Make(string n)
@@ -176,10 +227,13 @@ internal sealed class LogoDrift : Behaviour
 
     private void Apply()
     {
-        var (a, b, mix) = Pairs[index];
+        var (a, b, plain) = Pairs[index];
         leftText!.text = a;
         rightText!.text = b;
-        middleText!.text = mix;
+        var mix = mixes[index];
+        middleText!.text = mix is null ? plain : "";
+        if (middlePicture!.gameObject.activeSelf != mix is not null) middlePicture.gameObject.SetActive(mix is not null);
+        if (mix is not null && !ReferenceEquals(middlePicture.sprite, mix)) middlePicture.sprite = mix;
         // 0..1.1 s drift in, 1.1..1.45 s pop, then hold.
         var drift = Math.Clamp(t / 1.1f, 0f, 1f);
         var eased = 1 - (1 - drift) * (1 - drift);
@@ -200,5 +254,6 @@ internal sealed class LogoDrift : Behaviour
         leftText.color = leftText.color.WithAlpha(fade);
         rightText.color = rightText.color.WithAlpha(fade);
         middleText.color = middleText.color.WithAlpha(fade);
+        middlePicture.color = Color.white.WithAlpha(fade);
     }
 }

@@ -12,6 +12,9 @@ public sealed class EmbeddedOptions
     public string DataDirectory { get; set; } = PictureServerOptions.DefaultDataDirectory();
     public string? CataloguePath { get; set; }
     public Action<string> Log { get; set; } = Console.Error.WriteLine;
+
+    /// <summary>The memory cache of the service inside the game; pictures on disk back it.</summary>
+    public long MemoryCacheBytes { get; set; } = 16L * 1024 * 1024;
 }
 
 public sealed class EmbeddedStart
@@ -48,6 +51,11 @@ public static class EmbeddedPictureService
                 DataDirectory = options.DataDirectory,
                 CataloguePath = options.CataloguePath,
                 Log = options.Log,
+                // Inside the game: one player asks for a few pictures, so the memory cache is small, each
+                // emoji is prepared when a pair first needs it, and renders leave cores to the game.
+                MemoryCacheBytes = options.MemoryCacheBytes,
+                PrepareAtStart = false,
+                RenderConcurrency = Math.Max(1, Environment.ProcessorCount / 2),
             });
             await app.StartAsync(ct).ConfigureAwait(false);
             var started = $"picture service: listening on {origin}";

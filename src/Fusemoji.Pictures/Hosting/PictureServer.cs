@@ -54,7 +54,7 @@ public static class PictureServer
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         // Every emoji is prepared once, on all cores, before the first requests ask for it.
-        var warming = Task.Run(renderer.Warm);
+        var warming = o.PrepareAtStart ? Task.Run(renderer.Warm) : Task.CompletedTask;
         app.Services.GetRequiredService<Readiness>().Prepared = warming;
         var handler = new Handler(catalogue, store, remote, warming);
         app.Run(handler.Handle);

@@ -26,6 +26,9 @@ public sealed class PictureServerOptions
 
     public int RenderConcurrency { get; set; } = Environment.ProcessorCount;
 
+    /// <summary>Prepares every emoji at start, on all cores; off, each is prepared when a pair first needs it.</summary>
+    public bool PrepareAtStart { get; set; } = true;
+
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     public Action<string> Log { get; set; } = Console.Error.WriteLine;

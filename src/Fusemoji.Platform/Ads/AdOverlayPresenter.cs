@@ -140,8 +140,9 @@ internal static class AdUi
         button.targetGraphic = img;
         button.pressDepth = 6;
         var text = Label(Fill(go, "Label", 24, 8, 24, 0), label, fontSize, 700, ink);
+        text.wrapping = false;
         text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 24;
+        text.resizeTextMinSize = 32;
         text.resizeTextMaxSize = fontSize;
         return button;
     }
@@ -202,14 +203,14 @@ internal sealed class FullScreenAdOverlay : Behaviour
         var card = SkiaSharp.SKRect.Create((w - 960) / 2, size.Height - 120 - 1020, 960, 1020);
         Paint.Round(c, card, 40, theme.Card.ToSK(), theme.CardShadow);
         Paint.Picture(c, p.Art.Icon(ad), SkiaSharp.SKRect.Create(w / 2 - 120, card.Top - 80, 240, 240), 52);
-        Paint.Text(c, ad.Headline, SkiaSharp.SKRect.Create(card.Left + 40, card.Top + 190, card.Width - 80, 180), 72, 800, theme.Ink.ToSK(), minSize: 40);
+        Paint.Text(c, ad.Headline, SkiaSharp.SKRect.Create(card.Left + 40, card.Top + 190, card.Width - 80, 180), 72, 800, theme.Ink.ToSK(), minSize: 40, heading: true);
         Paint.Text(c, ad.Body, SkiaSharp.SKRect.Create(card.Left + 60, card.Top + 380, card.Width - 120, 200), 42, 600, theme.MutedInk.ToSK());
         var facts = string.Join("   ", new[] { AdUi.Stars(ad.Rating), ad.Price ?? "" }.Where(t => t.Length > 0));
         Paint.Text(c, facts, SkiaSharp.SKRect.Create(card.Left + 60, card.Top + 600, card.Width - 120, 60), 40, 700, theme.Ink.ToSK());
         var cta = SkiaSharp.SKRect.Create(w / 2 - 360, card.Bottom - 80 - 144, 720, 144);
         Paint.Round(c, cta, 72, theme.PrimaryEdge.ToSK());
         Paint.Round(c, new SkiaSharp.SKRect(cta.Left, cta.Top, cta.Right, cta.Bottom - 8), 68, theme.Primary.ToSK());
-        Paint.Text(c, ad.CallToAction, new SkiaSharp.SKRect(cta.Left + 24, cta.Top, cta.Right - 24, cta.Bottom - 8), 52, 700, SkiaSharp.SKColors.White);
+        Paint.Text(c, ad.CallToAction, new SkiaSharp.SKRect(cta.Left + 24, cta.Top, cta.Right - 24, cta.Bottom - 8), 52, 700, SkiaSharp.SKColors.White, minSize: 32, heading: true);
         Paint.Picture(c, p.Art.Tag(), SkiaSharp.SKRect.Create(40, 60, HouseArt.TagWidth * 1.5f, HouseArt.TagHeight * 1.5f));
         if (p.IsTest) Paint.Text(c, "Test ad", SkiaSharp.SKRect.Create(w / 2 - 200, 50, 400, 60), 36, 800, SkiaSharp.SKColors.White);
     }
@@ -274,14 +275,23 @@ internal static class BannerLayout
         var textLeft = pad * 2 + icon;
         var ctaWidth = w * 0.26f;
         var textWidth = w - textLeft - ctaWidth - pad * 2;
-        Ads.Paint.Text(c, ad.Headline, SkiaSharp.SKRect.Create(textLeft, pad, textWidth, h * 0.36f), h * 0.24f, 800, theme.Ink.ToSK(), centred: false, minSize: 18);
-        Ads.Paint.Text(c, isTest ? "Test ad · " + ad.Body : ad.Body, SkiaSharp.SKRect.Create(textLeft, pad + h * 0.38f, textWidth, h * 0.36f), h * 0.15f, 600, theme.MutedInk.ToSK(), centred: false, minSize: 14);
+        // The "Ad" tag leads the headline row, inside the strip and clear of the icon.
+        var tagH = h * 0.2f;
+        var tagW = tagH * HouseArt.TagWidth / HouseArt.TagHeight;
+        var headRow = SkiaSharp.SKRect.Create(textLeft, pad * 0.6f, textWidth, h * 0.32f);
+        Ads.Paint.Picture(c, art.Tag(), SkiaSharp.SKRect.Create(textLeft, headRow.MidY - tagH / 2, tagW, tagH));
+        var headline = new SkiaSharp.SKRect(textLeft + tagW + pad * 0.5f, headRow.Top, headRow.Right, headRow.Bottom);
+        Ads.Paint.Text(c, ad.Headline, headline, h * 0.24f, 800, theme.Ink.ToSK(), centred: false, minSize: MinText(h));
+        var bodyBox = new SkiaSharp.SKRect(textLeft, headRow.Bottom + h * 0.02f, textLeft + textWidth, h - pad * 0.5f);
+        Ads.Paint.Text(c, isTest ? "Test ad · " + ad.Body : ad.Body, bodyBox, h * 0.18f, 600, theme.MutedInk.ToSK(), centred: false, minSize: MinText(h));
         var cta = SkiaSharp.SKRect.Create(w - pad - ctaWidth, h * 0.25f, ctaWidth, h * 0.5f);
         Ads.Paint.Round(c, cta, cta.Height / 2, theme.SecondaryEdge.ToSK());
         Ads.Paint.Round(c, new SkiaSharp.SKRect(cta.Left, cta.Top, cta.Right, cta.Bottom - 6), cta.Height / 2, theme.Secondary.ToSK());
-        Ads.Paint.Text(c, ad.CallToAction, new SkiaSharp.SKRect(cta.Left + 16, cta.Top, cta.Right - 16, cta.Bottom - 6), h * 0.2f, 700, SkiaSharp.SKColors.White);
-        Ads.Paint.Picture(c, art.Tag(), SkiaSharp.SKRect.Create(4, 4, HouseArt.TagWidth * 0.7f, HouseArt.TagHeight * 0.7f));
+        Ads.Paint.Text(c, ad.CallToAction, new SkiaSharp.SKRect(cta.Left + 16, cta.Top, cta.Right - 16, cta.Bottom - 6), h * 0.2f, 700, SkiaSharp.SKColors.White, minSize: MinText(h));
     }
+
+    // No text under 32 px on the full-width strip, which is 180 high on the 1080 canvas.
+    private static float MinText(float h) => h * 32f / 180f;
 }
 
 internal static class ConsentFormLayout
@@ -290,6 +300,10 @@ internal static class ConsentFormLayout
         appName + " is free because it shows ads. With your permission, our ad partners may use data such as " +
         "an identifier of this device to choose ads that suit you and to measure how they do. If you refuse, " +
         "you still see ads, but they are not personalised. You can change your answer in Settings at any time.";
+
+    public const float ConsentLabelSize = 44;
+    // Room for the explanation above the two answers, with a gap before the first.
+    private const float ConsentCardHeight = 1100;
 
     public static void Build(GameObject root, ConsentFormPresentation p, IAdTheme theme)
     {
@@ -300,13 +314,13 @@ internal static class ConsentFormLayout
         layer.painter = (c, size) =>
         {
             Paint.Gradient(c, new SkiaSharp.SKRect(0, 0, size.Width, size.Height), theme.BackgroundTop.ToSK(), theme.BackgroundBottom.ToSK());
-            var r = SkiaSharp.SKRect.Create((size.Width - 920) / 2, (size.Height - 1040) / 2, 920, 1040);
+            var r = SkiaSharp.SKRect.Create((size.Width - 920) / 2, (size.Height - ConsentCardHeight) / 2, 920, ConsentCardHeight);
             Paint.Round(c, r, 40, theme.Card.ToSK(), theme.CardShadow);
             HouseArt.DrawEmoji(c, "🔒", r.MidX, r.Top + 48 + 65, 110, theme.Ink.ToSK());
-            Paint.Text(c, "Your privacy", SkiaSharp.SKRect.Create(r.Left + 40, r.Top + 190, r.Width - 80, 96), 72, 800, theme.Ink.ToSK());
+            Paint.Text(c, "Your privacy", SkiaSharp.SKRect.Create(r.Left + 40, r.Top + 190, r.Width - 80, 96), 72, 800, theme.Ink.ToSK(), heading: true);
             Paint.Text(c, Explanation(theme.AppName), SkiaSharp.SKRect.Create(r.Left + 40, r.Top + 300, r.Width - 80, 420), 38, 600, theme.MutedInk.ToSK());
         };
-        var card = AdUi.Node(root, "Card", Vector2.half, Vector2.half, Vector2.zero, new Vector2(920, 1040));
+        var card = AdUi.Node(root, "Card", Vector2.half, Vector2.half, Vector2.zero, new Vector2(920, ConsentCardHeight));
 
         var allow = AdUi.Node(card, "Allow", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(840, 144));
         allow.rectTransform.pivot = new Vector2(0.5f, 0);
@@ -320,7 +334,8 @@ internal static class ConsentFormLayout
             EngineObject.Destroy(root);
             p.OnAnswer(choice);
         }
-        AdUi.Pill(allow, "Allow personalised ads", theme.Primary, theme.PrimaryEdge, Color.white).onClick.AddListener(() => Answer(ConsentChoice.Personalised));
-        AdUi.Pill(refuse, "Refuse: non-personalised ads only", theme.Secondary, theme.SecondaryEdge, Color.white, 40).onClick.AddListener(() => Answer(ConsentChoice.NonPersonalised));
+        // One label size for both answers, so neither reads as the lesser choice by its type.
+        AdUi.Pill(allow, "Allow personalised ads", theme.Primary, theme.PrimaryEdge, Color.white, ConsentLabelSize).onClick.AddListener(() => Answer(ConsentChoice.Personalised));
+        AdUi.Pill(refuse, "Refuse: non-personalised ads only", theme.Secondary, theme.SecondaryEdge, Color.white, ConsentLabelSize).onClick.AddListener(() => Answer(ConsentChoice.NonPersonalised));
     }
 }

@@ -88,49 +88,10 @@ internal static class Paint
         c.Restore();
     }
 
-    /// <summary>Lines of text centred (or left-aligned) in a box, wrapped at words and shrunk to fit.</summary>
-    public static void Text(SKCanvas c, string text, SKRect box, float size, int weight, SKColor colour, bool centred = true, float minSize = 16)
-    {
-        if (string.IsNullOrEmpty(text)) return;
-        SKTypeface face;
-        try { face = Fonts.Get(weight); }
-        catch (FileNotFoundException) { face = SKTypeface.Default; }
-        using var font = new SKFont(face, size);
-        List<string> lines;
-        while (true)
-        {
-            lines = Wrap(text, font, box.Width);
-            var height = lines.Count * font.Size * 1.25f;
-            if ((height <= box.Height && lines.All(l => font.MeasureText(l) <= box.Width)) || font.Size <= minSize) break;
-            font.Size = Math.Max(minSize, font.Size * 0.92f);
-        }
-        using var p = new SKPaint { Color = colour, IsAntialias = true };
-        var lineHeight = font.Size * 1.25f;
-        var y = box.MidY - lines.Count * lineHeight / 2 + lineHeight * 0.78f;
-        foreach (var line in lines)
-        {
-            var x = centred ? box.MidX : box.Left;
-            c.DrawText(line, x, y, centred ? SKTextAlign.Center : SKTextAlign.Left, font, p);
-            y += lineHeight;
-        }
-    }
-
-    private static List<string> Wrap(string text, SKFont font, float width)
-    {
-        var lines = new List<string>();
-        var current = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var tryLine = current.Length == 0 ? word : current + " " + word;
-            if (current.Length > 0 && font.MeasureText(tryLine) > width)
-            {
-                lines.Add(current);
-                current = word;
-            }
-            else current = tryLine;
-        }
-        if (current.Length > 0) lines.Add(current);
-        return lines;
-    }
+    /// <summary>Lines of text centred (or left-aligned) in a box, wrapped at words and shrunk to fit; emoji and signs drawn as pictures, as everywhere in the game.</summary>
+    /// <param name="minSize">the least it shrinks to: 32, the smallest text on the 1080 canvas</param>
+    /// <param name="heading">a headline or label: a wrapped line never ends on one word alone</param>
+    public static void Text(SKCanvas c, string text, SKRect box, float size, int weight, SKColor colour, bool centred = true, float minSize = 32, bool heading = false) =>
+        TextPainter.Draw(c, text, box, size, weight, colour, centred ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft, wrap: true, minSize, c.TotalMatrix.ScaleX, avoidLoneWord: heading);
 }
 

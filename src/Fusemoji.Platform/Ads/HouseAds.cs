@@ -15,7 +15,11 @@ public sealed record HouseAd(
     string IconEmoji,
     string[] PictureEmoji,
     SKColor Top,
-    SKColor Bottom);
+    SKColor Bottom)
+{
+    /// <summary>The game's own screen this ad promotes, which it is never shown on.</summary>
+    public string? PromotesScreen { get; init; }
+}
 
 /// <summary>
 /// The house ads: the game's own modes first, then a few products of our own invention. Every
@@ -26,9 +30,9 @@ public static class HouseAds
     public static readonly IReadOnlyList<HouseAd> All =
     [
         new("evolution", "Try Emoji Evolution!", "Two emoji made this picture. Find them before the clock runs out.",
-            "Play now", 4.8, "Free", "🧬", ["🐣", "🐥", "🐔"], new SKColor(0xFF, 0xC9, 0x3C), new SKColor(0xFF, 0x7A, 0x59)),
+            "Play now", 4.8, "Free", "🧬", ["🐣", "🐥", "🐔"], new SKColor(0xFF, 0xC9, 0x3C), new SKColor(0xFF, 0x7A, 0x59)) { PromotesScreen = "Evolution" },
         new("guess", "Guess Word: can you read emoji?", "A word, a row of emoji, and two taps to spell it out.",
-            "Start guessing", 4.7, "Free", "🤔", ["🔥", "🚒", "🧑‍🚒"], new SKColor(0x6C, 0x8C, 0xFF), new SKColor(0x9B, 0x6C, 0xFF)),
+            "Start guessing", 4.7, "Free", "🤔", ["🔥", "🚒", "🧑‍🚒"], new SKColor(0x6C, 0x8C, 0xFF), new SKColor(0x9B, 0x6C, 0xFF)) { PromotesScreen = "Guess" },
         new("sproutly", "Sproutly", "A tiny garden in your pocket. Water it daily and watch it bloom.",
             "Install", 4.5, "Free", "🌱", ["🌱", "🌷", "🌻"], new SKColor(0x8F, 0xE3, 0x88), new SKColor(0x3C, 0xC4, 0x7C)),
         new("pebble", "Pebble Pals stickers", "Hand-drawn sticker packs for every mood, weekly drops.",
@@ -100,26 +104,32 @@ public sealed class HouseArt(IAdTheme theme) : IDisposable
         DrawEmoji(c, ad.IconEmoji, IconSize / 2f, IconSize / 2f, IconSize * 0.66f, ink);
     });
 
+    // The pictures carry no words: views show them anywhere from full width down to a small card,
+    // where words would shrink past reading; the headline and call to action are the views' own texts.
     private Texture2D DrawWide(HouseAd ad) => Draw(WideWidth, WideHeight, c =>
     {
         Gradient(c, new SKRect(0, 0, WideWidth, WideHeight), ad, 0);
         var n = ad.PictureEmoji.Length;
-        var size = WideHeight * 0.5f;
+        var size = WideHeight * 0.46f;
         for (var i = 0; i < n; i++)
         {
             var x = WideWidth * (i + 1f) / (n + 1f);
-            DrawEmoji(c, ad.PictureEmoji[i], x, WideHeight * 0.42f, size, ink);
+            DrawEmoji(c, ad.PictureEmoji[i], x, WideHeight * 0.5f, size, ink);
         }
-        DrawText(c, ad.Headline, WideWidth / 2f, WideHeight * 0.88f, 64, 800, SKColors.White, WideWidth * 0.9f);
     });
 
     private Texture2D DrawAction(HouseAd ad) => Draw(WideWidth, WideHeight, c =>
     {
         Gradient(c, new SKRect(0, 0, WideWidth, WideHeight), ad, 0);
         using var glow = new SKPaint { Color = SKColors.White.WithAlpha(70), IsAntialias = true };
-        c.DrawCircle(WideWidth * 0.3f, WideHeight * 0.5f, WideHeight * 0.36f, glow);
-        DrawEmoji(c, ad.IconEmoji, WideWidth * 0.3f, WideHeight * 0.5f, WideHeight * 0.5f, ink);
-        DrawText(c, ad.CallToAction, WideWidth * 0.68f, WideHeight * 0.56f, 96, 800, SKColors.White, WideWidth * 0.5f);
+        c.DrawCircle(WideWidth * 0.5f, WideHeight * 0.5f, WideHeight * 0.4f, glow);
+        DrawEmoji(c, ad.IconEmoji, WideWidth * 0.5f, WideHeight * 0.5f, WideHeight * 0.56f, ink);
+        var n = ad.PictureEmoji.Length;
+        for (var i = 0; i < n; i++)
+        {
+            var side = i % 2 == 0 ? 0.16f : 0.84f;
+            DrawEmoji(c, ad.PictureEmoji[i], WideWidth * side, WideHeight * (0.3f + 0.4f * (i / 2) / Math.Max(1, (n - 1) / 2)), WideHeight * 0.3f, ink);
+        }
     });
 
     private Texture2D DrawTag() => Draw(TagWidth, TagHeight, c =>

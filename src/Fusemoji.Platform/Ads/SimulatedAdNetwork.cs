@@ -138,7 +138,12 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IDisposable
         return new AdSize(w, w / AdSize.AdaptiveWidthPerHeight);
     }
 
-    public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position) => new SimBannerView(this, adUnitId, size, position);
+    public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position)
+    {
+        var view = new SimBannerView(this, adUnitId, size, position);
+        Banners.Add(view);
+        return view;
+    }
 
     public INativeAdLoader CreateNativeAdLoader(string adUnitId, NativeAdFormat format) => new SimNativeAdLoader(this, adUnitId);
 
@@ -162,11 +167,48 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IDisposable
 
     internal float Latency() => Settings.MinLatency + (float)random.NextDouble() * Math.Max(0, Settings.MaxLatency - Settings.MinLatency);
 
+    /// <summary>The banners this network made, to know which creatives are on screen.</summary>
+    internal List<SimBannerView> Banners { get; } = new();
+    /// <summary>Native ads handed out lately; one counts as on screen while the view it was registered with is shown.</summary>
+    internal List<SimNativeAd> Natives { get; } = new();
+
+    /// <summary>The creatives the player can see now: banners, native views and a full-screen ad.</summary>
+    internal HashSet<string> CreativesOnScreen()
+    {
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        Banners.RemoveAll(b => b.IsDestroyed);
+        foreach (var b in Banners) if (b.IsOnScreen && b.Creative is { } c) keys.Add(c.Key);
+        Natives.RemoveAll(n => n.IsGone);
+        // Loaded ones never shown are forgotten after a while.
+        if (Natives.Count > 16) Natives.RemoveRange(0, Natives.Count - 16);
+        foreach (var n in Natives) if (n.IsShown) keys.Add(n.Creative.Key);
+        if (OnScreen is { } f) keys.Add(f.Creative.Key);
+        return keys;
+    }
+
+    /// <summary>
+    /// The next house ad in turn that is not already on screen (one creative at a time) and does not
+    /// promote the screen the player is on; when every one is, the next that at least keeps off the
+    /// player's screen.
+    /// </summary>
     private HouseAd NextCreative()
     {
-        var ad = HouseAds.All[nextCreative];
-        nextCreative = (nextCreative + 1) % HouseAds.All.Count;
-        return ad;
+        var all = HouseAds.All;
+        var screen = engine.Scenes.ActiveScene?.name;
+        var showing = CreativesOnScreen();
+        bool OffScreen(HouseAd a) => a.PromotesScreen is null || a.PromotesScreen != screen;
+        for (var pass = 0; pass < 3; pass++)
+        {
+            for (var i = 0; i < all.Count; i++)
+            {
+                var ad = all[(nextCreative + i) % all.Count];
+                var fits = pass switch { 0 => OffScreen(ad) && !showing.Contains(ad.Key), 1 => OffScreen(ad), _ => true };
+                if (!fits) continue;
+                nextCreative = (nextCreative + i + 1) % all.Count;
+                return ad;
+            }
+        }
+        return all[nextCreative];
     }
 
     // --- the clock ---

@@ -110,6 +110,8 @@ internal sealed class SimBannerView(SimulatedAdNetwork network, string adUnitId,
     public AdSize Size { get; } = size;
     public AdPosition Position { get; } = position;
     public bool IsDestroyed { get; private set; }
+    /// <summary>The house ad it shows, once filled.</summary>
+    public HouseAd? Creative { get; private set; }
     public bool IsOnScreen => onScreen is not null && !hidden;
 
     public event Action? OnBannerAdLoaded;
@@ -124,6 +126,7 @@ internal sealed class SimBannerView(SimulatedAdNetwork network, string adUnitId,
             if (IsDestroyed) return;
             onScreen?.Remove();
             onScreen = network.Presenter.ShowBanner(creative, network.Art, Size, Position, AdUnits.IsTestUnit(AdUnitId));
+            Creative = creative;
             onScreen.SetVisible(!hidden);
             response = new ResponseInfo($"fmr-{network.NextResponseSerial():D6}-{creative.Key}", partner.Name);
             var value = network.Value(AdFormat.Banner, partner);
@@ -168,6 +171,7 @@ internal sealed class SimNativeAdLoader(SimulatedAdNetwork network, string adUni
             (creative, partner) =>
             {
                 var ad = new SimNativeAd(network, creative, partner);
+                network.Natives.Add(ad);
                 network.Raise(() => OnNativeAdLoaded?.Invoke(this, new NativeAdEventArgs(ad)));
             },
             error => network.Raise(() => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(error))));
@@ -180,6 +184,11 @@ internal sealed class SimNativeAd(SimulatedAdNetwork network, HouseAd creative, 
 
     public HouseAd Creative { get; } = creative;
     public event EventHandler<AdValueEventArgs>? OnPaidEvent;
+
+    /// <summary>Shown in a view that the player can see.</summary>
+    public bool IsShown => registered is { } r && r && r.activeInHierarchy;
+    /// <summary>Its view is gone: it will not be seen again.</summary>
+    public bool IsGone => registered is { } r && !r;
 
     public string? GetHeadlineText() => Creative.Headline;
     public string? GetBodyText() => Creative.Body;

@@ -112,7 +112,7 @@ internal sealed class ShareSheetView : Behaviour
         var text = AdUi.Label(AdUi.Node(card, "Text", new Vector2(0, 1), new Vector2(0, 1), new Vector2(280, -150), new Vector2(680, 70)), request.Text, 40, 600, look.MutedInk, TextAnchor.MiddleLeft);
         text.wrapping = false;
         text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 24;
+        text.resizeTextMinSize = 32;
         text.resizeTextMaxSize = 40;
 
         var y = -(40 + 200 + 40f);

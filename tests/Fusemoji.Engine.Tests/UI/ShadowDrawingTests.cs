@@ -67,7 +67,8 @@ public class ShadowDrawingTests
         if (edge > 0)
         {
             paint.Color = Edge.ToSK();
-            canvas.DrawRoundRect(new SKRect(rect.Left, face.Top + Math.Min(r, face.Height / 2), rect.Right, rect.Bottom), r, r, paint);
+            // The lower edge is the face's shape moved down onto the foot.
+            canvas.DrawRoundRect(new SKRect(rect.Left, rect.Bottom - face.Height, rect.Right, rect.Bottom), r, r, paint);
         }
         paint.Color = Face.ToSK();
         if (r > 0) canvas.DrawRoundRect(face, r, r, paint);

@@ -37,7 +37,8 @@ internal sealed class GameRun : IDisposable
 {
     /// <param name="webHandler">answers every request in place of the loopback server, when given</param>
     /// <param name="preferences">the preference store, when not one in memory</param>
-    public GameRun(bool online = true, int probeStatus = 200, HttpMessageHandler? webHandler = null, IPreferenceStore? preferences = null)
+    /// <param name="clock">the calendar the game reads the date from, when not the fixed default</param>
+    public GameRun(bool online = true, int probeStatus = 200, HttpMessageHandler? webHandler = null, IPreferenceStore? preferences = null, TimeProvider? clock = null)
     {
         Probe = new ProbeServer { Status = probeStatus };
         Host = new TestHost(o =>
@@ -56,6 +57,7 @@ internal sealed class GameRun : IDisposable
         Host.Services.Web.MapOrigin(GameSettings.CatalogueOrigin, $"http://127.0.0.1:{Probe.Port}");
         // Ads stay quiet unless a test scripts them: no consent dialog over the screens.
         Host.Services.Register<IAdNetwork>(Ads);
+        if (clock is not null) Host.Services.Register(clock);
         GameTestServices.Register(Host);
         GameBootstrap.Start(Host.Engine);
     }

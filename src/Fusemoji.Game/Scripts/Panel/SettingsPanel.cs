@@ -33,7 +33,7 @@ public class SettingsPanel : BasePanel
         base.Show();
         settings = PlayerSettings.Load();
         if (txtPicturesFolder != null)
-            txtPicturesFolder!.text = GameEngine.Current.Services.Get<GameSettings>()?.PicturesFolder ?? new GameSettings().PicturesFolder;
+            txtPicturesFolder!.text = DataManager.BreakPath(GameEngine.Current.Services.Get<GameSettings>()?.PicturesFolder ?? new GameSettings().PicturesFolder, 36);
         ShowLevels();
     }
 

@@ -70,31 +70,33 @@ public static class NativeAdTemplates
         title.alignment = TextAnchor.MiddleLeft;
         title.wrapping = false;
         title.resizeTextForBestFit = true;
-        title.resizeTextMinSize = 26;
+        title.resizeTextMinSize = 32;
         title.rectTransform.PlaceRow(0, 56, 0);
 
         var description = Ui.Label(detail.gameObject, "", TextStyle.Muted, "Description");
-        description.fontSize = 30;
+        description.fontSize = 32;
         description.alignment = TextAnchor.UpperLeft;
         description.resizeTextForBestFit = true;
-        description.resizeTextMinSize = 22;
-        description.resizeTextMaxSize = 30;
+        description.resizeTextMinSize = 32;
+        description.resizeTextMaxSize = 32;
         description.rectTransform.PlaceRow(64, 150, 0);
 
+        // The star sits just left of the number, whatever its width.
         var rating = Ui.Label(detail.gameObject, "", TextStyle.Small, "Rating");
-        rating.alignment = TextAnchor.MiddleRight;
-        rating.rectTransform.Place(Vector2.zero, Vector2.zero, new Vector2(130, 56));
+        rating.alignment = TextAnchor.MiddleLeft;
+        rating.wrapping = false;
+        rating.rectTransform.Place(Vector2.zero, new Vector2(44 + 8, 0), new Vector2(90, 56));
         var star = Ui.Label(rating.gameObject, "⭐", TextStyle.Small, "Star");
-        star.rectTransform.Place(new Vector2(0, 0.5f), Vector2.zero, new Vector2(44, 44));
+        star.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(-(44 + 8), 0), new Vector2(44, 44));
 
         var price = Ui.Label(detail.gameObject, "", TextStyle.Small, "Price");
-        price.color = Theme.Right;
+        price.fontWeight = Theme.Bold;
         price.alignment = TextAnchor.MiddleLeft;
         price.rectTransform.Place(Vector2.zero, new Vector2(150, 0), new Vector2(200, 56));
 
-        // The ad tag over the picture's corner; it takes the tag picture's own size.
+        // The ad tag in the card's own frame, under the icon: never over the creative's pictures.
         var tag = Ui.Node(content, "AdTag").AddComponent<Image>();
-        tag.rectTransform.Place(new Vector2(1, 1), new Vector2(-Padding - 8, -Padding - 8), new Vector2(72, 40));
+        tag.rectTransform.Place(new Vector2(0, 0), new Vector2(Padding + (IconSize - 72) / 2, Padding), new Vector2(72, 40));
         tag.raycastTarget = false;
 
         var view = root.AddComponent<NativeAdItemAdvance>();
