@@ -6,11 +6,13 @@ using SkiaSharp;
 namespace Fusemoji.Game.Tests.Shell;
 
 /// <summary>
-/// Frames drawn now compared pixel for pixel with the same frames drawn before the surfaces, rasters,
-/// textures and ad layers moved to the platform's native colour type. The references in Colours/ were
-/// rendered by the earlier pipeline; a deliberate change of look renders them again with
-/// FUSEMOJI_WRITE_COLOUR_REFERENCES=1 (the test then writes them into the source folder and fails once,
-/// so a rewrite is never silent).
+/// Frames drawn now compared pixel for pixel with the same frames drawn by the earlier RGBA pipeline,
+/// before the surfaces, rasters, textures and ad layers moved to the platform's native colour type.
+/// Every picture the game makes takes its colour type from Pixels.ColorType, so setting that one field
+/// to SKColorType.Rgba8888 brings the earlier pipeline back exactly. When the look changes on purpose,
+/// render the references in Colours/ that way: set the field to Rgba8888, run these tests once with
+/// FUSEMOJI_WRITE_COLOUR_REFERENCES=1 (they write the files into the source folder and fail, so a
+/// rewrite is never silent), and set the field back.
 /// </summary>
 public sealed class ColourFidelityTests
 {
