@@ -32,9 +32,13 @@ public sealed partial class GameEngine
     private (int, int, Scene?, int, int) RenderStamp() =>
         (rectVersion, visualVersion, Scenes.ActiveScene, Scenes.sceneCount, Scenes.Persistent.rootCount);
 
+    /// <summary>Window pixels per canvas unit of the last frame drawn; the default window's half until one is.</summary>
+    public float DrawScale { get; private set; } = 0.5f;
+
     partial void RenderCore(SKCanvas canvas, CanvasFrame frame)
     {
         renderedStamp = RenderStamp();
+        DrawScale = frame.Scale;
         canvas.Save();
         canvas.ResetMatrix();
         DrawBackdrop(canvas, frame);

@@ -149,6 +149,41 @@ public static class ImageConversion
         return bmp is null ? null : new Texture2D(bmp, name);
     }
 
+    /// <summary>
+    /// Decodes a complete PNG file (anything else, a truncated file included, gives null), scaled down
+    /// to fit <paramref name="maxEdge"/> pixels when it is larger (0 keeps its size). Safe on any thread.
+    /// </summary>
+    public static SKBitmap? DecodePng(ReadOnlySpan<byte> data, int maxEdge = 0)
+    {
+        if (data.Length < PngSignature.Length || !data[..PngSignature.Length].SequenceEqual(PngSignature)) return null;
+        using var stream = new SKMemoryStream(data.ToArray());
+        using var codec = SKCodec.Create(stream);
+        if (codec is null || codec.EncodedFormat != SKEncodedImageFormat.Png) return null;
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        if (info.Width <= 0 || info.Height <= 0) return null;
+        var full = new SKBitmap(info);
+        if (codec.GetPixels(info, full.GetPixels()) != SKCodecResult.Success)
+        {
+            full.Dispose();
+            return null;
+        }
+        var longest = Math.Max(info.Width, info.Height);
+        if (maxEdge <= 0 || longest <= maxEdge) return full;
+        var f = (float)maxEdge / longest;
+        var small = new SKBitmap(new SKImageInfo(Math.Max(1, (int)MathF.Round(info.Width * f)), Math.Max(1, (int)MathF.Round(info.Height * f)), SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(small))
+        using (var image = SKImage.FromBitmap(full))
+        {
+            canvas.Clear(SKColors.Transparent);
+            // A one-off reduction: mipmaps keep the detail of a picture shrunk more than twofold.
+            canvas.DrawImage(image, new SKRect(0, 0, small.Width, small.Height), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        }
+        full.Dispose();
+        return small;
+    }
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
     /// <summary>Standard Base64 (RFC 4648 section 4) with no line breaks.</summary>
     public static string ToBase64(byte[] data) => Convert.ToBase64String(data, Base64FormattingOptions.None);
 

@@ -55,6 +55,9 @@ public static class Theme
     public static readonly Color Wash = Color.FromHex("#F6F0FA");
     /// <summary>The lower edge of white tiles and round buttons.</summary>
     public static readonly Color CardEdge = Color.FromHex("#E9E1F0");
+    /// <summary>Picture tiles on a card (the collection): a tint that sets them apart from the white.</summary>
+    public static readonly Color TileFill = Color.FromHex("#F4EEF9");
+    public static readonly Color TileEdge = Color.FromHex("#E4DAEE");
     /// <summary>The dimmer behind an open panel: the screen at 50 %.</summary>
     public static readonly Color Dim = Color.FromHex("#3A2E4F").WithAlpha(0.5f);
 

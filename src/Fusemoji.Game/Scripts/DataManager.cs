@@ -23,6 +23,9 @@ public class DataManager : Singleton<DataManager>
     /// <summary>Why the catalogues could not be loaded, for the start screen to tell the player; null while all is well.</summary>
     public string? loadError;
 
+    /// <summary>Collection records whose picture was found damaged and reported, so each is reported once a run.</summary>
+    internal readonly HashSet<CollectionData> damagedPicturesReported = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>The notice that progress cannot be saved, and the label naming the folder (screen-wired).</summary>
     internal GameObject? saveNotice;
     internal Text? txtSaveFolder;

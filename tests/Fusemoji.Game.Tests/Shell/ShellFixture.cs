@@ -38,7 +38,8 @@ internal sealed class GameRun : IDisposable
     /// <param name="webHandler">answers every request in place of the loopback server, when given</param>
     /// <param name="preferences">the preference store, when not one in memory</param>
     /// <param name="clock">the calendar the game reads the date from, when not the fixed default</param>
-    public GameRun(bool online = true, int probeStatus = 200, HttpMessageHandler? webHandler = null, IPreferenceStore? preferences = null, TimeProvider? clock = null)
+    /// <param name="prepare">runs on the host before the game starts (seed the preference store, register fakes)</param>
+    public GameRun(bool online = true, int probeStatus = 200, HttpMessageHandler? webHandler = null, IPreferenceStore? preferences = null, TimeProvider? clock = null, Action<TestHost>? prepare = null)
     {
         Probe = new ProbeServer { Status = probeStatus };
         Host = new TestHost(o =>
@@ -58,6 +59,7 @@ internal sealed class GameRun : IDisposable
         // Ads stay quiet unless a test scripts them: no consent dialog over the screens.
         Host.Services.Register<IAdNetwork>(Ads);
         if (clock is not null) Host.Services.Register(clock);
+        prepare?.Invoke(Host);
         GameTestServices.Register(Host);
         GameBootstrap.Start(Host.Engine);
     }

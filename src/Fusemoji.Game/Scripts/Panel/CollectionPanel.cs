@@ -2,7 +2,11 @@ using Fusemoji.Engine;
 
 namespace Fusemoji.Game;
 
-/// <summary>The player's collection: an all view and a favourites view of picture buttons.</summary>
+/// <summary>
+/// The player's collection: an all view and a favourites view of picture buttons, made once when the
+/// panel is created, in the order the pictures were made. With nothing to show, the friendly empty
+/// state invites the player to the merge studio.
+/// </summary>
 public class CollectionPanel : BasePanel
 {
     internal Button? btnAll;
@@ -20,6 +24,12 @@ public class CollectionPanel : BasePanel
     private bool selectFavourite;
     private readonly List<BtnCollectionItem> btns = new();
 
+    /// <summary>The empty state's button: opens the merge studio.</summary>
+    internal Button? btnMerge;
+    /// <summary>The empty state's heading and hint; they tell an empty collection from one without favourites.</summary>
+    internal Text? txtNothingTitle;
+    internal Text? txtNothingHint;
+
     internal bool SelectFavourite => selectFavourite;
     internal IReadOnlyList<BtnCollectionItem> Buttons => btns;
 
@@ -29,6 +39,7 @@ public class CollectionPanel : BasePanel
         btnBack?.onClick.AddListener(Hide);
         btnAll?.onClick.AddListener(OnAll);
         btnFavourite?.onClick.AddListener(OnFavourite);
+        btnMerge?.onClick.AddListener(OnMerge);
         var allImage = btnAll?.GetComponent<Image>();
         var favImage = btnFavourite?.GetComponent<Image>();
         tmpSpriteAll = allImage?.sprite;
@@ -57,9 +68,23 @@ public class CollectionPanel : BasePanel
     {
         SetTab(btnAll, !selectFavourite ? tmpSpriteAll : srDisable, !selectFavourite ? tmpColorAll : Grey);
         SetTab(btnFavourite, selectFavourite ? tmpSpriteFavourite : srDisable, selectFavourite ? tmpColorFavourite : Grey);
-        nothing?.SetActive(btns.Count == 0);
-        itemScroll?.SetActive(btns.Count != 0);
+        ShowNothing(btns.Count == 0);
     }
+
+    private void ShowNothing(bool show)
+    {
+        nothing?.SetActive(show);
+        itemScroll?.SetActive(!show);
+        if (!show) return;
+        var empty = btns.Count == 0;
+        if (txtNothingTitle != null) txtNothingTitle!.text = empty ? NothingTitle : NoFavouritesTitle;
+        if (txtNothingHint != null) txtNothingHint!.text = empty ? NothingHint : NoFavouritesHint;
+    }
+
+    internal const string NothingTitle = "Nothing here yet";
+    internal const string NothingHint = "Merge two emoji and every new picture you make lands here.";
+    internal const string NoFavouritesTitle = "No favourites yet";
+    internal const string NoFavouritesHint = "Tap ❤️ on a new mix after you merge, and it shows up here.";
 
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
 
@@ -95,10 +120,12 @@ public class CollectionPanel : BasePanel
         foreach (var b in btns)
         {
             if (selectFavourite && b.data?.favourite != true) continue;
+            b.ShowHeart(!selectFavourite);
             b.gameObject.SetActive(true);
             shown++;
         }
-        nothing?.SetActive(shown == 0);
-        itemScroll?.SetActive(shown != 0);
+        ShowNothing(shown == 0);
     }
+
+    private void OnMerge() => SceneController.Instance.LoadScene("Merge");
 }
