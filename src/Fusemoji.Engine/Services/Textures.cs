@@ -159,7 +159,7 @@ public static class ImageConversion
         using var stream = new SKMemoryStream(data.ToArray());
         using var codec = SKCodec.Create(stream);
         if (codec is null || codec.EncodedFormat != SKEncodedImageFormat.Png) return null;
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = Pixels.Info(codec.Info.Width, codec.Info.Height);
         if (info.Width <= 0 || info.Height <= 0) return null;
         var full = new SKBitmap(info);
         if (codec.GetPixels(info, full.GetPixels()) != SKCodecResult.Success)
@@ -170,7 +170,7 @@ public static class ImageConversion
         var longest = Math.Max(info.Width, info.Height);
         if (maxEdge <= 0 || longest <= maxEdge) return full;
         var f = (float)maxEdge / longest;
-        var small = new SKBitmap(new SKImageInfo(Math.Max(1, (int)MathF.Round(info.Width * f)), Math.Max(1, (int)MathF.Round(info.Height * f)), SKColorType.Rgba8888, SKAlphaType.Premul));
+        var small = new SKBitmap(Pixels.Info(Math.Max(1, (int)MathF.Round(info.Width * f)), Math.Max(1, (int)MathF.Round(info.Height * f))));
         using (var canvas = new SKCanvas(small))
         using (var image = SKImage.FromBitmap(full))
         {

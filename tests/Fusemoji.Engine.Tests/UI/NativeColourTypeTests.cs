@@ -19,11 +19,14 @@ public sealed class NativeColourTypeTests
         using var decoded = ImageConversion.LoadTexture(png)!;
         var raster = EmojiArtSet.Shared.GetRaster(EmojiArtSet.Shared.ArtIds.First(), 32);
         using var frame = FrameCapture.RenderToBitmap(host.Engine, 54, 96);
+        using var full = ImageConversion.DecodePng(png)!;
+        using var reduced = ImageConversion.DecodePng(png, maxEdge: 2)!;
 
-        Assert.All(new[] { blank.Bitmap.ColorType, decoded.Bitmap.ColorType, raster!.ColorType, frame.ColorType }, t => Assert.Equal(Pixels.ColorType, t));
+        Assert.All(new[] { blank.Bitmap.ColorType, decoded.Bitmap.ColorType, raster!.ColorType, frame.ColorType, full.ColorType, reduced.ColorType },
+            t => Assert.Equal(Pixels.ColorType, t));
         Assert.Equal(SKAlphaType.Premul, decoded.Bitmap.AlphaType);
         // Red stays red: a picture read in the wrong byte order would come back blue.
-        var px = decoded.Bitmap.GetPixel(1, 1);
-        Assert.True(px.Red > 190 && px.Blue < 60 && px.Alpha == 128, px.ToString());
+        foreach (var px in new[] { decoded.Bitmap.GetPixel(1, 1), full.GetPixel(1, 1), reduced.GetPixel(1, 1) })
+            Assert.True(px.Red > 190 && px.Blue < 60 && px.Alpha == 128, px.ToString());
     }
 }
