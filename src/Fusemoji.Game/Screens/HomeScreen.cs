@@ -93,7 +93,7 @@ public static class HomeScreen
 
     private static SettingsPanel BuildSettingsPanel(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "SettingsPanel", 940, 1400);
+        var (root, safe, card) = Panel(parent, "SettingsPanel", 940, 1490);
         Label(At("Title", card, 0.5f, 1f, 0, -90, 800, 100), "Settings", TextStyle.Title);
         var panel = root.AddComponent<SettingsPanel>();
         (panel.btnMusicDown, panel.txtMusic, panel.btnMusicUp) = Stepper(card, "Music", "🎵", -210);
@@ -109,9 +109,10 @@ public static class HomeScreen
         Label(At("RelaxedCaption", card, 0.5f, 1f, 0, -702, 840, 44), "🌿 Relaxed play: no clock", TextStyle.Muted);
         panel.btnRelaxedEvolution = Pill(card, "BtnRelaxedEvolution", "", Theme.Wash, Theme.CardEdge, 405, 90, -217, -767, 0.5f, 1f, Theme.Ink);
         panel.btnRelaxedGuess = Pill(card, "BtnRelaxedGuess", "", Theme.Wash, Theme.CardEdge, 405, 90, 217, -767, 0.5f, 1f, Theme.Ink);
+        panel.btnLargeTiles = Pill(card, "BtnLargeTiles", "", Theme.Wash, Theme.CardEdge, 620, 90, 0, -867, 0.5f, 1f, Theme.Ink);
         // The caption right above its folder, the folder on a wash, broken at its separators.
-        Label(At("FolderCaption", card, 0.5f, 1f, 0, -850, 840, 44), "Saved pictures go to", TextStyle.Muted);
-        var box = At("Where", card, 0.5f, 1f, 0, -935, 840, 120);
+        Label(At("FolderCaption", card, 0.5f, 1f, 0, -945, 840, 44), "Saved pictures go to", TextStyle.Muted);
+        var box = At("Where", card, 0.5f, 1f, 0, -1028, 840, 120);
         var wash = box.AddComponent<Image>();
         wash.color = Theme.Wash;
         wash.cornerRadius = 24;
@@ -121,7 +122,7 @@ public static class HomeScreen
         folder.resizeTextMinSize = 32;
         panel.txtPicturesFolder = folder;
         // Names are kept whole on a line (no-break spaces inside them).
-        var credits = Label(At("Credits", card, 0.5f, 1f, 0, -1090, 840, 180),
+        var credits = Label(At("Credits", card, 0.5f, 1f, 0, -1180, 840, 180),
             "Emoji graphics: Twemoji by Twitter,\u00A0Inc. and other contributors, CC-BY\u00A04.0.\nFont: Nunito by Vernon\u00A0Adams, Cyreal and Jacques\u00A0Le\u00A0Bailly, SIL\u00A0Open\u00A0Font\u00A0License\u00A01.1.", TextStyle.Small);
         credits.wrapping = true;
         credits.color = Theme.MutedInk;

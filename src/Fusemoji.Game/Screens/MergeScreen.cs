@@ -21,6 +21,10 @@ public static class MergeScreen
     public const float EmojiCell = 150;
     public const int EmojiColumns = 6;
     public const float EmojiSize = 112;
+    /// <summary>The picker's tiles with the larger-tiles setting on: five to a row.</summary>
+    public const float LargeEmojiCell = 180;
+    public const int LargeEmojiColumns = 5;
+    public const float LargeEmojiSize = 140;
     /// <summary>The banner strip's height at the foot of the canvas, kept clear.</summary>
     private const float BannerClearance = 204;
 
@@ -104,6 +108,8 @@ public static class MergeScreen
         controller.newEmojiPanel = panel;
         controller.btnSurprise = surprise;
         controller.txtPartners = partners;
+        controller.normalTiles = (EmojiCell, EmojiColumns, EmojiSize);
+        controller.largeTiles = (LargeEmojiCell, LargeEmojiColumns, LargeEmojiSize);
         var search = field.AddComponent<PickerSearch>();
         search.controller = controller;
         search.txtQuery = query;

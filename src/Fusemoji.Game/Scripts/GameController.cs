@@ -52,6 +52,11 @@ public class GameController : Behaviour, TabBtnInterface
     /// <summary>True from a first pick until slot 1 is chosen again: the picker then offers only that pick's partners.</summary>
     internal bool Filtering { get; private set; }
     private SurprisePairs? surprisePairs;
+    /// <summary>The picker's tiles, normal and larger (screen-wired): cell, columns, emoji size.</summary>
+    internal (float Cell, int Columns, float Emoji) normalTiles = (150, 6, 112);
+    internal (float Cell, int Columns, float Emoji) largeTiles = (180, 5, 140);
+    private bool? tilesLarge;
+
     /// <summary>Draws the index of a surprise pair below the bound; tests set it to see the draws.</summary>
     internal Func<int, int> surpriseRandom = n => System.Security.Cryptography.RandomNumberGenerator.GetInt32(n);
 
@@ -122,8 +127,37 @@ public class GameController : Behaviour, TabBtnInterface
         if (tabBtns.Count > 0) StartTask(IOnChangeTab(tabBtns[0], fromTap: false));
         if (view is not null) view.localPosition = home;
         PickerBuilt = true;
+        ApplyTileSize();
         // The picker's buttons came after the screen loaded: give them the tap sound too.
         SoundController.Instance.AssignAllTapSound();
+    }
+
+    protected override void Update()
+    {
+        // The setting may change on Home while this screen waits beneath it.
+        if (PickerBuilt && tilesLarge != DataManager.Instance.extras.largeTiles) ApplyTileSize();
+    }
+
+    /// <summary>Sizes every page's tiles (and the search results') as the larger-tiles setting says.</summary>
+    internal void ApplyTileSize()
+    {
+        var large = DataManager.Instance.extras.largeTiles;
+        tilesLarge = large;
+        var (cell, columns, emoji) = large ? largeTiles : normalTiles;
+        var pages = tabs.Values.Select(p => p.gameObject).ToList();
+        if (search?.resultsPage is { } results) pages.Add(results);
+        foreach (var page in pages)
+        {
+            var grid = page.GetComponent<GridLayoutGroup>();
+            if (grid != null)
+            {
+                grid!.cellSize = new Vector2(cell, cell);
+                grid.constraintCount = columns;
+            }
+            foreach (var b in page.GetComponentsInChildren<BtnEmoji>(includeInactive: true))
+                if (b.txtEmoji != null) b.txtEmoji!.fontSize = emoji;
+        }
+        if (search != null) search!.columns = columns;
     }
 
     public void OnChangeTab(TabBtn tabbtn)

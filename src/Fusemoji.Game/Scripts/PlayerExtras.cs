@@ -17,6 +17,8 @@ public class PlayerExtras
     public bool relaxedEvolution;
     /// <summary>Guess Word without its clock.</summary>
     public bool relaxedGuess;
+    /// <summary>Larger emoji tiles in the picker.</summary>
+    public bool largeTiles;
     /// <summary>Days in a row the player merged the day's mix, up to <see cref="streakDay"/>.</summary>
     public int streak;
     /// <summary>The last day ("yyyy-MM-dd") the day's mix was merged; none before the first.</summary>

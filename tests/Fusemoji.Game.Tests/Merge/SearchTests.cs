@@ -212,3 +212,30 @@ public class SearchTests
         if (Environment.GetEnvironmentVariable("FUSEMOJI_SHOTS") is { } dir2) world.Host.Screenshot(Path.Combine(dir2, "merge-surprise.png"));
     }
 }
+
+/// <summary>The larger-tiles setting of the picker.</summary>
+public class LargeTilesTests
+{
+    [Fact]
+    public void Larger_tiles_make_five_bigger_tiles_a_row_and_the_arrow_keys_follow()
+    {
+        using var world = new MergeWorld(shippedCatalogue: true).OpenStudio();
+        var page = world.Controller.tabs.Values.First(p => p.gameObject.activeSelf);
+        var grid = page.GetComponent<GridLayoutGroup>()!;
+        Assert.Equal((6, 150f), (grid.constraintCount, grid.cellSize.x));
+        var tile = page.Buttons[0];
+        var small = tile.rectTransform.worldRect.Width;
+
+        DataManager.Instance.extras.largeTiles = true;
+        world.Host.Step(3);
+
+        Assert.Equal((5, 180f), (grid.constraintCount, grid.cellSize.x));
+        Assert.True(tile.rectTransform.worldRect.Width > small * 1.15f);
+        Assert.Equal(140f, tile.txtEmoji!.fontSize);
+        Assert.Equal(5, world.Controller.search!.columns);
+        if (Environment.GetEnvironmentVariable("FUSEMOJI_SHOTS") is { } dir) world.Host.Screenshot(Path.Combine(dir, "merge-large-tiles.png"));
+        DataManager.Instance.extras.largeTiles = false;
+        world.Host.Step(3);
+        Assert.Equal((6, 150f), (grid.constraintCount, grid.cellSize.x));
+    }
+}

@@ -21,6 +21,7 @@ public class SettingsPanel : BasePanel
     internal BackupPanel? backupPanel;
     internal Button? btnRelaxedEvolution;
     internal Button? btnRelaxedGuess;
+    internal Button? btnLargeTiles;
 
     private PlayerSettings settings = new();
 
@@ -38,6 +39,7 @@ public class SettingsPanel : BasePanel
         if (backupPanel != null) backupPanel!.onDone = OnBackupDone;
         btnRelaxedEvolution?.onClick.AddListener(() => Toggle(ref DataManager.Instance.extras.relaxedEvolution));
         btnRelaxedGuess?.onClick.AddListener(() => Toggle(ref DataManager.Instance.extras.relaxedGuess));
+        btnLargeTiles?.onClick.AddListener(() => Toggle(ref DataManager.Instance.extras.largeTiles));
     }
 
     private void Toggle(ref bool setting)
@@ -52,6 +54,7 @@ public class SettingsPanel : BasePanel
         var extras = DataManager.Instance.extras;
         ShowToggle(btnRelaxedEvolution, "Evolution", extras.relaxedEvolution);
         ShowToggle(btnRelaxedGuess, "Guess Word", extras.relaxedGuess);
+        ShowToggle(btnLargeTiles, "🔍 Larger picker tiles", extras.largeTiles);
     }
 
     private static void ShowToggle(Button? button, string game, bool on)
