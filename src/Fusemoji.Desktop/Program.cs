@@ -146,6 +146,8 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
             Audio = audio,
         };
         services.Register(settings);
+        // The dark look follows the desktop where it can tell, unless the player chose one.
+        services.Register(new Fusemoji.Game.Art.ThemeChoice { SystemPrefersDark = SystemAppearance.PrefersDark() });
 
         int exitCode;
         using (var engine = new GameEngine(services))

@@ -109,7 +109,8 @@ public static class HomeScreen
         Label(At("RelaxedCaption", card, 0.5f, 1f, 0, -702, 840, 44), "🌿 Relaxed play: no clock", TextStyle.Muted);
         panel.btnRelaxedEvolution = Pill(card, "BtnRelaxedEvolution", "", Theme.Wash, Theme.CardEdge, 405, 90, -217, -767, 0.5f, 1f, Theme.Ink);
         panel.btnRelaxedGuess = Pill(card, "BtnRelaxedGuess", "", Theme.Wash, Theme.CardEdge, 405, 90, 217, -767, 0.5f, 1f, Theme.Ink);
-        panel.btnLargeTiles = Pill(card, "BtnLargeTiles", "", Theme.Wash, Theme.CardEdge, 620, 90, 0, -867, 0.5f, 1f, Theme.Ink);
+        panel.btnLargeTiles = Pill(card, "BtnLargeTiles", "", Theme.Wash, Theme.CardEdge, 405, 90, -217, -867, 0.5f, 1f, Theme.Ink);
+        panel.btnTheme = Pill(card, "BtnTheme", "", Theme.Wash, Theme.CardEdge, 405, 90, 217, -867, 0.5f, 1f, Theme.Ink);
         // The caption right above its folder, the folder on a wash, broken at its separators.
         Label(At("FolderCaption", card, 0.5f, 1f, 0, -945, 840, 44), "Saved pictures go to", TextStyle.Muted);
         var box = At("Where", card, 0.5f, 1f, 0, -1028, 840, 120);

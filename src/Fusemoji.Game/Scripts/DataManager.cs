@@ -60,6 +60,12 @@ public class DataManager : Singleton<DataManager>
         if (IsDuplicate) return;
         StartTask(IGenerateData());
         extras = PlayerExtras.Load();
+        // The screens from Home on are built in the chosen palette.
+        if (gameObject.Engine.Services.Get<Art.ThemeChoice>() is { } theme)
+        {
+            theme.Use(extras.theme);
+            gameObject.Engine.Backdrop = Art.Theme.Backdrop;
+        }
         LoadPlayerData();
         // Told at start, not only after a first pause: what the player makes from now on would be lost.
         if (saveError is null && PlayerPrefs.CheckWritable() is { } problem)

@@ -17,6 +17,8 @@ public class PlayerExtras
     public bool relaxedEvolution;
     /// <summary>Guess Word without its clock.</summary>
     public bool relaxedGuess;
+    /// <summary>The look: "system" (follows the machine where it can tell), "light" or "dark".</summary>
+    public string theme = Art.ThemeChoice.System;
     /// <summary>Larger emoji tiles in the picker.</summary>
     public bool largeTiles;
     /// <summary>Days in a row the player merged the day's mix, up to <see cref="streakDay"/>.</summary>
@@ -47,6 +49,7 @@ public class PlayerExtras
     public static PlayerExtras Checked(PlayerExtras e)
     {
         if (!PictureSizes.IsOffered(e.pictureSize)) e.pictureSize = PictureSizes.Stored;
+        if (e.theme is not (Art.ThemeChoice.System or Art.ThemeChoice.LightName or Art.ThemeChoice.DarkName)) e.theme = Art.ThemeChoice.System;
         if (e.streak < 0 || DailyMix.ParseDay(e.streakDay) is null) { e.streak = 0; e.streakDay = null; }
         if (DailyMix.ParseDay(e.freeHintDay) is null) e.freeHintDay = null;
         return e;

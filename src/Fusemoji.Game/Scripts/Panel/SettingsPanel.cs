@@ -22,6 +22,7 @@ public class SettingsPanel : BasePanel
     internal Button? btnRelaxedEvolution;
     internal Button? btnRelaxedGuess;
     internal Button? btnLargeTiles;
+    internal Button? btnTheme;
 
     private PlayerSettings settings = new();
 
@@ -40,6 +41,36 @@ public class SettingsPanel : BasePanel
         btnRelaxedEvolution?.onClick.AddListener(() => Toggle(ref DataManager.Instance.extras.relaxedEvolution));
         btnRelaxedGuess?.onClick.AddListener(() => Toggle(ref DataManager.Instance.extras.relaxedGuess));
         btnLargeTiles?.onClick.AddListener(() => Toggle(ref DataManager.Instance.extras.largeTiles));
+        btnTheme?.onClick.AddListener(NextTheme);
+    }
+
+    /// <summary>System → light → dark → system; Home is built again in the new palette at once.</summary>
+    private void NextTheme()
+    {
+        var extras = DataManager.Instance.extras;
+        extras.theme = extras.theme switch
+        {
+            Art.ThemeChoice.System => Art.ThemeChoice.LightName,
+            Art.ThemeChoice.LightName => Art.ThemeChoice.DarkName,
+            _ => Art.ThemeChoice.System,
+        };
+        extras.Save();
+        ShowToggles();
+        var choice = GameEngine.Current.Services.Get<Art.ThemeChoice>();
+        if (choice is null)
+        {
+            Log.Error($"The theme needs the ThemeChoice service, and none is registered ({GameServices.Hint}).");
+            return;
+        }
+        var wasDark = choice.IsDark;
+        choice.Use(extras.theme);
+        if (choice.IsDark == wasDark) return;
+        Log.Info($"Theme: {(choice.IsDark ? "dark" : "light")}.");
+        GameEngine.Current.Backdrop = Art.Theme.Backdrop;
+        // The waiting merge studio was built in the old palette: it is made again when next opened.
+        if (SceneManager.GetSceneByName(ScreenName.Merge) is { isLoaded: true } merge && !ReferenceEquals(merge, SceneManager.GetActiveScene()))
+            SceneController.Instance.UnloadScene(ScreenName.Merge);
+        SceneController.Instance.LoadScene(ScreenName.Home);
     }
 
     private void Toggle(ref bool setting)
@@ -54,7 +85,14 @@ public class SettingsPanel : BasePanel
         var extras = DataManager.Instance.extras;
         ShowToggle(btnRelaxedEvolution, "Evolution", extras.relaxedEvolution);
         ShowToggle(btnRelaxedGuess, "Guess Word", extras.relaxedGuess);
-        ShowToggle(btnLargeTiles, "🔍 Larger picker tiles", extras.largeTiles);
+        ShowToggle(btnLargeTiles, "Larger tiles", extras.largeTiles);
+        var label = btnTheme?.GetComponentInChildren<Text>(includeInactive: true);
+        if (label != null) label!.text = extras.theme switch
+        {
+            Art.ThemeChoice.DarkName => "🌙 Theme: Dark",
+            Art.ThemeChoice.LightName => "☀️ Theme: Light",
+            _ => "🖥️ Theme: System",
+        };
     }
 
     private static void ShowToggle(Button? button, string game, bool on)
