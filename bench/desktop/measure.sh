@@ -3,6 +3,7 @@
 #   cold start to the first drawn frame    <= 1500 ms
 #   steady frame time (drawn frames)       <= 8 ms
 #   CPU on an idle screen over 10 s        <= 15 % of one core
+#   resident memory on Home, embedded picture service included   <= 180 MB
 # Usage: bench/desktop/measure.sh [--screen NAME]   (the screen for the frame-time run; default: the start-up path)
 set -euo pipefail
 
@@ -63,3 +64,21 @@ kill -TERM "$pid"
 wait "$runner" && code=0 || code=$?
 printf '%-44s %8s %%    budget %6s %%    %s   (ended by SIGTERM with exit code %s)\n' "CPU on an idle screen, one core" "$idle" 15 "$(verdict "$idle" 15)" "$code"
 grep -q "quitting: SIGTERM" "$WORK/idle/fusemoji.log" || echo "warning: the SIGTERM quit line is missing from the log"
+
+# 4. Resident memory on Home with the embedded picture service, as a player starts the game (consent
+#    already answered, so Home is what shows). The game's own line says what holds it. In a private
+#    network namespace when the system allows one, so the service gets its usual port even while
+#    another copy runs on this machine.
+rm -rf "$WORK/rss"; mkdir -p "$WORK/rss"
+printf '{\n  "fm.ads.consent.choice": "NonPersonalised",\n  "fm.ads.consent.answeredAt": "%s"\n}\n' "$(date -u +%Y-%m-%dT%H:%M:%S.0000000+00:00)" > "$WORK/rss/preferences.json"
+RSS_ARGS="--data-dir '$WORK/rss' --stats --screenshot '$WORK/rss.png' --after ${RSS_SETTLE:-15}"
+if unshare -rn true 2>/dev/null; then
+  unshare -rn sh -c "ip link set lo up 2>/dev/null || true; xvfb-run -a -s '-screen 0 1280x1024x24' dotnet '$DLL' $RSS_ARGS" >/dev/null 2>&1 || true
+else
+  game "$RSS_ARGS" >/dev/null 2>&1 || true
+fi
+line=$(grep -o 'memory: .*' "$WORK/rss/fusemoji.log" || true)
+service=$(grep -o 'picture service: .*' "$WORK/rss/fusemoji.log" | head -n 1 || true)
+rss=$(sed -E 's/memory: resident ([0-9]+) MB.*/\1/' <<<"$line")
+printf '%-44s %8s MB   budget %6s MB   %s   (%s)\n' "resident memory on Home" "$rss" 180 "$(verdict "$rss" 180)" "$service"
+echo "  $line"

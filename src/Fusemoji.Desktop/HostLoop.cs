@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Fusemoji.EmojiArt;
 using Fusemoji.Engine;
 using SkiaSharp;
 
@@ -36,7 +37,10 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
     public const int DefaultFrameRate = 60;
     public const int MaxFrameRate = 240;
 
+    // Two frames, drawn into by turns: the one last shown stays as it was, so the next frame is compared
+    // with it and only the rows that changed go to the window.
     private SKSurface? surface;
+    private SKSurface? shown;
     private bool paused;
     private bool mustPresent = true;
     private bool? lastFocused;
@@ -82,7 +86,7 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
 
                 if (StepCount == 0 && settings.StartGate is { } gate && !gate() && now - start < settings.StartGateTimeout)
                 {
-                    window.Present(null);
+                    window.Present(null, RowBand.None);
                     window.Wait(0.005);
                     last = window.Now;
                     continue;
@@ -98,27 +102,31 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
                 var stepped = clock.Elapsed.TotalMilliseconds;
                 var rendered = stepped;
 
-                var resized = surface is null || surface.Canvas.DeviceClipBounds.Width != w || surface.Canvas.DeviceClipBounds.Height != h;
+                var resized = shown is null || shown.Canvas.DeviceClipBounds.Width != w || shown.Canvas.DeviceClipBounds.Height != h;
                 var draw = resized || settings.RedrawAlways || engine.NeedsRedraw;
                 if (draw)
                 {
                     if (resized)
                     {
-                        surface?.Dispose();
-                        surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul))
-                                  ?? throw new InvalidOperationException($"Could not make a {w}x{h} drawing surface; try a smaller --size.");
+                        DisposeSurfaces();
+                        surface = NewSurface(w, h);
                     }
-                    engine.Render(surface!.Canvas, w, h);
+                    // Drawn into the frame not on show; the one on show becomes the spare.
+                    surface ??= NewSurface(w, h);
+                    engine.Render(surface.Canvas, w, h);
                     surface.Flush();
                     rendered = clock.Elapsed.TotalMilliseconds;
-                    window.Present(surface.PeekPixels());
+                    using (var pixels = surface.PeekPixels())
+                    using (var before = shown?.PeekPixels())
+                        window.Present(pixels, FrameUpload.ChangedRows(pixels, before));
+                    (shown, surface) = (surface, shown);
                     lastPresent = now;
                     mustPresent = false;
                 }
                 else if (mustPresent || now - lastPresent >= settings.RepresentInterval)
                 {
                     // Nothing changed: the last frame again, and only now and then, so an idle screen costs next to nothing.
-                    window.Present(null);
+                    window.Present(null, RowBand.None);
                     lastPresent = now;
                     mustPresent = false;
                 }
@@ -147,14 +155,29 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
 
             Log.Info($"quitting: {QuitReason}");
             engine.SendApplicationQuit();
-            if (settings.Stats) Log.Info(Stats.Summary(skipFrames: 60));
+            if (settings.Stats)
+            {
+                Log.Info(Stats.Summary(skipFrames: 60));
+                Log.Info(MemoryReport.Describe(window.PixelWidth, window.PixelHeight));
+            }
             return exitCode;
         }
         finally
         {
-            surface?.Dispose();
-            surface = null;
+            DisposeSurfaces();
         }
+    }
+
+    // Rows packed edge to edge, so a band of whole rows is one contiguous run of bytes to upload.
+    private static SKSurface NewSurface(int w, int h) =>
+        SKSurface.Create(Pixels.Info(w, h), w * 4)
+        ?? throw new InvalidOperationException($"Could not make a {w}x{h} drawing surface; try a smaller --size.");
+
+    private void DisposeSurfaces()
+    {
+        surface?.Dispose();
+        shown?.Dispose();
+        surface = shown = null;
     }
 
     private void ObserveMinimized(bool minimized)
@@ -172,10 +195,9 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            using var image = surface!.Snapshot();
-            using var png = image.Encode(SKEncodedImageFormat.Png, 100);
-            using (var file = File.Create(full)) png.SaveTo(file);
-            Log.Info($"screenshot saved to {full} ({image.Width}x{image.Height})");
+            using var pixels = shown!.PeekPixels();
+            File.WriteAllBytes(full, ImageConversion.EncodeToPng(pixels));
+            Log.Info($"screenshot saved to {full} ({pixels.Width}x{pixels.Height})");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -26,8 +26,11 @@ public interface IHostWindow : IDisposable
     /// <summary>Copies pointer, wheel and keys into <paramref name="input"/>; true when anything changed.</summary>
     bool FeedInput(InputState input, CanvasFrame frame);
 
-    /// <summary>Shows a freshly drawn frame, or with null the last one again.</summary>
-    void Present(SKPixmap? frame);
+    /// <summary>
+    /// Shows a freshly drawn frame, or with null the last one again. Only the rows in <paramref name="changed"/>
+    /// differ from the frame shown before (all of them after a resize); the rest need not be sent again.
+    /// </summary>
+    void Present(SKPixmap? frame, RowBand changed);
 
     /// <summary>Gives the processor back until <paramref name="seconds"/> have passed.</summary>
     void Wait(double seconds);

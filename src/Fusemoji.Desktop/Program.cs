@@ -123,6 +123,8 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
             PictureOrigin = Origin(pictureOrigin),
             ProbeUrl = options.ProbeUrl?.ToString(),
             PicturesFolder = folders.Pictures,
+            // A run with its own data folder keeps its backups there too.
+            BackupFolder = options.DataDir is not null ? folders.Data : GameSettings.DefaultBackupFolder(),
         };
         var probe = new Uri(settings.EffectiveProbeUrl);
 
@@ -144,6 +146,8 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
             Audio = audio,
         };
         services.Register(settings);
+        // The dark look follows the desktop where it can tell, unless the player chose one.
+        services.Register(new Fusemoji.Game.Art.ThemeChoice { SystemPrefersDark = SystemAppearance.PrefersDark() });
 
         int exitCode;
         using (var engine = new GameEngine(services))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fusemoji.EmojiArt;
 using Fusemoji.Engine;
 using Raylib_cs;
 using SkiaSharp;
@@ -8,14 +9,30 @@ using Vector2 = System.Numerics.Vector2;
 
 namespace Fusemoji.Desktop;
 
-/// <summary>The game's native window: one texture, refreshed from the Skia frame and drawn over the whole window.</summary>
+/// <summary>
+/// The game's native window: one texture, refreshed from the Skia frame (only the rows that changed) and
+/// drawn over the whole window pixel for pixel. Frames arrive in the native colour type (BGRA on
+/// little-endian machines); the texture holds those bytes as they are and a one-line shader reads them
+/// back in the right order, so the processor never converts a frame.
+/// </summary>
 public sealed unsafe class RaylibWindow : IHostWindow
 {
+    // Nothing but the fetch: the frame is drawn untinted, and on a software GL every extra operation per
+    // fragment is paid for a million times a frame.
+    private const string SwizzleShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord).bgra; }
+        """;
+
     private static readonly (KeyboardKey native, Key key)[] Keys =
     [
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.Backspace, Key.Backspace),
         .. DigitsAndLetters(),
     ];
 
@@ -31,6 +48,10 @@ public sealed unsafe class RaylibWindow : IHostWindow
 
     private Texture2D texture;
     private bool hasTexture;
+    private readonly bool redBlueSwapped = Pixels.ColorType == SKColorType.Bgra8888;
+    private Shader swizzle;
+    private bool hasSwizzle;
+    private byte[] staging = [];
     private bool polledSinceLastFrame;
     private Vector2 lastMouse = new(float.NaN, float.NaN);
     private bool lastButton;
@@ -48,6 +69,16 @@ public sealed unsafe class RaylibWindow : IHostWindow
         Raylib.SetWindowMinSize(DesktopOptions.MinSide, DesktopOptions.MinSide);
         // Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (redBlueSwapped) LoadSwizzle();
+    }
+
+    private void LoadSwizzle()
+    {
+        var source = System.Text.Encoding.UTF8.GetBytes(SwizzleShader + "\0");
+        fixed (byte* fs = source) swizzle = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+        // A shader that did not compile comes back as the default one.
+        hasSwizzle = Raylib.IsShaderValid(swizzle) && swizzle.Id != Rlgl.GetShaderIdDefault();
+        if (!hasSwizzle) Log.Warning("the window's graphics driver took no swizzle shader; frames are reordered to RGBA on the processor");
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -83,6 +114,13 @@ public sealed unsafe class RaylibWindow : IHostWindow
             changed = true;
         }
 
+        for (var ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
+        {
+            if (ch > 0x10FFFF || ch is >= 0xD800 and <= 0xDFFF) continue;
+            input.AddText(char.ConvertFromUtf32(ch));
+            changed = true;
+        }
+
         foreach (var (native, key) in Keys)
         {
             var down = Raylib.IsKeyDown(native);
@@ -101,25 +139,59 @@ public sealed unsafe class RaylibWindow : IHostWindow
         return changed;
     }
 
-    public void Present(SKPixmap? frame)
+    public void Present(SKPixmap? frame, RowBand changed)
     {
         if (frame is not null)
         {
-            if (!hasTexture || texture.Width != frame.Width || texture.Height != frame.Height) MakeTexture(frame.Width, frame.Height);
-            // Skia's Rgba8888 rows are R,G,B,A bytes, tightly packed: the same layout as R8G8B8A8.
-            Raylib.UpdateTexture(texture, (void*)frame.GetPixels());
+            if (!hasTexture || texture.Width != frame.Width || texture.Height != frame.Height)
+            {
+                MakeTexture(frame.Width, frame.Height);
+                changed = RowBand.All(frame.Height);
+            }
+            if (!changed.IsEmpty) Upload(frame, changed);
         }
         Raylib.BeginDrawing();
         // The frame covers the whole window; clearing first would only cost a full-window fill.
         if (!hasTexture) Raylib.ClearBackground(RlColor.Black);
         else
         {
-            // Drawing is in logical units; on high-DPI screens those map onto more framebuffer pixels.
+            // The frame is opaque and covers the window: blending would only read back what it overwrites.
+            Rlgl.DisableColorBlend();
+            if (hasSwizzle) Raylib.BeginShaderMode(swizzle);
+            // Drawing is in logical units; on high-DPI screens those map onto more framebuffer pixels,
+            // as many as the frame has, so every texel lands on one pixel.
             var dest = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, RlColor.White);
+            if (hasSwizzle) Raylib.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         Raylib.EndDrawing();
         polledSinceLastFrame = true;
+    }
+
+    // Whole rows of a tightly packed frame are one run of bytes: the band goes up as it lies in memory.
+    private void Upload(SKPixmap frame, RowBand band)
+    {
+        var rowBytes = frame.Width * 4;
+        var bytes = band.Rows * rowBytes;
+        var source = new ReadOnlySpan<byte>((byte*)frame.GetPixels() + (long)band.Top * frame.RowBytes, (band.Rows - 1) * frame.RowBytes + rowBytes);
+        var rect = new Rectangle(0, band.Top, frame.Width, band.Rows);
+        var reorder = redBlueSwapped && !hasSwizzle;
+        if (frame.RowBytes == rowBytes && !reorder)
+        {
+            fixed (byte* p = source) Raylib.UpdateTextureRec(texture, rect, p);
+            return;
+        }
+        if (staging.Length < bytes) staging = new byte[bytes];
+        for (var y = 0; y < band.Rows; y++)
+        {
+            var row = source.Slice(y * frame.RowBytes, rowBytes);
+            var into = staging.AsSpan(y * rowBytes, rowBytes);
+            if (reorder) FrameUpload.SwapRedBlue(row, into);
+            else row.CopyTo(into);
+        }
+        fixed (byte* p = staging) Raylib.UpdateTextureRec(texture, rect, p);
     }
 
     public void Wait(double seconds)
@@ -133,7 +205,8 @@ public sealed unsafe class RaylibWindow : IHostWindow
         var image = Raylib.GenImageColor(w, h, RlColor.Black);
         texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Shown 1:1: nothing to filter, and point sampling is the cheapest read.
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
         hasTexture = true;
     }
 
@@ -141,6 +214,8 @@ public sealed unsafe class RaylibWindow : IHostWindow
     {
         if (hasTexture) Raylib.UnloadTexture(texture);
         hasTexture = false;
+        if (hasSwizzle) Raylib.UnloadShader(swizzle);
+        hasSwizzle = false;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

@@ -25,7 +25,15 @@ public sealed class EmojiArtSet
     private readonly ConcurrentDictionary<string, Lazy<SKPicture?>> pictures = new();
     private readonly RasterCache rasters;
 
-    public EmojiArtSet(string svgDirectory, long rasterCacheBytes = 96L * 1024 * 1024)
+    /// <summary>
+    /// The rasters the game keeps. Every page of the merge picker at 1080 × 1920, scrolled to its end,
+    /// holds 18 MB of rasters (380 of them); the cap leaves room beside that for the other screens' sizes
+    /// and the large studio pictures, so going back to a page draws nothing again, and bounds the worst
+    /// case at a quarter of the game's memory budget. Home itself holds under 2 MB.
+    /// </summary>
+    public const long DefaultRasterCacheBytes = 48L * 1024 * 1024;
+
+    public EmojiArtSet(string svgDirectory, long rasterCacheBytes = DefaultRasterCacheBytes)
     {
         ArgumentNullException.ThrowIfNull(svgDirectory);
         ArgumentOutOfRangeException.ThrowIfNegative(rasterCacheBytes);
@@ -122,6 +130,9 @@ public sealed class EmojiArtSet
 
     public RasterCacheStats Stats => rasters.Stats;
 
+    /// <summary>The most raster bytes the set keeps.</summary>
+    public long RasterCapacityBytes => rasters.CapacityBytes;
+
     /// <summary>Sets hits and misses back to zero; what the cache holds stays.</summary>
     public void ResetStats() => rasters.ResetStats();
 
@@ -169,7 +180,7 @@ public sealed class EmojiArtSet
 
     private static SKImage Rasterize(SKPicture picture, int pixelSize, out long bytes)
     {
-        var info = new SKImageInfo(pixelSize, pixelSize, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = Pixels.Info(pixelSize, pixelSize);
         // Pixels in a pinned managed array: the collector sees their weight, and an image that
         // left the cache frees them when its last user lets go.
         var pixels = GC.AllocateArray<byte>(info.BytesSize, pinned: true);

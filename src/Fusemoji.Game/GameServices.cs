@@ -29,6 +29,7 @@ public static class GameServices
         var settings = services.Get<GameSettings>() ?? new GameSettings();
         if (services.Get<GameSettings>() is null) services.Register(settings);
         if (services.Get<TimeProvider>() is null) services.Register(TimeProvider.System);
+        if (services.Get<ThemeChoice>() is null) services.Register(new ThemeChoice());
         if (services.Get<IAdTheme>() is null) services.Register<IAdTheme>(new AdLook());
         if (services.Get<IAdNetwork>() is null) services.Register<IAdNetwork>(new SimulatedAdNetwork());
         if (services.Get<IAdRevenueReporter>() is null)

@@ -20,6 +20,15 @@ public sealed class GameSettings
     /// <summary>The remote values' address on the picture service.</summary>
     public string RemoteConfigUrl => PictureOrigin.TrimEnd('/') + "/v1/remote-config";
 
+    /// <summary>Where the backup dialog opens (the user's documents folder, else the home folder).</summary>
+    public string BackupFolder { get; set; } = DefaultBackupFolder();
+
+    public static string DefaultBackupFolder()
+    {
+        var documents = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
+        return Directory.Exists(documents) ? documents : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+    }
+
     /// <summary>Where saved pictures go (the user's pictures folder, in an album named after the game).</summary>
     public string PicturesFolder { get; set; } = DefaultPicturesFolder();
 

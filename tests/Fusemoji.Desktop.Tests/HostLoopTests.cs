@@ -36,14 +36,21 @@ public sealed class ScriptedWindow(params WindowFrame[] frames) : IHostWindow
     public bool CloseRequested => Current.Close;
     public bool IsMinimized => Current.Minimized;
     public bool IsFocused => Current.Focused;
-    public int PixelWidth => 108;
-    public int PixelHeight => 192;
+    public int PixelWidth { get; set; } = 108;
+    public int PixelHeight { get; set; } = 192;
     public bool FeedInput(InputState input, CanvasFrame frame) => Current.Input;
 
-    public void Present(SKPixmap? frame)
+    /// <summary>The changed rows of every drawn frame, in order.</summary>
+    public List<RowBand> Bands { get; } = new();
+
+    public void Present(SKPixmap? frame, RowBand changed)
     {
         Presents++;
-        if (frame is not null) Uploads++;
+        if (frame is not null)
+        {
+            Uploads++;
+            Bands.Add(changed);
+        }
         Now += 0.001;
     }
 

@@ -36,6 +36,9 @@ public sealed class LoopbackHttpServer : IDisposable
     public int Port { get; }
     public string Origin => $"http://127.0.0.1:{Port}";
     public string Url(string path) => $"{Origin}/{path.TrimStart('/')}";
+    /// <summary>When set, the handler is given the path with its query ("/a.png?size=512").</summary>
+    public bool KeepQuery { get; set; }
+
     /// <summary>Requests received so far.</summary>
     public int Requests => Volatile.Read(ref requests);
 
@@ -57,7 +60,7 @@ public sealed class LoopbackHttpServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var path = await ReadRequestPath(stream, stopping.Token).ConfigureAwait(false);
+                var path = await ReadRequestPath(stream, KeepQuery, stopping.Token).ConfigureAwait(false);
                 if (path is null) return;
                 var n = Interlocked.Increment(ref requests);
                 var response = await Respond(path, n, stopping.Token).ConfigureAwait(false);
@@ -70,8 +73,8 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    /// <summary>Reads the request head and returns its path (without the query), or null when the peer went away.</summary>
-    private static async Task<string?> ReadRequestPath(NetworkStream stream, CancellationToken stop)
+    /// <summary>Reads the request head and returns its path (without the query unless kept), or null when the peer went away.</summary>
+    private static async Task<string?> ReadRequestPath(NetworkStream stream, bool keepQuery, CancellationToken stop)
     {
         var buffer = new byte[8192];
         var filled = 0;
@@ -86,7 +89,7 @@ public sealed class LoopbackHttpServer : IDisposable
             if (line.Length < 2) return null;
             var target = line[1];
             var q = target.IndexOf('?');
-            return q >= 0 ? target[..q] : target;
+            return q >= 0 && !keepQuery ? target[..q] : target;
         }
         return null;
     }

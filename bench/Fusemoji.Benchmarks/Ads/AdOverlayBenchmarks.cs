@@ -1,3 +1,4 @@
+using Fusemoji.EmojiArt;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Fusemoji.Engine;
@@ -34,7 +35,7 @@ public class AdOverlayBenchmarks
         host.Engine.Scenes.Register("Empty", _ => new GameObject("Canvas"));
         host.Engine.Scenes.LoadImmediate("Empty");
         network = new SimulatedAdNetwork(new SimulatedAdNetworkSettings { MinLatency = 0.1f, MaxLatency = 0.1f, FillRate = 1, Seed = 3 }, theme: new Fusemoji.Game.Art.AdLook());
-        surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface = SKSurface.Create(Pixels.Info(Width, Height));
 
         if (Kind != Overlay.ConsentForm)
         {

@@ -1,3 +1,4 @@
+using Fusemoji.EmojiArt;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -178,7 +179,7 @@ public class EvolutionFrameBenchmarks
                 host.Step(30);
                 break;
         }
-        surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface = SKSurface.Create(Pixels.Info(Width, Height));
         for (var i = 0; i < 30; i++) Frame();
     }
 

@@ -1,3 +1,4 @@
+using Fusemoji.EmojiArt;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -116,7 +117,7 @@ public class GuessFrameBenchmarks
         host.Step(10);
         // The clock held where it is, so a long run never reaches the lose panel.
         host.Engine.Time.timeScale = 0;
-        surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface = SKSurface.Create(Pixels.Info(Width, Height));
         for (var i = 0; i < 30; i++) Frame();
     }
 

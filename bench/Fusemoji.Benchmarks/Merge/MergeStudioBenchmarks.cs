@@ -1,3 +1,4 @@
+using Fusemoji.EmojiArt;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -40,6 +41,7 @@ internal sealed class StudioRun : IDisposable
         Host.Services.Register(new GameSettings { PictureOrigin = Origin, PicturesFolder = Path.Combine(dataDir, "Pictures") });
         Host.Services.Web.MapOrigin(GameSettings.CatalogueOrigin, Origin);
         Host.Services.Register<IGalleryWriter>(new DesktopGalleryWriter(Path.Combine(dataDir, "Pictures")));
+        Host.Services.Register(TimeProvider.System);
         GameBootstrap.Start(Host.Engine);
         Host.StepUntil(() => Host.Engine.Scenes.ActiveScene?.name == "Home" && Host.Engine.Scenes.GetByName(GameBootstrap.StartScreenName) is null, 5000, "the home screen");
         SceneController.Instance.LoadScene("Merge");
@@ -50,7 +52,7 @@ internal sealed class StudioRun : IDisposable
 
     public string Origin { get; }
     public TestHost Host { get; }
-    private readonly SKSurface surface = SKSurface.Create(new SKImageInfo(540, 960, SKColorType.Rgba8888, SKAlphaType.Premul));
+    private readonly SKSurface surface = SKSurface.Create(Pixels.Info(540, 960));
 
     /// <summary>Draws the current frame at the window's default size, as the desktop would show it.</summary>
     public void Draw()
@@ -280,7 +282,7 @@ public class PickerScrollBenchmarks
         c.OnChangeTab(longest);
         run.Host.Step(5);
         scroll = run.Host.Get("Merge/Picker/ScrollView").GetComponent<ScrollRect>()!;
-        surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface = SKSurface.Create(Pixels.Info(Width, Height));
         for (var i = 0; i < 300; i++) Frame();
     }
 

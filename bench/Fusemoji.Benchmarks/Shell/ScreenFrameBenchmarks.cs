@@ -1,3 +1,4 @@
+using Fusemoji.EmojiArt;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -11,23 +12,35 @@ using SkiaSharp;
 namespace Fusemoji.Benchmarks.Shell;
 
 /// <summary>
-/// One frame of the real game's screens, drawn by <see cref="GameEngine.Render"/> at 540 × 960: Home
-/// (the featured card, the pill buttons, the native ad card, the banner strip), Start during its loading
-/// countdown (the drifting logo and the bar) and Merge. Budget ≤ 4 ms median for each. The game is
+/// One frame of the real game's screens, drawn by <see cref="GameEngine.Render"/> into a surface of the
+/// native colour type, as the window's is: Home (the featured card, the pill buttons, the native ad card,
+/// the banner strip), Start during its loading countdown (the drifting logo and the bar), Merge, Evolution
+/// and Guess at 540 × 960 (budget ≤ 0.6 ms median each), and Home at 1080 × 1920 (budget ≤ 1.5 ms). The game is
 /// started as the desktop starts it, headless: the embedded resources, a picture-service probe answered
 /// on loopback, and consent already given, so no form covers the screen.
 /// </summary>
 public class ScreenFrameBenchmarks
 {
-    private const int Width = 540;
-    private const int Height = 960;
-    private const double BudgetMs = 4.0;
     private const float StartCountdownSeconds = 1000;
 
-    public enum Screen { Home, Start, Merge }
+    public enum Screen { Home, Start, Merge, Evolution, Guess }
 
-    [Params(Screen.Home, Screen.Start, Screen.Merge)]
-    public Screen Shown { get; set; }
+    public sealed record Case(Screen Shown, int Width)
+    {
+        public int Height => Width * 16 / 9;
+        public double BudgetMs => Width >= 1080 ? 1.5 : 0.6;
+        public override string ToString() => $"{Shown} {Width}x{Height}";
+    }
+
+    public static IEnumerable<Case> Cases() =>
+        [new(Screen.Home, 540), new(Screen.Start, 540), new(Screen.Merge, 540), new(Screen.Evolution, 540), new(Screen.Guess, 540), new(Screen.Home, 1080)];
+
+    [ParamsSource(nameof(Cases))]
+    public Case Shot { get; set; } = null!;
+
+    private Screen Shown => Shot.Shown;
+    private int Width => Shot.Width;
+    private int Height => Shot.Height;
 
     private TestHost host = null!;
     private LoopbackHttpServer probe = null!;
@@ -58,10 +71,11 @@ public class ScreenFrameBenchmarks
         {
             host.StepUntil(() => host.Engine.Scenes.ActiveScene?.name == ScreenName.Home, 5000, "the home screen");
             host.Step(60);
-            if (Shown == Screen.Merge)
+            if (Shown is Screen.Merge or Screen.Evolution or Screen.Guess)
             {
-                SceneController.Instance.LoadScene(ScreenName.Merge);
-                host.StepUntil(() => host.Engine.Scenes.ActiveScene?.name == ScreenName.Merge, 600, "the merge screen");
+                var name = Shown.ToString();
+                SceneController.Instance.LoadScene(name);
+                host.StepUntil(() => host.Engine.Scenes.ActiveScene?.name == name, 600, $"the {name} screen");
                 host.Step(30);
             }
         }
@@ -69,7 +83,7 @@ public class ScreenFrameBenchmarks
         if (active != Shown.ToString())
             throw new InvalidOperationException($"the benchmark expected the {Shown} screen but {active ?? "no screen"} is shown; check the start-up steps above.");
 
-        surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface = SKSurface.Create(Pixels.Info(Width, Height));
         for (var i = 0; i < 30; i++) Frame();
     }
 
@@ -81,7 +95,7 @@ public class ScreenFrameBenchmarks
         return server;
     }
 
-    [Benchmark(Description = "screen frame at 540 x 960 (budget <= 4 ms)")]
+    [Benchmark(Description = "screen frame (budget <= 0.6 ms at 540 x 960, Home <= 1.5 ms at 1080 x 1920)")]
     public void Frame()
     {
         var canvas = surface.Canvas;
@@ -104,7 +118,7 @@ public class ScreenFrameBenchmarks
         Array.Sort(times);
         var median = times[times.Length / 2];
         var p95 = times[(int)(times.Length * 0.95)];
-        Console.WriteLine($"// {Shown} screen at {Width} x {Height}: median {median:0.000} ms, p95 {p95:0.000} ms per frame; budget <= {BudgetMs} ms: {(median <= BudgetMs ? "within" : "OVER")}");
+        Console.WriteLine($"// {Shown} screen at {Width} x {Height}: median {median:0.000} ms, p95 {p95:0.000} ms per frame; budget <= {Shot.BudgetMs} ms: {(median <= Shot.BudgetMs ? "within" : "OVER")}");
         surface.Dispose();
         host.Dispose();
         probe.Dispose();

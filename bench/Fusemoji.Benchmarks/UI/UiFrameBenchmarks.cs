@@ -35,7 +35,7 @@ public class UiFrameBenchmarks
         host.Engine.Scenes.LoadImmediate("Grid");
         host.Step(2);
         scroll = host.Engine.Scenes.ActiveScene!.Find("Canvas/Grid")!.GetComponent<ScrollRect>()!;
-        surface = SKSurface.Create(new SKImageInfo(Width, Width * 16 / 9, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface = SKSurface.Create(Pixels.Info(Width, Width * 16 / 9));
         // Warm up: one pass over the whole list puts every raster in the cache.
         for (var i = 0; i < 400; i++) Frame();
         EmojiArtSet.Shared.ResetStats();

@@ -8,6 +8,7 @@ public enum Key
     // The digit row (the keypad's digits arrive as the same keys) and the letters, for game shortcuts.
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Backspace,
 }
 
 /// <summary>
@@ -20,6 +21,7 @@ public sealed class InputState
     private readonly HashSet<Key> down = new();
     private readonly HashSet<Key> pressedThisFrame = new();
     private bool pointerWasDown;
+    private readonly System.Text.StringBuilder typed = new();
 
     public SKPoint PointerPosition { get; private set; } = new(-1, -1);
     public bool PointerInside { get; private set; }
@@ -28,6 +30,9 @@ public sealed class InputState
     public bool PointerReleased { get; private set; }
     /// <summary>Wheel movement this frame, in notches (positive: away from the player, scrolls up).</summary>
     public float Wheel { get; private set; }
+
+    /// <summary>Characters typed this frame, in order (the keyboard layout already applied).</summary>
+    public string TypedText => typed.ToString();
 
     /// <summary>The back key (Escape) went down this frame.</summary>
     public bool BackPressed => pressedThisFrame.Contains(Key.Escape);
@@ -51,6 +56,13 @@ public sealed class InputState
         else if (!isDown) down.Remove(k);
     }
 
+    /// <summary>Text typed for the coming frame; control characters are left out.</summary>
+    public void AddText(string text)
+    {
+        foreach (var c in text ?? "")
+            if (!char.IsControl(c)) typed.Append(c);
+    }
+
     /// <summary>A single key tap for the coming frame.</summary>
     public void PressKey(Key k) => pressedThisFrame.Add(k);
 
@@ -67,6 +79,7 @@ public sealed class InputState
     {
         Wheel = 0;
         pressedThisFrame.Clear();
+        typed.Clear();
     }
 }
 

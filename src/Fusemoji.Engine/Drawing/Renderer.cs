@@ -1,3 +1,4 @@
+using Fusemoji.EmojiArt;
 using SkiaSharp;
 
 namespace Fusemoji.Engine;
@@ -64,7 +65,7 @@ public sealed partial class GameEngine
         if (backdropImage is null || key != backdropKey)
         {
             backdropImage?.Dispose();
-            var info = new SKImageInfo(frame.PixelWidth, frame.PixelHeight, SKColorType.Rgba8888, SKAlphaType.Opaque);
+            var info = Pixels.Info(frame.PixelWidth, frame.PixelHeight, SKAlphaType.Opaque);
             using var surface = SKSurface.Create(info);
             using var shader = SKShader.CreateLinearGradient(new SKPoint(0, frame.OffsetY), new SKPoint(0, frame.OffsetY + CanvasFrame.ReferenceHeight * frame.Scale),
                 [b.Top.ToSK(), b.Bottom.ToSK()], SKShaderTileMode.Clamp);
@@ -163,7 +164,7 @@ public static class FrameCapture
     {
         e.MakeCurrent();
         e.LayoutNow();
-        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bitmap = new SKBitmap(Pixels.Info(width, height));
         using var canvas = new SKCanvas(bitmap);
         e.Render(canvas, width, height);
         canvas.Flush();

@@ -1,3 +1,4 @@
+using Fusemoji.EmojiArt;
 using SkiaSharp;
 
 namespace Fusemoji.Engine;
@@ -13,7 +14,7 @@ public sealed class Texture2D : EngineObject, IDisposable
         this.name = name;
     }
 
-    public Texture2D(int width, int height) : this(new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))) { }
+    public Texture2D(int width, int height) : this(new SKBitmap(Pixels.Info(width, height))) { }
 
     public SKBitmap Bitmap { get; private set; }
     public int width => Bitmap.Width;
@@ -96,8 +97,8 @@ public static class ImageConversion
         {
             var decoded = SKBitmap.Decode(data);
             if (decoded is null) return null;
-            if (decoded.ColorType == SKColorType.Rgba8888 && decoded.AlphaType == SKAlphaType.Premul) return decoded;
-            var converted = new SKBitmap(new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            if (decoded.ColorType == Pixels.ColorType && decoded.AlphaType == SKAlphaType.Premul) return decoded;
+            var converted = new SKBitmap(Pixels.Info(decoded.Width, decoded.Height));
             using (var canvas = new SKCanvas(converted))
             {
                 canvas.Clear(SKColors.Transparent);
@@ -113,9 +114,32 @@ public static class ImageConversion
         }
     }
 
+    /// <summary>
+    /// PNG bytes of a picture. The file's bytes are fixed by what was written before the switch to the
+    /// native colour type: the encoder writes other bytes from BGRA rows than from the same pixels as
+    /// RGBA, so the pixels are copied (exactly) into RGBA here, at the file's edge.
+    /// </summary>
     public static byte[] EncodeToPng(SKBitmap bitmap)
     {
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        using var pixmap = bitmap.PeekPixels();
+        return EncodeToPng(pixmap);
+    }
+
+    /// <inheritdoc cref="EncodeToPng(SKBitmap)"/>
+    public static byte[] EncodeToPng(SKPixmap pixels)
+    {
+        if (pixels.ColorType == SKColorType.Rgba8888) return Encode(pixels);
+        using var rgba = new SKBitmap(new SKImageInfo(pixels.Width, pixels.Height, SKColorType.Rgba8888, pixels.AlphaType));
+        using (var target = rgba.PeekPixels())
+            if (!pixels.ReadPixels(target)) throw new InvalidOperationException($"Skia could not copy a {pixels.Width}x{pixels.Height} {pixels.ColorType} picture to RGBA for PNG encoding.");
+        using var rgbaPixels = rgba.PeekPixels();
+        return Encode(rgbaPixels);
+    }
+
+    private static byte[] Encode(SKPixmap pixels)
+    {
+        using var data = pixels.Encode(SKEncodedImageFormat.Png, 100)
+            ?? throw new InvalidOperationException($"Skia could not encode a {pixels.Width}x{pixels.Height} picture as PNG.");
         return data.ToArray();
     }
 
@@ -135,7 +159,7 @@ public static class ImageConversion
         using var stream = new SKMemoryStream(data.ToArray());
         using var codec = SKCodec.Create(stream);
         if (codec is null || codec.EncodedFormat != SKEncodedImageFormat.Png) return null;
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = Pixels.Info(codec.Info.Width, codec.Info.Height);
         if (info.Width <= 0 || info.Height <= 0) return null;
         var full = new SKBitmap(info);
         if (codec.GetPixels(info, full.GetPixels()) != SKCodecResult.Success)
@@ -146,7 +170,7 @@ public static class ImageConversion
         var longest = Math.Max(info.Width, info.Height);
         if (maxEdge <= 0 || longest <= maxEdge) return full;
         var f = (float)maxEdge / longest;
-        var small = new SKBitmap(new SKImageInfo(Math.Max(1, (int)MathF.Round(info.Width * f)), Math.Max(1, (int)MathF.Round(info.Height * f)), SKColorType.Rgba8888, SKAlphaType.Premul));
+        var small = new SKBitmap(Pixels.Info(Math.Max(1, (int)MathF.Round(info.Width * f)), Math.Max(1, (int)MathF.Round(info.Height * f))));
         using (var canvas = new SKCanvas(small))
         using (var image = SKImage.FromBitmap(full))
         {

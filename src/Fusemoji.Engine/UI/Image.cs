@@ -1,3 +1,4 @@
+using Fusemoji.EmojiArt;
 using SkiaSharp;
 
 namespace Fusemoji.Engine;
@@ -284,7 +285,7 @@ internal struct ShadowCache
         if (image is not null && k == key) return image;
         image?.Dispose();
         var pad = blur * 2;
-        var info = new SKImageInfo(ctx.DevicePixels(width + pad * 2), ctx.DevicePixels(height + pad * 2), SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(ctx.DevicePixels(width + pad * 2), ctx.DevicePixels(height + pad * 2), Pixels.ColorType, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
         var c = surface.Canvas;
         c.Clear(SKColors.Transparent);

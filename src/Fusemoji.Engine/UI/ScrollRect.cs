@@ -110,6 +110,19 @@ public sealed class ScrollRect : Behaviour
         if (!inertia) velocityY = 0;
     }
 
+    /// <summary>Scrolls the least distance that brings <paramref name="target"/> (inside the content) wholly into view.</summary>
+    public void ScrollIntoView(RectTransform target)
+    {
+        if (content is null || target is null) return;
+        var v = View.worldRect;
+        var t = target.worldRect;
+        var s = Math.Max(1e-6f, content.lossyScale.y);
+        velocityY = 0;
+        if (t.Top < v.Top) MoveBy((t.Top - v.Top) / s);
+        else if (t.Bottom > v.Bottom) MoveBy((t.Bottom - v.Bottom) / s);
+        ClampToRange();
+    }
+
     /// <summary>Wheel notches: positive (away from the player) scrolls towards the top.</summary>
     public void Scroll(float notches)
     {

@@ -12,6 +12,32 @@ public static class GameUi
 {
     public static readonly Color PickOutline = Theme.Accent;
 
+    /// <summary>Name of the 💡 mark a hinted candidate wears.</summary>
+    public const string HintMarkName = "HintMark";
+
+    /// <summary>Lights a candidate tile as the hint: a 💡 mark at its corner and a warm face, so it reads without colour too.</summary>
+    public static void LightHint(GameObject tile, bool on)
+    {
+        var mark = tile.Find(HintMarkName);
+        if (mark is null && on)
+        {
+            mark = new GameObject(HintMarkName, tile);
+            var rt = mark.rectTransform;
+            rt.anchorMin = rt.anchorMax = new Vector2(1, 1);
+            rt.pivot = new Vector2(1, 1);
+            rt.sizeDelta = new Vector2(76, 76);
+            rt.anchoredPosition = new Vector2(-6, -6);
+            var t = Ui.Label(mark, "💡", TextStyle.Body, "Icon");
+            t.fontSize = t.resizeTextMaxSize = 60;
+            t.rectTransform.Fill();
+            var le = mark.AddComponent<LayoutElement>();
+            le.ignoreLayout = true;
+        }
+        mark?.SetActive(on);
+        var face = tile.GetComponent<Image>();
+        if (face != null) face!.color = on ? Theme.Accent.WithAlpha(0.45f) : Theme.Card;
+    }
+
     /// <summary>
     /// A square box for a combined picture. The returned image is sized to its picture's own pixels
     /// (native size); the box scales it to fill <paramref name="size"/>, shows a soft placeholder while

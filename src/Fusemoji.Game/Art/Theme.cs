@@ -31,43 +31,39 @@ public enum TextStyle
 public static class Theme
 {
     // --- palette ---
-    public static readonly Color BackgroundTop = Color.FromHex("#FFF4E0");
-    public static readonly Color BackgroundBottom = Color.FromHex("#FFE3EE");
-    public static readonly Color Card = Color.FromHex("#FFFFFF");
-    public static readonly Color Ink = Color.FromHex("#3A2E4F");
+    // Every colour comes from the palette in use: the light one, or its dark set of the same values.
+    public static Color BackgroundTop => Current.BackgroundTop;
+    public static Color BackgroundBottom => Current.BackgroundBottom;
+    public static Color Card => Current.Card;
+    public static Color Ink => Current.Ink;
     /// <summary>Muted text: a shade deeper than the sketch's #8C7FA3 so body text reads at 4.5:1 on the card and the backdrop.</summary>
-    public static readonly Color MutedInk = Color.FromHex("#706489");
+    public static Color MutedInk => Current.MutedInk;
     /// <summary>The main actions: a shade deeper than the sketch's #FF7A59 so white labels read at 3:1.</summary>
-    public static readonly Color Primary = Color.FromHex("#EC6A4A");
-    public static readonly Color PrimaryEdge = Color.FromHex("#C94E31");
-    public static readonly Color Secondary = Color.FromHex("#6C8CFF");
-    public static readonly Color SecondaryEdge = Color.FromHex("#4B67D6");
+    public static Color Primary => Current.Primary;
+    public static Color PrimaryEdge => Current.PrimaryEdge;
+    public static Color Secondary => Current.Secondary;
+    public static Color SecondaryEdge => Current.SecondaryEdge;
     /// <summary>Deeper faces for big tiles that carry small white text (4.5:1), with their own lower edges.</summary>
-    public static readonly Color PrimaryDeep = Color.FromHex("#C94E31");
-    public static readonly Color PrimaryDeepEdge = Color.FromHex("#A23A21");
-    public static readonly Color SecondaryDeep = Color.FromHex("#4B67D6");
-    public static readonly Color SecondaryDeepEdge = Color.FromHex("#3A52B0");
-    public static readonly Color Accent = Color.FromHex("#FFC93C");
-    public static readonly Color AccentEdge = Color.FromHex("#E8A91A");
-    public static readonly Color Right = Color.FromHex("#3CC47C");
-    public static readonly Color Wrong = Color.FromHex("#FF5A6E");
+    public static Color PrimaryDeep => Current.PrimaryDeep;
+    public static Color PrimaryDeepEdge => Current.PrimaryDeepEdge;
+    public static Color SecondaryDeep => Current.SecondaryDeep;
+    public static Color SecondaryDeepEdge => Current.SecondaryDeepEdge;
+    public static Color Accent => Current.Accent;
+    public static Color AccentEdge => Current.AccentEdge;
+    public static Color Right => Current.Right;
+    public static Color Wrong => Current.Wrong;
     /// <summary>A faint ink wash for tiles and tracks that sit on a card.</summary>
-    public static readonly Color Wash = Color.FromHex("#F6F0FA");
+    public static Color Wash => Current.Wash;
     /// <summary>The lower edge of white tiles and round buttons.</summary>
-    public static readonly Color CardEdge = Color.FromHex("#E9E1F0");
+    public static Color CardEdge => Current.CardEdge;
     /// <summary>Picture tiles on a card (the collection): a tint that sets them apart from the white.</summary>
-    public static readonly Color TileFill = Color.FromHex("#F4EEF9");
-    public static readonly Color TileEdge = Color.FromHex("#E4DAEE");
+    public static Color TileFill => Current.TileFill;
+    public static Color TileEdge => Current.TileEdge;
     /// <summary>The dimmer behind an open panel: the screen at 50 %.</summary>
-    public static readonly Color Dim = Color.FromHex("#3A2E4F").WithAlpha(0.5f);
+    public static Color Dim => Current.Dim;
 
-    public static class Dark
-    {
-        public static readonly Color BackgroundTop = Color.FromHex("#1F1A2B");
-        public static readonly Color BackgroundBottom = Color.FromHex("#2A2238");
-        public static readonly Color Card = Color.FromHex("#332A45");
-        public static readonly Color Ink = Color.FromHex("#F4EEFF");
-    }
+    /// <summary>The palette the current engine's screens are built with (light unless the player chose dark).</summary>
+    public static Palette Current => Fusemoji.Engine.GameEngine.CurrentOrNull?.Services.Get<ThemeChoice>()?.Palette ?? Palette.Light;
 
     // --- shapes ---
     public const float CardRadius = 40;
@@ -120,5 +116,110 @@ public static class Theme
     public const string CloseState = "Close";
 
     /// <summary>The backdrop behind every screen and in the letterbox bars.</summary>
-    public static readonly Backdrop Backdrop = new(BackgroundTop, BackgroundBottom);
+    public static Backdrop Backdrop => new(BackgroundTop, BackgroundBottom);
+}
+
+/// <summary>One set of the theme's colours; <see cref="Light"/> is the game's look, <see cref="Dark"/> the same roles for a dark room.</summary>
+public sealed class Palette
+{
+    public required Color BackgroundTop { get; init; }
+    public required Color BackgroundBottom { get; init; }
+    public required Color Card { get; init; }
+    public required Color Ink { get; init; }
+    public required Color MutedInk { get; init; }
+    public required Color Primary { get; init; }
+    public required Color PrimaryEdge { get; init; }
+    public required Color Secondary { get; init; }
+    public required Color SecondaryEdge { get; init; }
+    public required Color PrimaryDeep { get; init; }
+    public required Color PrimaryDeepEdge { get; init; }
+    public required Color SecondaryDeep { get; init; }
+    public required Color SecondaryDeepEdge { get; init; }
+    public required Color Accent { get; init; }
+    public required Color AccentEdge { get; init; }
+    public required Color Right { get; init; }
+    public required Color Wrong { get; init; }
+    public required Color Wash { get; init; }
+    public required Color CardEdge { get; init; }
+    public required Color TileFill { get; init; }
+    public required Color TileEdge { get; init; }
+    public required Color Dim { get; init; }
+
+    public static readonly Palette Light = new()
+    {
+        BackgroundTop = Color.FromHex("#FFF4E0"),
+        BackgroundBottom = Color.FromHex("#FFE3EE"),
+        Card = Color.FromHex("#FFFFFF"),
+        Ink = Color.FromHex("#3A2E4F"),
+        MutedInk = Color.FromHex("#706489"),
+        Primary = Color.FromHex("#EC6A4A"),
+        PrimaryEdge = Color.FromHex("#C94E31"),
+        Secondary = Color.FromHex("#6C8CFF"),
+        SecondaryEdge = Color.FromHex("#4B67D6"),
+        PrimaryDeep = Color.FromHex("#C94E31"),
+        PrimaryDeepEdge = Color.FromHex("#A23A21"),
+        SecondaryDeep = Color.FromHex("#4B67D6"),
+        SecondaryDeepEdge = Color.FromHex("#3A52B0"),
+        Accent = Color.FromHex("#FFC93C"),
+        AccentEdge = Color.FromHex("#E8A91A"),
+        Right = Color.FromHex("#3CC47C"),
+        Wrong = Color.FromHex("#FF5A6E"),
+        Wash = Color.FromHex("#F6F0FA"),
+        CardEdge = Color.FromHex("#E9E1F0"),
+        TileFill = Color.FromHex("#F4EEF9"),
+        TileEdge = Color.FromHex("#E4DAEE"),
+        Dim = Color.FromHex("#3A2E4F").WithAlpha(0.5f),
+    };
+
+    /// <summary>The dark set: the backdrop, cards and ink turned over; the action and answer colours kept.</summary>
+    public static readonly Palette Dark = new()
+    {
+        BackgroundTop = Color.FromHex("#1F1A2B"),
+        BackgroundBottom = Color.FromHex("#2A2238"),
+        Card = Color.FromHex("#332A45"),
+        Ink = Color.FromHex("#F4EEFF"),
+        MutedInk = Color.FromHex("#BDB1D6"),
+        Primary = Light.Primary,
+        PrimaryEdge = Light.PrimaryEdge,
+        Secondary = Light.Secondary,
+        SecondaryEdge = Light.SecondaryEdge,
+        PrimaryDeep = Light.PrimaryDeep,
+        PrimaryDeepEdge = Light.PrimaryDeepEdge,
+        SecondaryDeep = Light.SecondaryDeep,
+        SecondaryDeepEdge = Light.SecondaryDeepEdge,
+        Accent = Light.Accent,
+        AccentEdge = Light.AccentEdge,
+        Right = Light.Right,
+        Wrong = Light.Wrong,
+        Wash = Color.FromHex("#3D3352"),
+        CardEdge = Color.FromHex("#4A3F62"),
+        TileFill = Color.FromHex("#3A3050"),
+        TileEdge = Color.FromHex("#4C4166"),
+        Dim = Color.FromHex("#0C0914").WithAlpha(0.6f),
+    };
+}
+
+/// <summary>Which palette the player wants ("system", "light", "dark"), and the one in use; a service of the engine.</summary>
+public sealed class ThemeChoice
+{
+    public const string System = "system";
+    public const string LightName = "light";
+    public const string DarkName = "dark";
+
+    /// <summary>Whether the machine prefers a dark look, where the host can tell; null where it can't.</summary>
+    public bool? SystemPrefersDark { get; init; }
+
+    public Palette Palette { get; private set; } = Palette.Light;
+
+    public string Choice { get; private set; } = System;
+
+    /// <summary>Uses <paramref name="choice"/>; "system" follows the machine where it can tell and is light where it can't.</summary>
+    public void Use(string? choice)
+    {
+        Choice = choice is LightName or DarkName ? choice : System;
+        var dark = Choice == DarkName || Choice == System && SystemPrefersDark == true;
+        Palette = dark ? Palette.Dark : Palette.Light;
+    }
+
+    public bool IsDark => ReferenceEquals(Palette, Palette.Dark);
 }

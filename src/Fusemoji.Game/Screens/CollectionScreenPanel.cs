@@ -58,6 +58,9 @@ internal static class CollectionScreenPanel
         var detail = BuildDetail(parent);
 
         var panel = root.AddComponent<CollectionPanel>();
+        var found = Label(At("TxtFound", card, 0.5f, 0f, 0, 176, 840, 40), "", TextStyle.Small, color: Theme.MutedInk);
+        found.wrapping = false;
+        panel.txtFound = found;
         panel.btnAll = all;
         panel.btnFavourite = fav;
         panel.srDisable = unselected;
@@ -222,6 +225,16 @@ internal static class CollectionScreenPanel
         panel.btnDownload = download;
         panel.btnShare = share;
         panel.txtName = name;
+        var caption = Label(At("TxtCaption", card, 0.5f, 1f, 0, -186, 880, 50), "", TextStyle.Muted);
+        caption.wrapping = false;
+        caption.resizeTextForBestFit = true;
+        caption.resizeTextMinSize = 32;
+        panel.txtCaption = caption;
+        var partners = Label(At("TxtPartners", card, 0.5f, 1f, 0, -1126, 900, 44), "", TextStyle.Small, color: Theme.MutedInk);
+        partners.wrapping = false;
+        partners.resizeTextForBestFit = true;
+        partners.resizeTextMinSize = 32;
+        panel.txtPartners = partners;
         panel.placeholder = placeholder;
         panel.txtPlaceholder = stand;
         panel.animator = safe.GetComponent<Animator>();

@@ -77,6 +77,7 @@ public static class EvolutionScreen
         game.losePanel = lose;
         game.pausePanel = pausePanel;
         game.noLevelNotice = noLevel;
+        game.hint = HintParts.Build(board, 375, -700, game);
         game.playOnly = [chips, btnPause.gameObject, board, row1Label, row1, row2Label, row2];
     }
 

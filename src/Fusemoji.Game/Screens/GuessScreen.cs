@@ -78,6 +78,7 @@ public static class GuessScreen
         game.losePanel = lose;
         game.pausePanel = pause;
         game.allSolved = allSolved;
+        game.hint = HintParts.Build(play, 440, -690, game);
 
         var keys = root.AddComponent<GuessKeys>();
         keys.controller = game;

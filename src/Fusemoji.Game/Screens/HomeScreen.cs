@@ -27,6 +27,12 @@ public static class HomeScreen
         var sources = Label(At("Sources", hero, 0.5f, 0f, 0, 150, 880, 110), "", TextStyle.Title);
         sources.fontSize = 88;
         var name = Label(At("Name", hero, 0.5f, 0f, 0, 60, 880, 60), "", TextStyle.BodyStrong);
+        // The streak beside the day's mix, at the right of its caption.
+        var streak = Label(At("TxtStreak", hero, 1f, 1f, -200, -70, 340, 50), StreakChip.NoStreak, TextStyle.Small, TextAnchor.MiddleRight, Theme.MutedInk);
+        streak.wrapping = false;
+        streak.resizeTextForBestFit = true;
+        streak.resizeTextMinSize = 32;
+        hero.AddComponent<StreakChip>().txtStreak = streak;
         var featured = hero.AddComponent<FeaturedMix>();
         featured.picture = pictureImage;
         featured.sources = sources;
@@ -44,6 +50,7 @@ public static class HomeScreen
         var games = BuildGamesPanel(panels);
         var collection = CollectionScreenPanel.Build(panels);
         var settings = BuildSettingsPanel(panels);
+        settings.backupPanel = BackupDialog.Build(panels);
 
         var home = root.AddComponent<HomeController>();
         home.btnMerge = btnMerge;
@@ -86,25 +93,37 @@ public static class HomeScreen
 
     private static SettingsPanel BuildSettingsPanel(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "SettingsPanel", 940, 1300);
-        Label(At("Title", card, 0.5f, 1f, 0, -100, 800, 100), "Settings", TextStyle.Title);
+        var (root, safe, card) = Panel(parent, "SettingsPanel", 940, 1490);
+        Label(At("Title", card, 0.5f, 1f, 0, -90, 800, 100), "Settings", TextStyle.Title);
         var panel = root.AddComponent<SettingsPanel>();
-        (panel.btnMusicDown, panel.txtMusic, panel.btnMusicUp) = Stepper(card, "Music", "🎵", -250);
-        (panel.btnEffectsDown, panel.txtEffects, panel.btnEffectsUp) = Stepper(card, "Effects", "🔔", -400);
-        panel.btnPrivacy = Secondary(card, "BtnPrivacy", "🔒 Privacy choices", 760, 0, -560, 0.5f, 1f);
+        (panel.btnMusicDown, panel.txtMusic, panel.btnMusicUp) = Stepper(card, "Music", "🎵", -210);
+        (panel.btnEffectsDown, panel.txtEffects, panel.btnEffectsUp) = Stepper(card, "Effects", "🔔", -330);
+        panel.btnPrivacy = Secondary(card, "BtnPrivacy", "🔒 Privacy choices", 760, 0, -450, 0.5f, 1f);
+        panel.btnBackup = Secondary(card, "BtnBackup", "💾 Back up", 405, -217, -570, 0.5f, 1f);
+        panel.btnRestore = Secondary(card, "BtnRestore", "📂 Restore", 405, 217, -570, 0.5f, 1f);
+        var backupLine = Label(At("TxtBackup", card, 0.5f, 1f, 0, -650, 840, 44), "", TextStyle.Small, color: Theme.MutedInk);
+        backupLine.wrapping = false;
+        backupLine.resizeTextForBestFit = true;
+        backupLine.resizeTextMinSize = 32;
+        panel.txtBackup = backupLine;
+        Label(At("RelaxedCaption", card, 0.5f, 1f, 0, -702, 840, 44), "🌿 Relaxed play: no clock", TextStyle.Muted);
+        panel.btnRelaxedEvolution = Pill(card, "BtnRelaxedEvolution", "", Theme.Wash, Theme.CardEdge, 405, 90, -217, -767, 0.5f, 1f, Theme.Ink);
+        panel.btnRelaxedGuess = Pill(card, "BtnRelaxedGuess", "", Theme.Wash, Theme.CardEdge, 405, 90, 217, -767, 0.5f, 1f, Theme.Ink);
+        panel.btnLargeTiles = Pill(card, "BtnLargeTiles", "", Theme.Wash, Theme.CardEdge, 405, 90, -217, -867, 0.5f, 1f, Theme.Ink);
+        panel.btnTheme = Pill(card, "BtnTheme", "", Theme.Wash, Theme.CardEdge, 405, 90, 217, -867, 0.5f, 1f, Theme.Ink);
         // The caption right above its folder, the folder on a wash, broken at its separators.
-        Label(At("FolderCaption", card, 0.5f, 1f, 0, -676, 840, 50), "Saved pictures go to", TextStyle.Muted);
-        var box = At("Where", card, 0.5f, 1f, 0, -776, 840, 130);
+        Label(At("FolderCaption", card, 0.5f, 1f, 0, -945, 840, 44), "Saved pictures go to", TextStyle.Muted);
+        var box = At("Where", card, 0.5f, 1f, 0, -1028, 840, 120);
         var wash = box.AddComponent<Image>();
         wash.color = Theme.Wash;
         wash.cornerRadius = 24;
-        var folder = Label(At("TxtPicturesFolder", box, 0.5f, 0.5f, 0, 0, 800, 112), "", TextStyle.Small);
+        var folder = Label(At("TxtPicturesFolder", box, 0.5f, 0.5f, 0, 0, 800, 104), "", TextStyle.Small);
         folder.wrapping = false;
         folder.resizeTextForBestFit = true;
         folder.resizeTextMinSize = 32;
         panel.txtPicturesFolder = folder;
         // Names are kept whole on a line (no-break spaces inside them).
-        var credits = Label(At("Credits", card, 0.5f, 1f, 0, -960, 840, 190),
+        var credits = Label(At("Credits", card, 0.5f, 1f, 0, -1180, 840, 180),
             "Emoji graphics: Twemoji by Twitter,\u00A0Inc. and other contributors, CC-BY\u00A04.0.\nFont: Nunito by Vernon\u00A0Adams, Cyreal and Jacques\u00A0Le\u00A0Bailly, SIL\u00A0Open\u00A0Font\u00A0License\u00A01.1.", TextStyle.Small);
         credits.wrapping = true;
         credits.color = Theme.MutedInk;
@@ -135,17 +154,16 @@ internal sealed class FeaturedMix : Behaviour
     protected override void Start() => StartTask(IShow());
 
     /// <summary>The position of the day's pair among <paramref name="count"/> pairs: spread over the list so neighbouring days differ.</summary>
-    internal static int PairOfDay(DateOnly day, int count) =>
-        count <= 0 ? 0 : (int)((ulong)day.DayNumber * 2654435761UL % (ulong)count);
+    internal static int PairOfDay(DateOnly day, int count) => DailyMix.PairOfDay(day, count);
 
     private IEnumerator IShow()
     {
         var calendar = GameEngine.Current.Services.Require<TimeProvider>("Today's mix", GameServices.Hint);
         var data = DataManager.Instance;
         while (!data.initialized) yield return null;
-        var pairs = data.EmojiDatas.SelectMany(e => e.combinations.Select(c => (first: e, combo: c))).ToList();
-        if (pairs.Count == 0) yield break;
-        var (first, combo) = pairs[PairOfDay(DateOnly.FromDateTime(calendar.GetLocalNow().DateTime), pairs.Count)];
+        // The day's mix, the one whose merge keeps the streak going.
+        if (DailyMix.Of(DateOnly.FromDateTime(calendar.GetLocalNow().DateTime), data.EmojiDatas) is not { } pair) yield break;
+        var (first, combo) = pair;
         var second = data.EmojiDatas.FirstOrDefault(e => e.id == combo.id);
         if (sources != null) sources!.text = $"{first.emoji} ➕ {second?.emoji ?? "?"}";
         if (mixName != null) mixName!.text = combo.alt;

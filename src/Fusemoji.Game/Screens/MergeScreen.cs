@@ -21,6 +21,10 @@ public static class MergeScreen
     public const float EmojiCell = 150;
     public const int EmojiColumns = 6;
     public const float EmojiSize = 112;
+    /// <summary>The picker's tiles with the larger-tiles setting on: five to a row.</summary>
+    public const float LargeEmojiCell = 180;
+    public const int LargeEmojiColumns = 5;
+    public const float LargeEmojiSize = 140;
     /// <summary>The banner strip's height at the foot of the canvas, kept clear.</summary>
     private const float BannerClearance = 204;
 
@@ -28,7 +32,7 @@ public static class MergeScreen
     {
         var root = new GameObject(ScreenName.Merge);
         var (back, _) = TopBar(root, "Merge", withBack: true);
-        BackKey(back!);
+        var surprise = Secondary(root.Find("TopBar")!, "BtnSurprise", "🎲 Surprise me", 440, -220, 0, 1f, 0.5f);
 
         // The studio: two slot squares with ➕ between and the Merge button under them.
         var studio = At("Studio", root, 0.5f, 1f, 0, -510, 1000, 600);
@@ -39,9 +43,24 @@ public static class MergeScreen
         var (slot2, txt2) = Slot(studio, "BtnEmoji2Choose", "Second emoji", 250, normal);
         Label(At("Plus", studio, 0.5f, 1f, 0, -200, 120, 120), "➕", TextStyle.Title).fontSize = 80;
         var btnMerge = Primary(studio, "BtnMerge", "✨ Merge", 560, 0, 40 + Theme.ButtonHeight / 2, 0.5f, 0f);
+        var partners = Label(At("TxtPartners", studio, 0.5f, 1f, 0, -404, 900, 44), "", TextStyle.Small, color: Theme.MutedInk);
+        partners.wrapping = false;
+
+        // The search field above the tabs: typing anywhere on the screen fills it.
+        var field = At("Search", root, 0.5f, 1f, 0, -882, 1000, 104);
+        var fieldFace = field.AddComponent<Image>();
+        fieldFace.color = Theme.Card;
+        fieldFace.cornerRadius = 52;
+        fieldFace.edgeHeight = 4;
+        fieldFace.edgeColor = Theme.CardEdge;
+        Label(At("Icon", field, 0f, 0.5f, 62, 0, 80, 80), "🔍", TextStyle.Body).fontSize = 50;
+        var query = Label(Fill("TxtQuery", field, 116, 0, 120, 0), PickerSearch.Placeholder, TextStyle.Body, TextAnchor.MiddleLeft, Theme.MutedInk);
+        query.wrapping = false;
+        var clear = Icon(field, "BtnClear", "✖️", -56, 0, 1f, 0.5f, 84);
+        clear.gameObject.SetActive(false);
 
         // One tab per category on a white strip.
-        var strip = At("Tabs", root, 0.5f, 1f, 0, -905, 1000, 120);
+        var strip = At("Tabs", root, 0.5f, 1f, 0, -1008, 1000, 120);
         Card(strip);
         Ui.Row(strip, 8).padding = new RectOffset(12, 12, 12, 12);
         var tabOn = Ui.RoundedSprite(88, 96, 28, Theme.Accent.WithAlpha(0.28f), Theme.Accent, 5);
@@ -51,7 +70,7 @@ public static class MergeScreen
 
         // The picker: a scroll view whose content stacks the pages (one shown at a time).
         var pickerCard = Node("Picker", root, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
-        pickerCard.rectTransform.Stretch(40, BannerClearance, 40, 985);
+        pickerCard.rectTransform.Stretch(40, BannerClearance, 40, 1088);
         Card(pickerCard);
         var scroll = Ui.ScrollView(pickerCard, "ScrollView");
         scroll.rectTransform.Fill(10);
@@ -61,6 +80,15 @@ public static class MergeScreen
         column.childControlHeight = true;
         column.childForceExpandWidth = true;
         var fitter = content.GetComponent<ContentSizeFitter>()!;
+        var results = PageTemplate(content).gameObject;
+        results.name = "SearchResults";
+        // Results fill from the first column, however few there are.
+        results.GetComponent<GridLayoutGroup>()!.childAlignment = TextAnchor.UpperLeft;
+        var noMatch = Label(Node("TxtNoMatch", results, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-80, 200)), "", TextStyle.BodyStrong, color: Theme.MutedInk);
+        noMatch.wrapping = true;
+        noMatch.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
+        noMatch.gameObject.SetActive(false);
+        results.SetActive(false);
 
         var panels = Fill("Panels", root);
         var panel = BuildNewEmojiPanel(panels);
@@ -78,8 +106,22 @@ public static class MergeScreen
         controller.btnMerge = btnMerge;
         controller.btnBack = back;
         controller.newEmojiPanel = panel;
+        controller.btnSurprise = surprise;
+        controller.txtPartners = partners;
+        controller.normalTiles = (EmojiCell, EmojiColumns, EmojiSize);
+        controller.largeTiles = (LargeEmojiCell, LargeEmojiColumns, LargeEmojiSize);
+        var search = field.AddComponent<PickerSearch>();
+        search.controller = controller;
+        search.txtQuery = query;
+        search.btnClear = clear;
+        search.resultsPage = results;
+        search.txtNoMatch = noMatch;
+        search.columns = EmojiColumns;
+        controller.search = search;
+        BackKey(back!, search.TakeBack);
         controller.tabTemplate = new Template<TabEmoji>("TabEmoji", PageTemplate);
-        controller.btnTemplate = new Template<BtnEmoji>("BtnEmoji", EmojiTemplate);
+        var focusRing = Ui.RoundedSprite((int)EmojiCell, (int)EmojiCell, Theme.TileRadius * EmojiCell / 160, Color.clear, Theme.Secondary, 8);
+        controller.btnTemplate = new Template<BtnEmoji>("BtnEmoji", parent => EmojiTemplate(parent, focusRing));
     }
 
     private static (Button slot, Text emoji) Slot(GameObject studio, string name, string hint, float x, Sprite face)
@@ -130,20 +172,59 @@ public static class MergeScreen
         return go.AddComponent<TabEmoji>();
     }
 
-    private static BtnEmoji EmojiTemplate(GameObject? parent)
+    private static BtnEmoji EmojiTemplate(GameObject? parent, Sprite focusRing)
     {
         var button = Ui.EmojiTile(parent!, "", EmojiCell, "BtnEmoji");
         var text = button.GetComponentInChildren<Text>(includeInactive: true)!;
         text.fontSize = EmojiSize;
         text.wrapping = false;
+        // The ring a search result wears while the arrow keys have put the focus on it.
+        var ring = Fill(PickerSearch.FocusName, button.gameObject).AddComponent<Image>();
+        ring.sprite = focusRing;
+        ring.raycastTarget = false;
+        ring.gameObject.SetActive(false);
         var item = button.gameObject.AddComponent<BtnEmoji>();
         item.txtEmoji = text;
         return item;
     }
 
+    /// <summary>The size chips for save and share, one per preset, with a line under them.</summary>
+    internal static SizePresets SizeChips(GameObject card, float y)
+    {
+        var row = At("Sizes", card, 0.5f, 1f, 0, y, 860, 84);
+        Ui.Row(row, 14);
+        var on = Ui.RoundedSprite(200, 84, 42, Theme.Accent, Theme.AccentEdge, 4);
+        var off = Ui.RoundedSprite(200, 84, 42, Theme.Wash, Theme.CardEdge, 3);
+        var presets = row.AddComponent<SizePresets>();
+        presets.onSprite = on;
+        presets.offSprite = off;
+        foreach (var (size, label) in PictureSizes.Presets)
+        {
+            var go = new GameObject("Size" + size, row);
+            go.rectTransform.sizeDelta = new Vector2(200, 84);
+            var img = go.AddComponent<Image>();
+            img.sprite = off;
+            var b = go.AddComponent<Button>();
+            b.targetGraphic = img;
+            b.colors = Theme.ButtonTint;
+            b.pressDepth = 3;
+            var t = Label(Fill("Text", go, 10, 0, 10, 0), label, TextStyle.Small);
+            t.wrapping = false;
+            t.resizeTextForBestFit = true;
+            t.resizeTextMinSize = 32;
+            presets.chips.Add(b);
+        }
+        var note = Label(At("TxtSizeNote", card, 0.5f, 1f, 0, y - 80, 860, 80), "", TextStyle.Small, color: Theme.Wrong);
+        note.resizeTextForBestFit = true;
+        note.resizeTextMinSize = 32;
+        note.wrapping = true;
+        presets.txtNote = note;
+        return presets;
+    }
+
     private static NewEmojiPanel BuildNewEmojiPanel(GameObject parent)
     {
-        var (root, safe, card) = Panel(parent, "NewEmojiPanel", 920, 1340);
+        var (root, safe, card) = Panel(parent, "NewEmojiPanel", 920, 1470);
         var btnBack = Icon(card, "BtnBack", "◀️", 40 + 56, -40 - 56, 0f, 1f, 112);
         Label(At("Title", card, 0.5f, 1f, 0, -96, 560, 100), "New emoji!", TextStyle.Title);
 
@@ -192,6 +273,7 @@ public static class MergeScreen
         heartMark.sprite = srUnheart;
         var download = Icon(card, "BtnDownload", "⬇️", 0, -1010, 0.5f, 1f);
         var share = Icon(card, "BtnShare", "📤", 190, -1010, 0.5f, 1f);
+        var presets = SizeChips(card, -1135);
         var again = Primary(card, "BtnMergeAgain", "Merge again", 620, 0, 40 + Theme.ButtonHeight / 2, 0.5f, 0f);
 
         var panel = root.AddComponent<NewEmojiPanel>();
@@ -211,6 +293,7 @@ public static class MergeScreen
         panel.txtStatus = status;
         panel.popPicture = pop;
         panel.popSparkles = sparkle;
+        panel.sizePresets = presets;
         BackKey(btnBack);
         return panel;
     }

@@ -105,6 +105,14 @@ internal static class ScreenParts
 
     /// <summary>Makes Escape press a button while its screen is the one shown.</summary>
     public static void BackKey(Button button) => button.gameObject.AddComponent<BackKeyPress>().button = button;
+
+    /// <summary>Makes Escape press a button, unless <paramref name="takeFirst"/> takes it first (answering true).</summary>
+    public static void BackKey(Button button, Func<bool> takeFirst)
+    {
+        var press = button.gameObject.AddComponent<BackKeyPress>();
+        press.button = button;
+        press.takeFirst = takeFirst;
+    }
 }
 
 /// <summary>
@@ -132,12 +140,16 @@ internal sealed class ClearOfTopBar : Behaviour
 internal sealed class BackKeyPress : Behaviour
 {
     internal Button? button;
+    /// <summary>Something on the screen that takes the back key before the button (a search field with text).</summary>
+    internal Func<bool>? takeFirst;
 
     protected override void Update()
     {
         if (button is null || !Input.BackPressed) return;
         if (!ReferenceEquals(gameObject.scene, SceneManager.GetActiveScene())) return;
-        if (button.IsInteractable() && !IsCovered(button)) button.onClick.Invoke();
+        if (!button.IsInteractable() || IsCovered(button)) return;
+        if (takeFirst?.Invoke() == true) return;
+        button.onClick.Invoke();
     }
 
     // The back key belongs to what is on top: a button under an open panel or overlay stays put.

@@ -16,6 +16,8 @@ public class DataManager : Singleton<DataManager>
     public const string GuessDataResource = "GuessData";
 
     public PlayerData playerData = new();
+    /// <summary>What the desktop additions keep, beside the record under a key of its own.</summary>
+    public PlayerExtras extras = new();
     private List<EmojiData> emojiDatas = new();
     public List<GuessData> guessData = new();
     public bool initialized;
@@ -35,11 +37,35 @@ public class DataManager : Singleton<DataManager>
 
     public List<EmojiData> EmojiDatas => emojiDatas;
 
+    private Discovery? discovery;
+    private List<EmojiData>? discoveryOf;
+
+    /// <summary>What the player has found of the catalogue, and the mixes' captions; made once per catalogue.</summary>
+    public Discovery Discovery
+    {
+        get
+        {
+            if (discovery is null || !ReferenceEquals(discoveryOf, emojiDatas))
+            {
+                discovery = new Discovery(emojiDatas);
+                discoveryOf = emojiDatas;
+            }
+            return discovery;
+        }
+    }
+
     protected override void Awake()
     {
         base.Awake();
         if (IsDuplicate) return;
         StartTask(IGenerateData());
+        extras = PlayerExtras.Load();
+        // The screens from Home on are built in the chosen palette.
+        if (gameObject.Engine.Services.Get<Art.ThemeChoice>() is { } theme)
+        {
+            theme.Use(extras.theme);
+            gameObject.Engine.Backdrop = Art.Theme.Backdrop;
+        }
         LoadPlayerData();
         // Told at start, not only after a first pause: what the player makes from now on would be lost.
         if (saveError is null && PlayerPrefs.CheckWritable() is { } problem)
@@ -246,10 +272,13 @@ public class DataManager : Singleton<DataManager>
 
     private void Save()
     {
-        PlayerPrefs.SetString(PlayerDataKey, GameJson.ToJson(playerData));
+        var recordText = GameJson.ToJson(playerData);
+        PlayerPrefs.SetString(PlayerDataKey, recordText);
+        extras.Store();
         try
         {
             PlayerPrefs.Save();
+            PlayerBackup.AddRollingCopy(Application.persistentDataPath, BackupText(recordText));
             if (saveError is not null) Log.Info($"The player's record is saved again (to {PlayerPrefs.Location ?? "memory"}).");
             saveError = null;
         }
@@ -260,6 +289,58 @@ public class DataManager : Singleton<DataManager>
             Log.Error($"The player's record could not be written: {ex.Message}");
             ShowSaveNotice();
         }
+    }
+
+    /// <summary>The backup file's text for the record and the values beside it as they are now.</summary>
+    public string BackupText() => BackupText(GameJson.ToJson(playerData));
+
+    private string BackupText(string recordText) =>
+        PlayerBackup.Write(recordText, PlayerPrefs.HasKey(PlayerSettings.Key) ? PlayerPrefs.GetString(PlayerSettings.Key) : null, GameJson.ToJson(extras));
+
+    /// <summary>Writes the whole record to a backup file the player chose; null on success, else why not.</summary>
+    public string? ExportBackup(string path)
+    {
+        var problem = PlayerBackup.WriteFile(path, BackupText());
+        if (problem is null) Log.Info($"Backed up the player's record to {path}.");
+        else Log.Error($"The backup could not be written to {path}: {problem}");
+        return problem;
+    }
+
+    /// <summary>
+    /// Replaces the record (and the settings and extras the backup holds) with a checked backup's, and saves
+    /// at once; what was there goes to a rolling copy first, so a restore can itself be undone.
+    /// </summary>
+    public void RestoreBackup(BackupContents backup)
+    {
+        Save();
+        var record = backup.Record;
+        record.collection ??= new();
+        record.evolutionEmojiMatchIndexes ??= new();
+        playerData = record;
+        if (backup.Extras is { } e) extras = e;
+        if (initialized && !EvolutionLevelFits())
+        {
+            Log.Warning("The restored record's Evolution level doesn't fit this catalogue; a new one was chosen.");
+            GenerateEvolutionLevel(true);
+        }
+        if (backup.Settings is { } s)
+        {
+            s.Save();
+            var sound = SoundController.Instance;
+            if (sound != null) sound.SetVolumes(s.Music, s.Effects);
+        }
+        Save();
+        Log.Info($"Restored the player's record from a backup: {record.collection.Count} mixes, Evolution level {record.evolutionLevel}, Guess level {record.guessLevel}.");
+    }
+
+    private bool EvolutionLevelFits()
+    {
+        var indexes = playerData.evolutionEmojiMatchIndexes;
+        if (indexes.Count == 0) return true;
+        var i = playerData.evolutionEmojiChooseIndex;
+        if (i < 0 || i >= emojiDatas.Count) return false;
+        var n = emojiDatas[i].combinations.Count;
+        return indexes.All(x => x >= 0 && x < n);
     }
 
     private void ShowSaveNotice()

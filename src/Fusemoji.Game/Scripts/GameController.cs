@@ -30,6 +30,10 @@ public class GameController : Behaviour, TabBtnInterface
     internal Button? btnMerge;
     internal Button? btnBack;
     internal NewEmojiPanel? newEmojiPanel;
+    internal PickerSearch? search;
+    internal Button? btnSurprise;
+    /// <summary>How many of the first emoji's partners the player has found.</summary>
+    internal Text? txtPartners;
     public Template<TabEmoji>? tabTemplate;
     public Template<BtnEmoji>? btnTemplate;
     public Dictionary<string, TabEmoji> tabs = new(StringComparer.Ordinal);
@@ -45,6 +49,16 @@ public class GameController : Behaviour, TabBtnInterface
     internal EmojiData? Emoji1 => emoji1;
     internal EmojiData? Emoji2 => emoji2;
     internal TabBtn? CurrentTab => curTabBtn;
+    /// <summary>True from a first pick until slot 1 is chosen again: the picker then offers only that pick's partners.</summary>
+    internal bool Filtering { get; private set; }
+    private SurprisePairs? surprisePairs;
+    /// <summary>The picker's tiles, normal and larger (screen-wired): cell, columns, emoji size.</summary>
+    internal (float Cell, int Columns, float Emoji) normalTiles = (150, 6, 112);
+    internal (float Cell, int Columns, float Emoji) largeTiles = (180, 5, 140);
+    private bool? tilesLarge;
+
+    /// <summary>Draws the index of a surprise pair below the bound; tests set it to see the draws.</summary>
+    internal Func<int, int> surpriseRandom = n => System.Security.Cryptography.RandomNumberGenerator.GetInt32(n);
 
     protected override void Awake()
     {
@@ -57,6 +71,7 @@ public class GameController : Behaviour, TabBtnInterface
         btnEmoji1Choose?.onClick.AddListener(OnChooseEmoji1);
         btnEmoji2Choose?.onClick.AddListener(OnChooseEmoji2);
         btnBack?.onClick.AddListener(OnBack);
+        btnSurprise?.onClick.AddListener(SurpriseMe);
         Application.targetFrameRate = 1000;
     }
 
@@ -102,6 +117,8 @@ public class GameController : Behaviour, TabBtnInterface
             }
             else Log.Warning($"The picker has no tab button for the category '{group.Key}'; its emoji can't be picked. Author one tab button per category on the \"Merge\" screen.");
         }
+        search?.Build(data.EmojiDatas);
+        surprisePairs = new SurprisePairs(data.EmojiDatas);
         // Tab buttons beyond the catalogue's categories would lead nowhere.
         for (var i = groups.Count; i < tabBtns.Count; i++) tabBtns[i].gameObject.SetActive(false);
         yield return null;
@@ -110,11 +127,45 @@ public class GameController : Behaviour, TabBtnInterface
         if (tabBtns.Count > 0) StartTask(IOnChangeTab(tabBtns[0], fromTap: false));
         if (view is not null) view.localPosition = home;
         PickerBuilt = true;
+        ApplyTileSize();
         // The picker's buttons came after the screen loaded: give them the tap sound too.
         SoundController.Instance.AssignAllTapSound();
     }
 
-    public void OnChangeTab(TabBtn tabbtn) => StartTask(IOnChangeTab(tabbtn, fromTap: true));
+    protected override void Update()
+    {
+        // The setting may change on Home while this screen waits beneath it.
+        if (PickerBuilt && tilesLarge != DataManager.Instance.extras.largeTiles) ApplyTileSize();
+    }
+
+    /// <summary>Sizes every page's tiles (and the search results') as the larger-tiles setting says.</summary>
+    internal void ApplyTileSize()
+    {
+        var large = DataManager.Instance.extras.largeTiles;
+        tilesLarge = large;
+        var (cell, columns, emoji) = large ? largeTiles : normalTiles;
+        var pages = tabs.Values.Select(p => p.gameObject).ToList();
+        if (search?.resultsPage is { } results) pages.Add(results);
+        foreach (var page in pages)
+        {
+            var grid = page.GetComponent<GridLayoutGroup>();
+            if (grid != null)
+            {
+                grid!.cellSize = new Vector2(cell, cell);
+                grid.constraintCount = columns;
+            }
+            foreach (var b in page.GetComponentsInChildren<BtnEmoji>(includeInactive: true))
+                if (b.txtEmoji != null) b.txtEmoji!.fontSize = emoji;
+        }
+        if (search != null) search!.columns = columns;
+    }
+
+    public void OnChangeTab(TabBtn tabbtn)
+    {
+        // Choosing a category ends the search.
+        search?.Clear();
+        StartTask(IOnChangeTab(tabbtn, fromTap: true));
+    }
 
     private IEnumerator IOnChangeTab(TabBtn tabbtn, bool fromTap)
     {
@@ -127,7 +178,7 @@ public class GameController : Behaviour, TabBtnInterface
             if (!(fromTap && ReferenceEquals(curTabBtn, tabbtn))) curTabBtn.SetEnable(false);
         }
         if (tabEmojiContainer != null) tabEmojiContainer!.enabled = false;
-        page.gameObject.SetActive(true);
+        page.gameObject.SetActive(search is not { Active: true });
         tabbtn.SetEnable(true);
         curTabBtn = tabbtn;
         yield return null;
@@ -137,9 +188,12 @@ public class GameController : Behaviour, TabBtnInterface
 
     public void OnChooseEmoji(EmojiData eDataSelect)
     {
+        // A pick ends the search, so the next one starts from an empty field.
+        search?.Clear();
         if (state == SelectState.Emoji1)
         {
             if (txtEmoji1 != null) txtEmoji1!.text = eDataSelect.emoji;
+            if (txtPartners != null) txtPartners!.text = DataManager.Instance.Discovery.PartnersLine(eDataSelect, DataManager.Instance.playerData.collection);
             GenerateListCanMerge(eDataSelect);
             emoji1 = eDataSelect;
             OnChooseEmoji2();
@@ -168,6 +222,7 @@ public class GameController : Behaviour, TabBtnInterface
         }
         foreach (var c in eDataSelect.combinations)
             if (!listCanMerge.Contains(c.id)) listCanMerge.Add(c.id);
+        Filtering = true;
         foreach (var page in tabs.Values) page.CheckAllBtns();
     }
 
@@ -176,7 +231,9 @@ public class GameController : Behaviour, TabBtnInterface
         SetSlotSprites(selected: 1);
         state = SelectState.Emoji1;
         CheckBtnMerge();
+        Filtering = false;
         foreach (var page in tabs.Values) page.EnableAllBtns();
+        search?.Refresh();
     }
 
     private void OnChooseEmoji2()
@@ -207,7 +264,19 @@ public class GameController : Behaviour, TabBtnInterface
     {
         if (emoji1 is null || emoji2 is null) return;
         var record = Find(emoji1.combinations, emoji2.id) ?? Find(emoji2.combinations, emoji1.id);
+        if (record is not null) CountDailyMix(emoji1, emoji2);
         newEmojiPanel?.ShowNewEmoji(record, emoji1.emoji, emoji2.emoji);
+    }
+
+    // A merge of the day's mix keeps the streak going (once a day).
+    private static void CountDailyMix(EmojiData a, EmojiData b)
+    {
+        if (DailyMix.TodayIfKnown("The daily mix's streak") is not { } today) return;
+        var data = DataManager.Instance;
+        if (!DailyMix.IsPairOfDay(today, data.EmojiDatas, a, b)) return;
+        DailyMix.CountMerge(data.extras, today);
+        data.extras.Save();
+        Log.Info($"Merged the day's mix: a streak of {data.extras.streak} day(s).");
     }
 
     private static EmojiDataCombination? Find(List<EmojiDataCombination> list, string id)
@@ -219,13 +288,40 @@ public class GameController : Behaviour, TabBtnInterface
 
     public void Clear()
     {
+        search?.Clear();
         if (txtEmoji1 != null) txtEmoji1!.text = "";
         if (txtEmoji2 != null) txtEmoji2!.text = "";
+        if (txtPartners != null) txtPartners!.text = "";
         emoji1 = null;
         emoji2 = null;
         foreach (var page in tabs.Values) page.EnableAllBtns();
         OnChooseEmoji1();
         if (tabBtns.Count > 0) StartTask(IOnChangeTab(tabBtns[0], fromTap: false));
+    }
+
+    /// <summary>Shows the search results in place of the tab page, or the tab page again.</summary>
+    internal void ShowSearch(bool active)
+    {
+        if (curTabBtn?.category is { } shown && tabs.TryGetValue(shown, out var page) && page.gameObject.activeSelf == active)
+            page.gameObject.SetActive(!active);
+        var results = search?.resultsPage;
+        if (results != null && results!.activeSelf != active) results.SetActive(active);
+        if (active && scrollRect != null) scrollRect!.normalizedPosition = new Vector2(0, 1);
+    }
+
+    /// <summary>
+    /// Fills both slots with a pair drawn uniformly from every pair that combines, as two picks would,
+    /// and leaves Merge to the player.
+    /// </summary>
+    internal void SurpriseMe()
+    {
+        var drawn = PickerBuilt ? surprisePairs?.Draw(surpriseRandom) : null;
+        if (drawn is not { } pair) return;
+        var (first, second) = pair;
+        search?.Clear();
+        OnChooseEmoji1();
+        OnChooseEmoji(first);
+        OnChooseEmoji(second);
     }
 
     private void OnBack() => SceneController.Instance.LoadScene(ScreenName.Home);

@@ -16,6 +16,10 @@ public class SceneController : Singleton<SceneController>
     internal Text? txtError;
     public float loadingTime = 8;
     private readonly Dictionary<string, Scene> scenes = new(StringComparer.Ordinal);
+    // Screens whose unload has started and not finished: switching back to one of them must not make a
+    // dying screen the active one (it would leave no screen at all when the unload completes).
+    private readonly Dictionary<string, AsyncOperation> unloading = new(StringComparer.Ordinal);
+    private readonly Dictionary<AsyncOperation, Scene?> dyingScenes = new();
 
     internal IReadOnlyDictionary<string, Scene> LoadedScenes => scenes;
 
@@ -79,7 +83,7 @@ public class SceneController : Singleton<SceneController>
         corvane.Singleton<AdsController>.Instance.RequestBanner();
         var active = SceneManager.GetActiveScene();
         if (active is not null) StartTask(UnloadSceneAsync(active.name));
-        if (scenes.TryGetValue(sceneName, out var loaded))
+        if (scenes.TryGetValue(sceneName, out var loaded) && !unloading.ContainsKey(sceneName))
         {
             SceneManager.SetActiveScene(loaded);
             SoundController.Instance.AssignAllTapSound();
@@ -91,6 +95,12 @@ public class SceneController : Singleton<SceneController>
 
     public IEnumerator LoadSceneAsync(string sceneName, bool setActiveScene)
     {
+        // Back to a screen still being unloaded: it is loaded anew once it is gone.
+        if (unloading.TryGetValue(sceneName, out var leaving))
+        {
+            if (!leaving.isDone) yield return leaving;
+            Forget(sceneName, leaving);
+        }
         var op = SceneManager.LoadSceneAsync(sceneName);
         if (!op.isDone) yield return op;
         if (scenes.ContainsKey(sceneName)) yield break;
@@ -103,10 +113,22 @@ public class SceneController : Singleton<SceneController>
 
     public IEnumerator UnloadSceneAsync(string sceneName)
     {
+        scenes.TryGetValue(sceneName, out var dying);
         var op = SceneManager.UnloadSceneAsync(sceneName);
         if (op is null) yield break;
+        unloading[sceneName] = op;
+        dyingScenes[op] = dying;
         SoundController.Instance.UnAssignAllTapSound();
         if (!op.isDone) yield return op;
-        scenes.Remove(sceneName);
+        Forget(sceneName, op);
+    }
+
+    // Drops what an unload took, once: the name's record only while it is still the screen that went,
+    // never one loaded anew under the same name meanwhile.
+    private void Forget(string sceneName, AsyncOperation unload)
+    {
+        if (!dyingScenes.Remove(unload, out var dying)) return;
+        if (scenes.TryGetValue(sceneName, out var recorded) && (dying is null || recorded == dying)) scenes.Remove(sceneName);
+        if (unloading.TryGetValue(sceneName, out var current) && current == unload) unloading.Remove(sceneName);
     }
 }

@@ -32,6 +32,7 @@ public static class PictureServer
         var renderer = o.Renderer ?? new FusionRenderer(o.Catalogue ?? PictureCatalogue.Load(o.CataloguePath));
         var catalogue = renderer.Catalogue;
         var store = new PictureStore(renderer, Path.Combine(o.DataDirectory, "picture-cache"), o.MemoryCacheBytes, o.RenderConcurrency, o.RequestTimeout, o.Log);
+        var sized = new SizedPictures(renderer, o.RenderConcurrency, o.RequestTimeout, o.MemoryCacheBytes / 4);
         var remote = new RemoteConfigFile(Path.Combine(o.DataDirectory, "remote-config.json"), o.Log);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
@@ -53,10 +54,11 @@ public static class PictureServer
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        app.Lifetime.ApplicationStopped.Register(sized.Dispose);
         // Every emoji is prepared once, on all cores, before the first requests ask for it.
         var warming = o.PrepareAtStart ? Task.Run(renderer.Warm) : Task.CompletedTask;
         app.Services.GetRequiredService<Readiness>().Prepared = warming;
-        var handler = new Handler(catalogue, store, remote, warming);
+        var handler = new Handler(catalogue, store, remote, warming, sized);
         app.Run(handler.Handle);
         return app;
     }
@@ -67,7 +69,7 @@ public static class PictureServer
         public Task Prepared { get; internal set; } = Task.CompletedTask;
     }
 
-    private sealed class Handler(PictureCatalogue catalogue, PictureStore store, RemoteConfigFile remote, Task warming)
+    private sealed class Handler(PictureCatalogue catalogue, PictureStore store, RemoteConfigFile remote, Task warming, SizedPictures sized)
     {
         private readonly EmojiSvgs svgs = new(catalogue);
 
@@ -107,6 +109,8 @@ public static class PictureServer
                 case PictureRoute.Problem.Malformed: return HttpAnswers.Text(ctx, StatusCodes.Status400BadRequest, "bad picture address");
                 case PictureRoute.Problem.MismatchedBase: return HttpAnswers.Text(ctx, StatusCodes.Status400BadRequest, "folder and file name disagree");
             }
+            if (PictureSize.TryRead(q >= 0 ? raw.AsSpan(q) : default, out var size) != PictureSize.Problem.None)
+                return HttpAnswers.Text(ctx, StatusCodes.Status400BadRequest, PictureSize.BadMessage);
             var pair = catalogue.FindPair(key);
             if (pair is null)
             {
@@ -115,6 +119,7 @@ public static class PictureServer
                     ? HttpAnswers.Text(ctx, StatusCodes.Status404NotFound, "unknown emoji")
                     : HttpAnswers.Text(ctx, StatusCodes.Status404NotFound, "not a combination");
             }
+            if (size != FusionRenderer.Size) return Sized(ctx, pair, size, head);
             return store.TryFromMemory(pair, out var cached) ? Warm(ctx, pair, cached, head) : Cold(ctx, pair, head);
         }
 
@@ -139,6 +144,27 @@ public static class PictureServer
             try
             {
                 picture = await store.GetAsync(pair, ctx.RequestAborted).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is TimeoutException or RenderBusyException)
+            {
+                ctx.Response.Headers.RetryAfter = "2";
+                await HttpAnswers.Text(ctx, StatusCodes.Status503ServiceUnavailable, "busy, try again").ConfigureAwait(false);
+                return;
+            }
+            catch (MissingArtException)
+            {
+                await HttpAnswers.Text(ctx, StatusCodes.Status404NotFound, "no art for this emoji").ConfigureAwait(false);
+                return;
+            }
+            await Picture(ctx, picture, head).ConfigureAwait(false);
+        }
+
+        private async Task Sized(HttpContext ctx, CataloguePair pair, int size, bool head)
+        {
+            CachedPicture picture;
+            try
+            {
+                picture = await sized.GetAsync(pair, size, ctx.RequestAborted).ConfigureAwait(false);
             }
             catch (Exception e) when (e is TimeoutException or RenderBusyException)
             {

@@ -67,6 +67,9 @@ public sealed class FusionRenderer
 
     public byte[] Render(CatalogueEmoji a, CatalogueEmoji b) => Draw(a, b, encode: true).Png;
 
+    /// <summary>The same picture drawn at <paramref name="size"/> pixels square (the shapes are vectors, so never blurred).</summary>
+    public byte[] Render(CataloguePair pair, int size) => Draw(pair.Base, pair.Donor, encode: true, size).Png;
+
     /// <summary>The picture with its recipe and the judge's verdict, and the recipes turned down before it.</summary>
     public RenderResult RenderJudged(CataloguePair pair) => Draw(pair.Base, pair.Donor, encode: true);
 
@@ -109,7 +112,7 @@ public sealed class FusionRenderer
         }
     }
 
-    private RenderResult Draw(CatalogueEmoji a, CatalogueEmoji b, bool encode)
+    private RenderResult Draw(CatalogueEmoji a, CatalogueEmoji b, bool encode, int size = Size)
     {
         var baseArt = Anatomy(a);
         var donor = Anatomy(b);
@@ -128,7 +131,7 @@ public sealed class FusionRenderer
                 var verdict = Judge.Measure(c, fit, baseArt, donor, likeness.Value, 0);
                 if (verdict.Passes)
                 {
-                    using (c) return Finish(c, fit, kind, rejected, encode, verdict);
+                    using (c) return Finish(c, fit, kind, rejected, encode, verdict, size);
                 }
                 rejected.Add((kind, verdict));
                 if (first is null) { first = c; firstVerdict = verdict; }
@@ -136,7 +139,7 @@ public sealed class FusionRenderer
             }
             // No recipe passes: the pair keeps its first choice, and the audit names it.
             var f = first!;
-            return Finish(f, f.FitMatrix(), firstKind, rejected.Skip(1).ToList(), encode, firstVerdict!);
+            return Finish(f, f.FitMatrix(), firstKind, rejected.Skip(1).ToList(), encode, firstVerdict!, size);
         }
         finally
         {
@@ -144,19 +147,20 @@ public sealed class FusionRenderer
         }
     }
 
-    private static RenderResult Finish(Composition c, SKMatrix fit, RecipeKind kind, List<(RecipeKind, Verdict)> rejected, bool encode, Verdict verdict)
+    private static RenderResult Finish(Composition c, SKMatrix fit, RecipeKind kind, List<(RecipeKind, Verdict)> rejected, bool encode, Verdict verdict, int size = Size)
     {
         if (!encode) return new RenderResult([], kind, verdict, rejected);
-        var info = new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("Could not create a raster surface.");
         var canvas = surface.Canvas;
         canvas.Clear(SKColors.Transparent);
-        canvas.Scale(Size / SvgShapes.ArtSize);
+        canvas.Scale(size / SvgShapes.ArtSize);
         canvas.Concat(fit);
         c.Draw(canvas);
         canvas.Flush();
         using var pixmap = surface.PeekPixels();
-        var clipped = Judge.ClippedPixels(pixmap);
+        // The judge measures the stored size; other sizes are the same drawing, scaled.
+        var clipped = size == Size ? Judge.ClippedPixels(pixmap) : 0;
         if (clipped > 0) verdict = verdict with { Faults = [Fault.Clipped, .. verdict.Faults] };
         using var data = pixmap.Encode(PngOptions) ?? throw new InvalidOperationException("PNG encoding failed.");
         return new RenderResult(data.ToArray(), kind, verdict, rejected);

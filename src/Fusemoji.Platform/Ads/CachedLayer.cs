@@ -29,7 +29,7 @@ internal sealed class CachedLayer : Graphic
         if (cache is null || cachedFor != (w, h, ctx.Scale))
         {
             cache?.Dispose();
-            using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using var surface = SKSurface.Create(Pixels.Info(w, h));
             var c = surface.Canvas;
             c.Clear(SKColors.Transparent);
             c.Scale(w / rect.Width, h / rect.Height);
@@ -43,7 +43,7 @@ internal sealed class CachedLayer : Graphic
 
     private static SKImage OpaqueCopy(SKSurface surface, int w, int h)
     {
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        var info = Pixels.Info(w, h, SKAlphaType.Opaque);
         using var bitmap = new SKBitmap(info);
         surface.ReadPixels(info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0);
         return SKImage.FromBitmap(bitmap);

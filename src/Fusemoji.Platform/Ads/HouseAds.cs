@@ -82,7 +82,7 @@ public sealed class HouseArt(IAdTheme theme) : IDisposable
 
     private static Texture2D Draw(int width, int height, Action<SKCanvas> paint)
     {
-        var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bmp = new SKBitmap(Pixels.Info(width, height));
         using (var canvas = new SKCanvas(bmp))
         {
             canvas.Clear(SKColors.Transparent);

@@ -1,3 +1,4 @@
+using Fusemoji.EmojiArt;
 using Fusemoji.Engine;
 using SkiaSharp;
 
@@ -196,14 +197,14 @@ public sealed class VectorSpriteGeometry : SpriteGeometry
         if (w > MaxRasterSide || h > MaxRasterSide || dest.Width <= 0 || dest.Height <= 0) return null;
         var ss = samples;
         while (ss > 1 && (long)w * h * ss * ss > 16L * 1024 * 1024) ss--;
-        var big = new SKImageInfo(w * ss, h * ss, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var big = Pixels.Info(w * ss, h * ss);
         using var surface = SKSurface.Create(big);
         if (surface is null) return null;
         surface.Canvas.Clear(SKColors.Transparent);
         DrawMesh(surface.Canvas, new SKRect(dest.Left * ss, dest.Top * ss, dest.Right * ss, dest.Bottom * ss));
         surface.Canvas.Flush();
         using var pixmap = surface.PeekPixels();
-        var small = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var small = new SKBitmap(Pixels.Info(w, h));
         Downsample(pixmap, small, ss);
         small.SetImmutable();
         return SKImage.FromBitmap(small);

@@ -1,3 +1,4 @@
+using Fusemoji.EmojiArt;
 using Fusemoji.Engine;
 using SkiaSharp;
 
@@ -75,7 +76,7 @@ public static class VectorSprites
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(width, 8192);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(height, 8192);
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = Pixels.Info(width, height);
         var bitmap = new SKBitmap(info);
         using (var canvas = new SKCanvas(bitmap))
         {
@@ -134,7 +135,7 @@ internal sealed class ColourAtlas
         var perRow = Math.Max(1, width / Swatch);
         var swatchRows = (colours.Count + perRow - 1) / perRow;
         var height = Math.Max(Swatch, swatchRows * Swatch + gradients.Count * GradientRow);
-        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bitmap = new SKBitmap(Pixels.Info(width, height));
         bitmap.Erase(SKColors.Transparent);
         var atlas = new ColourAtlas { Bitmap = bitmap };
         var pixels = bitmap.GetPixelSpan();
@@ -168,9 +169,12 @@ internal sealed class ColourAtlas
     {
         var at = y * stride + x * 4;
         var a = c.Alpha;
-        pixels[at] = (byte)((c.Red * a + 127) / 255);
-        pixels[at + 1] = (byte)((c.Green * a + 127) / 255);
-        pixels[at + 2] = (byte)((c.Blue * a + 127) / 255);
+        byte r = (byte)((c.Red * a + 127) / 255), g = (byte)((c.Green * a + 127) / 255), b = (byte)((c.Blue * a + 127) / 255);
+        // The atlas is in the native colour type: red comes first only where that is RGBA.
+        var redFirst = Pixels.ColorType == SKColorType.Rgba8888;
+        pixels[at] = redFirst ? r : b;
+        pixels[at + 1] = g;
+        pixels[at + 2] = redFirst ? b : r;
         pixels[at + 3] = a;
     }
 

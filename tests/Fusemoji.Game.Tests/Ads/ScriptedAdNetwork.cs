@@ -100,7 +100,16 @@ public sealed class ScriptedFullScreenAd(AdFormat format) : IAppOpenAd, IInterst
 
     public bool CanShowAd() => Showable && Shows == 0;
     public void Show() => Shows++;
-    public void Show(Action<Reward> onUserEarnedReward) => Shows++;
+    public void Show(Action<Reward> onUserEarnedReward)
+    {
+        Shows++;
+        earned = onUserEarnedReward;
+    }
+
+    private Action<Reward>? earned;
+
+    /// <summary>The player watched to the end: the reward callback of the last show runs.</summary>
+    public void EarnReward() => earned?.Invoke(GetRewardItem());
     public Reward GetRewardItem() => new("coins", 10);
 
     public void Close() => OnAdFullScreenContentClosed?.Invoke();

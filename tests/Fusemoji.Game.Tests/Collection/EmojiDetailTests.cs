@@ -92,7 +92,8 @@ public class EmojiDetailTests
         w.Host.Click(Card + "/BtnShare");
 
         Assert.Equal(2, w.Share.Requests.Count);
-        Assert.Equal(new[] { "grinning cat", "cool fox" }, w.Share.Requests.Select(r => r.Text));
+        // The name, and the caption from the two source names on the second line.
+        Assert.Equal(new[] { "grinning cat\nGrinning face + cat face", "cool fox\nSmiling face with sunglasses + fox" }, w.Share.Requests.Select(r => r.Text));
         var expected = Path.Combine(Application.temporaryCachePath, "shared_image.png");
         Assert.All(w.Share.Requests, r => Assert.Equal(expected, Assert.Single(r.Files)));
         // The one temporary file now holds the second picture.

@@ -21,7 +21,7 @@ internal sealed class ProbeOnlyHandler : HttpMessageHandler
 /// </summary>
 internal sealed class GuessWorld : IDisposable
 {
-    public GuessWorld(int guessLevel = 0, string? guessData = null, string? emojiData = null)
+    public GuessWorld(int guessLevel = 0, string? guessData = null, string? emojiData = null, Action<DataManager>? beforeEnter = null)
     {
         Host = new TestHost(o =>
         {
@@ -42,6 +42,7 @@ internal sealed class GuessWorld : IDisposable
         SceneController.Instance.loadingTime = 0;
         Host.StepUntil(() => Host.Engine.Scenes.ActiveScene?.name == "Home" && Host.Engine.Scenes.GetByName(GameBootstrap.StartScreenName) is null, 3000, "Home");
         Data.playerData.guessLevel = guessLevel;
+        beforeEnter?.Invoke(Data);
         Enter();
     }
 

@@ -126,7 +126,7 @@ public class ScreenTextTests
     public void Text_reads_against_what_it_sits_on(string what, TextStyle style, string surface, double needed)
     {
         var ink = Theme.Type(style).color;
-        var under = (Color)typeof(Theme).GetField(surface)!.GetValue(null)!;
+        var under = (Color)typeof(Theme).GetProperty(surface)!.GetValue(null)!;
         var ratio = Contrast(ink, under);
         Assert.True(ratio >= needed, $"{what}: {ratio:0.00}:1, needs {needed}:1");
     }

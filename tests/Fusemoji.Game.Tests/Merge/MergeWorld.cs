@@ -17,18 +17,23 @@ internal sealed class ComboServer : IDisposable
 {
     private readonly LoopbackHttpServer server;
 
-    public ComboServer() => server = new LoopbackHttpServer(Answer);
+    public ComboServer() => server = new LoopbackHttpServer(Answer) { KeepQuery = true };
 
     public string Origin => server.Origin;
     public volatile bool Hold;
     public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public ConcurrentQueue<string> Requests { get; } = new();
     public ConcurrentQueue<string> Answered { get; } = new();
+    /// <summary>The queries of the requests that had one.</summary>
+    public ConcurrentQueue<string> Queries { get; } = new();
 
-    public static byte[] PictureFor(string path)
+    /// <summary>While set, answers at a size other than the stored one fail (500).</summary>
+    public volatile bool SizedFails;
+
+    public static byte[] PictureFor(string path, int size = 256)
     {
         var hue = (uint)path.GetHashCode(StringComparison.Ordinal) % 360;
-        using var bmp = new SKBitmap(256, 256);
+        using var bmp = new SKBitmap(size, size);
         using (var canvas = new SKCanvas(bmp))
         {
             canvas.Clear(SKColors.Transparent);
@@ -41,15 +46,20 @@ internal sealed class ComboServer : IDisposable
         return ImageConversion.EncodeToPng(bmp);
     }
 
-    private async Task<LoopbackResponse> Answer(string path, int n, CancellationToken stop)
+    private async Task<LoopbackResponse> Answer(string target, int n, CancellationToken stop)
     {
+        // The picture's size from "?size=N", as the picture service reads it; the rest by the path alone.
+        var q = target.IndexOf('?');
+        var path = q >= 0 ? target[..q] : target;
+        var size = q >= 0 && target[q..].StartsWith("?size=", StringComparison.Ordinal) ? int.Parse(target[(q + 6)..], CultureInfo.InvariantCulture) : 256;
+        if (q >= 0) Queries.Enqueue(target[q..]);
         Requests.Enqueue(path);
         LoopbackResponse response;
         if (path == "/healthz") response = LoopbackResponse.Text(200, "ok");
         else if (path.StartsWith("/v1/combos/", StringComparison.Ordinal) && !path.Contains("missing", StringComparison.Ordinal))
         {
             if (Hold) await Release.Task.WaitAsync(stop);
-            response = new LoopbackResponse(200, PictureFor(path), "image/png");
+            response = size != 256 && SizedFails ? LoopbackResponse.Text(500, "broken") : new LoopbackResponse(200, PictureFor(path, size), "image/png");
         }
         else response = LoopbackResponse.Text(404, "not found");
         Answered.Enqueue(path);
@@ -142,6 +152,7 @@ internal sealed class MergeWorld : IDisposable
         });
         Host.Services.Web.MapOrigin(GameSettings.CatalogueOrigin, Server.Origin);
         Host.Services.Register<IAdNetwork>(Ads);
+        Host.Services.Register<TimeProvider>(Clock);
         Host.Services.Register<IGalleryWriter>(Gallery);
         Host.Services.Register<IShareSheet>(overlaySheet
             ? new OverlayShareSheet([new ShareTarget("Copy picture", "📋", f => new ShareCommand("/bin/copy", [f]))], new WorkingRunner(), new Art.AdLook())
@@ -151,6 +162,8 @@ internal sealed class MergeWorld : IDisposable
 
     public ComboServer Server { get; }
     public TestHost Host { get; }
+    /// <summary>The game's clock service, on a set day.</summary>
+    public SetClock Clock { get; } = new(new DateOnly(2026, 12, 24));
     public Ads.ScriptedAdNetwork Ads { get; } = new();
     public RecordingGallery Gallery { get; } = new();
     public ScriptedShareSheet Sheet { get; } = new();

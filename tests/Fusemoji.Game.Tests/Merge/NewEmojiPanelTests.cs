@@ -202,7 +202,7 @@ public class NewEmojiPanelTests
         Assert.Equal(2, world.Sheet.Requests.Count);
         Assert.All(world.Sheet.Requests, r =>
         {
-            Assert.Equal("grin cat", r.Request.Text);
+            Assert.Equal("grin cat\nGrinning + cat", r.Request.Text);
             Assert.Equal(path, Assert.Single(r.Request.Files));
             Assert.Equal(world.Panel.Texture!.EncodeToPNG(), r.FileBytes);
         });

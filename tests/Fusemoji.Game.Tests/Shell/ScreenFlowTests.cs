@@ -46,6 +46,31 @@ public class ScreenFlowTests
         Assert.False(run.IsLoaded(ScreenName.Merge), string.Join(",", host.Engine.Scenes.Loaded.Select(s => s.name)));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Switching_back_to_a_screen_still_being_unloaded_loads_it_anew(int framesBetween)
+    {
+        using var run = new GameRun();
+        run.UntilHome();
+        var host = run.Host;
+        var oldHome = host.Engine.Scenes.GetByName(ScreenName.Home);
+        SceneController.Instance.LoadScene(ScreenName.Merge);
+        host.Step(framesBetween);
+        SceneController.Instance.LoadScene(ScreenName.Home);
+        host.StepUntil(() => run.ActiveName == ScreenName.Home && host.Engine.Scenes.ActiveScene != oldHome, 10, "a fresh Home to be active");
+        host.Step(5);
+        Assert.Equal(ScreenName.Home, run.ActiveName);
+        Assert.NotSame(oldHome, host.Engine.Scenes.ActiveScene);
+        Assert.True(SceneController.Instance.LoadedScenes.TryGetValue(ScreenName.Home, out var recorded));
+        Assert.Same(host.Engine.Scenes.ActiveScene, recorded);
+        Assert.False(run.IsLoaded(ScreenName.Merge));
+        // And the game goes on from there.
+        SceneController.Instance.LoadScene(ScreenName.Guess);
+        host.Step(3);
+        Assert.Equal(ScreenName.Guess, run.ActiveName);
+    }
+
     [Fact]
     public void A_screen_switch_completes_within_three_frames()
     {

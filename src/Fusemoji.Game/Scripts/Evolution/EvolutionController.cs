@@ -8,8 +8,12 @@ namespace Fusemoji.Game;
 /// The "Evolution" screen: lays the stored level out (the combined picture, two rows of four
 /// candidates), takes one pick from each row, runs the clock and judges the pair.
 /// </summary>
-public class EvolutionController : Behaviour, BtnEmojiChooseEvolutionInterface
+public class EvolutionController : Behaviour, BtnEmojiChooseEvolutionInterface, IHintTarget
 {
+    internal HintGiver? hint;
+    /// <summary>Held while a rewarded ad for a hint is on screen.</summary>
+    private bool clockHeld;
+
     public const float MaxTime = 60;
     public const float MinTime = 15;
     public const float SecondsPerLevel = 2;
@@ -80,9 +84,12 @@ public class EvolutionController : Behaviour, BtnEmojiChooseEvolutionInterface
     public static float TimeLimit(int evolutionLevel) =>
         Math.Clamp(MaxTime - SecondsPerLevel * (float)evolutionLevel, MinTime, MaxTime);
 
+    /// <summary>Relaxed play (a setting): the clock stands still and shows that it does; nothing else changes.</summary>
+    internal static bool Relaxed => DataManager.Instance.extras.relaxedEvolution;
+
     protected override void Update()
     {
-        if (pause || txtTime == null || txtTime!.text.Length == 0) return;
+        if (pause || clockHeld || Relaxed || txtTime == null || txtTime!.text.Length == 0) return;
         time -= Time.deltaTime;
         var s = (int)time;
         txtTime.text = string.Format(CultureInfo.InvariantCulture, "{0}s", s);
@@ -110,7 +117,7 @@ public class EvolutionController : Behaviour, BtnEmojiChooseEvolutionInterface
         state = SelectState.Emoji1;
         checking = false;
         time = TimeLimit(p.evolutionLevel);
-        if (txtTime != null) txtTime!.text = string.Format(CultureInfo.InvariantCulture, "{0}s", (int)time);
+        if (txtTime != null) txtTime!.text = Relaxed ? PlayerExtras.RelaxedClock : string.Format(CultureInfo.InvariantCulture, "{0}s", (int)time);
         pause = false;
         if (txtLevel != null) txtLevel!.text = "Level " + (p.evolutionLevel + 1).ToString(CultureInfo.InvariantCulture);
 
@@ -125,6 +132,8 @@ public class EvolutionController : Behaviour, BtnEmojiChooseEvolutionInterface
         for (var i = 4; i <= 6; i++) emojiList2.Add(Partner(data, baseEmoji, match[i]));
         Tools.ShuffleList(emojiList1);
         Tools.ShuffleList(emojiList2);
+        foreach (var tile in emojiPack1.Concat(emojiPack2)) Art.GameUi.LightHint(tile.gameObject, false);
+        hint?.NewLevel();
         for (var k = 0; k < 4; k++)
         {
             if (k < emojiPack1.Length) emojiPack1[k].SetText(emojiList1[k].emoji);
@@ -218,6 +227,22 @@ public class EvolutionController : Behaviour, BtnEmojiChooseEvolutionInterface
 
     /// <summary>Lays the stored level out again: the next one after a win, the same one after a loss.</summary>
     public void OnNextLevel() => InitLevel();
+
+    public EmojiData? HintEmoji()
+    {
+        if (pause || checking || emojiRight1 is null || emojiRight2 is null) return null;
+        return Slot1 == Empty ? emojiRight1 : Slot2 == Empty ? emojiRight2 : null;
+    }
+
+    public void LightHint(EmojiData emoji)
+    {
+        // The row of the slot still to fill (a pair of one emoji with itself has it in both rows).
+        var row = Slot1 == Empty ? emojiPack1 : emojiPack2;
+        foreach (var tile in row)
+            if (tile.Emoji == emoji.emoji) Art.GameUi.LightHint(tile.gameObject, true);
+    }
+
+    public void HoldClock(bool hold) => clockHeld = hold;
 
     private void OnBack() => SceneController.Instance.LoadScene(ScreenName.Home);
 

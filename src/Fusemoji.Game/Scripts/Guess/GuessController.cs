@@ -7,8 +7,12 @@ namespace Fusemoji.Game;
 /// The Guess Word game: lays out the level at the player's Guess counter (the word, two empty slots and
 /// the right emoji among random decoys), takes two picks in order, judges them and runs the clock.
 /// </summary>
-public class GuessController : Behaviour, BtnEmojiChooseGuessInterface
+public class GuessController : Behaviour, BtnEmojiChooseGuessInterface, IHintTarget
 {
+    internal HintGiver? hint;
+    /// <summary>Held while a rewarded ad for a hint is on screen.</summary>
+    private bool clockHeld;
+
     internal Text? txtWord;
     internal Text? txtLevel;
     internal Text? txtEmojiChoose1;
@@ -70,9 +74,12 @@ public class GuessController : Behaviour, BtnEmojiChooseGuessInterface
         InitLevel();
     }
 
+    /// <summary>Relaxed play (a setting): the clock stands still and shows that it does; nothing else changes.</summary>
+    internal static bool Relaxed => DataManager.Instance.extras.relaxedGuess;
+
     protected override void Update()
     {
-        if (pause || txtTime == null || txtTime!.text.Length == 0) return;
+        if (pause || clockHeld || Relaxed || txtTime == null || txtTime!.text.Length == 0) return;
         time -= Time.deltaTime;
         var s = (int)time;
         txtTime.text = string.Format("{0}s", s);
@@ -99,12 +106,13 @@ public class GuessController : Behaviour, BtnEmojiChooseGuessInterface
         checking = false;
         var level = record.guessLevel;
         time = Math.Clamp(60 - 2 * (long)level, 15, 60);
-        SetText(txtTime, string.Format("{0}s", (int)time));
+        SetText(txtTime, Relaxed ? PlayerExtras.RelaxedClock : string.Format("{0}s", (int)time));
         pause = false;
         SetText(txtLevel, "Level " + (level + 1L).ToString(System.Globalization.CultureInfo.InvariantCulture));
         foreach (var b in btns)
             if (b) Destroy(b.gameObject);
         btns.Clear();
+        hint?.NewLevel();
 
         if (level >= data.guessData.Count)
         {
@@ -208,6 +216,20 @@ public class GuessController : Behaviour, BtnEmojiChooseGuessInterface
     private void Lose() => losePanel?.Show(txtWord?.text ?? "", txtEmojiChoose1?.text ?? "", txtEmojiChoose2?.text ?? "");
 
     public void OnNextLevel() => InitLevel();
+
+    public EmojiData? HintEmoji()
+    {
+        if (pause || checking || emojiRight1 is null || emojiRight2 is null) return null;
+        return state == SelectState.Emoji1 ? emojiRight1 : emojiRight2;
+    }
+
+    public void LightHint(EmojiData emoji)
+    {
+        foreach (var b in btns)
+            if (b.Emoji == emoji.emoji) Art.GameUi.LightHint(b.gameObject, true);
+    }
+
+    public void HoldClock(bool hold) => clockHeld = hold;
 
     private void OnBack() => SceneController.Instance.LoadScene(ScreenName.Home);
 

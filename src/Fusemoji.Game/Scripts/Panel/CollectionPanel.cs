@@ -27,6 +27,8 @@ public class CollectionPanel : BasePanel
     /// <summary>The empty state's button: opens the merge studio.</summary>
     internal Button? btnMerge;
     /// <summary>The empty state's heading and hint; they tell an empty collection from one without favourites.</summary>
+    /// <summary>"N of M mixes found".</summary>
+    internal Text? txtFound;
     internal Text? txtNothingTitle;
     internal Text? txtNothingHint;
 
@@ -66,6 +68,8 @@ public class CollectionPanel : BasePanel
 
     private void CheckTab()
     {
+        var data = DataManager.Instance;
+        if (txtFound != null && data.initialized) txtFound!.text = data.Discovery.MixesLine(data.playerData.collection);
         SetTab(btnAll, !selectFavourite ? tmpSpriteAll : srDisable, !selectFavourite ? tmpColorAll : Grey);
         SetTab(btnFavourite, selectFavourite ? tmpSpriteFavourite : srDisable, selectFavourite ? tmpColorFavourite : Grey);
         ShowNothing(btns.Count == 0);

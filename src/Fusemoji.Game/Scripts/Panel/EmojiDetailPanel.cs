@@ -21,6 +21,10 @@ public class EmojiDetailPanel : BasePanel
     /// <summary>Stands in for a picture that can't be read: the two source emoji and a short note.</summary>
     internal GameObject? placeholder;
     internal Text? txtPlaceholder;
+    /// <summary>The caption from the two source names, under the name.</summary>
+    internal Text? txtCaption;
+    /// <summary>For each source emoji, how many of its partners the player has found.</summary>
+    internal Text? txtPartners;
 
     private Texture2D? texture;
 
@@ -58,6 +62,15 @@ public class EmojiDetailPanel : BasePanel
         if (txtEmoji1 != null) txtEmoji1!.text = dat.emoji1 ?? "";
         if (txtEmoji2 != null) txtEmoji2!.text = dat.emoji2 ?? "";
         if (txtName != null) txtName!.text = dat.alt ?? "";
+        var discovery = DataManager.Instance.Discovery;
+        if (txtCaption != null) txtCaption!.text = discovery.Caption(dat.emoji1, dat.emoji2);
+        if (txtPartners != null)
+        {
+            var collection = DataManager.Instance.playerData.collection;
+            var lines = new[] { dat.emoji1, dat.emoji2 }.Distinct()
+                .Select(discovery.ByText).Where(e => e is not null).Select(e => discovery.PartnersLine(e!, collection));
+            txtPartners!.text = string.Join(" · ", lines);
+        }
     }
 
     private void OnDownload()
@@ -69,7 +82,7 @@ public class EmojiDetailPanel : BasePanel
     private void OnShare()
     {
         if (texture is null || data is null) return;
-        PictureSharing.Share(texture, data.alt ?? "");
+        PictureSharing.Share(texture, DataManager.Instance.Discovery.ShareText(data.alt, data.emoji1, data.emoji2));
     }
 
     protected override void OnDestroy()

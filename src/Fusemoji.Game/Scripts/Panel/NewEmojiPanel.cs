@@ -38,7 +38,12 @@ public class NewEmojiPanel : BasePanel
     internal Animator? popPicture;
     internal Animator? popSparkles;
 
+    /// <summary>The sizes offered for save and share (screen-wired).</summary>
+    internal SizePresets? sizePresets;
+
     internal EmojiDataCombination? Data => data;
+    private string source1 = "";
+    private string source2 = "";
     internal CollectionData? CollectionItem => collectionItem;
     internal Texture2D? Texture => texture;
 
@@ -55,6 +60,9 @@ public class NewEmojiPanel : BasePanel
     public void ShowNewEmoji(EmojiDataCombination? com, string emoji1, string emoji2)
     {
         Show();
+        sizePresets?.Note("");
+        source1 = emoji1;
+        source2 = emoji2;
         data = com;
         SetButtons(false);
         if (txtSources != null) txtSources!.text = $"{emoji1} ➕ {emoji2}";
@@ -133,13 +141,34 @@ public class NewEmojiPanel : BasePanel
     private void SaveImage()
     {
         if (texture is null || data is null) return;
-        PictureSharing.SaveToGallery(texture, data.alt);
+        var size = sizePresets != null ? sizePresets!.Size : PictureSizes.Stored;
+        if (size == PictureSizes.Stored) PictureSharing.SaveToGallery(texture, data.alt);
+        else StartTask(ISized(data, size, png => PictureSharing.SaveToGallery(png, data.alt, size)));
     }
 
     private void ShareImage()
     {
         if (texture is null || data is null) return;
-        PictureSharing.Share(texture, data.alt);
+        var size = sizePresets != null ? sizePresets!.Size : PictureSizes.Stored;
+        // The caption from the two source names goes on the share text's second line.
+        var text = DataManager.Instance.Discovery.ShareText(data.alt, source1, source2);
+        if (size == PictureSizes.Stored) PictureSharing.Share(texture, text);
+        else StartTask(ISized(data, size, png => PictureSharing.Share(png, text)));
+    }
+
+    // The picture at another size is fetched from the service; the buttons wait, and a failure says so.
+    private IEnumerator ISized(EmojiDataCombination com, int size, Action<byte[]> use)
+    {
+        SetButtons(false);
+        sizePresets?.Note("");
+        string? problem = null;
+        byte[]? png = null;
+        yield return PictureSharing.IFetchSized(com.gStaticUrl, size, b => png = b, line => problem = line);
+        // A new mix opened meanwhile: this one's picture is no longer wanted.
+        if (!ReferenceEquals(data, com)) yield break;
+        SetButtons(true);
+        if (png is not null) use(png);
+        else if (problem is not null) sizePresets?.Note(problem);
     }
 
     public override void Hide()

@@ -140,13 +140,19 @@ public sealed partial class AdsController
     /// Shows a loaded rewarded ad: <paramref name="onComplete"/> runs when it closes (reward earned or
     /// not), <paramref name="onSkip"/> when it fails to show. With none loaded neither runs.
     /// </summary>
-    public void ShowRewarded(Action? onComplete, Action? onSkip)
+    public void ShowRewarded(Action? onComplete, Action? onSkip) => ShowRewarded(onComplete, onSkip, null);
+
+    /// <summary>
+    /// As <see cref="ShowRewarded(Action?, Action?)"/>, and <paramref name="onReward"/> runs when the network
+    /// says the player earned the reward (watched to the end), which closing alone doesn't mean.
+    /// </summary>
+    public void ShowRewarded(Action? onComplete, Action? onSkip, Action<Reward>? onReward)
     {
         OnRewardedCompleted = onComplete;
         OnRewardedCompleted += MarkFullScreenAd;
         OnRewardedSkiped = onSkip;
         if (!IsRewardedReady()) return;
-        rewarded!.Show(_ => { });
+        rewarded!.Show(reward => onReward?.Invoke(reward));
         MarkFullScreenAd();
         RequestRewarded();
     }

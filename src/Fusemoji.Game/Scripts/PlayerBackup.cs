@@ -1,0 +1,198 @@
+using System.Text;
+using System.Text.Json;
+using Fusemoji.Engine;
+
+namespace Fusemoji.Game;
+
+/// <summary>What a backup file holds: the record as it is stored, and the values kept beside it.</summary>
+public sealed class BackupContents
+{
+    public required PlayerData Record { get; init; }
+    /// <summary>The record's text as it was stored when the backup was made.</summary>
+    public required string RecordText { get; init; }
+    public PlayerSettings? Settings { get; init; }
+    public PlayerExtras? Extras { get; init; }
+}
+
+/// <summary>A backup file that can't be restored, with the reason in words for the player.</summary>
+public sealed class BackupException(string message) : Exception(message);
+
+/// <summary>
+/// The player's backup file: one JSON object naming its kind, holding the record exactly as it is stored
+/// (under "PlayerData") with the settings and the extras beside it, under their store keys. Files are
+/// written to a temporary name and renamed over the target, so a cut-short write leaves the old one.
+/// The game also keeps the last <see cref="RollingCopies"/> saves as such files in the data folder.
+/// </summary>
+public static class PlayerBackup
+{
+    public const string Kind = "Fusemoji backup";
+    public const int Version = 1;
+    public const int RollingCopies = 5;
+    public const string RollingFolder = "Backups";
+    public const string RollingPrefix = "autosave-";
+    /// <summary>Larger files are turned down before they are read.</summary>
+    public const long MaxBytes = 1L << 30;
+
+    /// <summary>The name an export offers: "Fusemoji backup 2026-12-24.json".</summary>
+    public static string DefaultFileName(DateOnly day) => $"Fusemoji backup {day:yyyy-MM-dd}.json";
+
+    /// <summary>The file's text from the record's stored text and the values kept beside it.</summary>
+    public static string Write(string recordText, string? settingsText, string? extrasText)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false }))
+        {
+            w.WriteStartObject();
+            w.WriteString("kind", Kind);
+            w.WriteNumber("version", Version);
+            w.WritePropertyName(DataManager.PlayerDataKey);
+            w.WriteRawValue(recordText);
+            if (!string.IsNullOrEmpty(settingsText)) { w.WritePropertyName(PlayerSettings.Key); w.WriteRawValue(settingsText); }
+            if (!string.IsNullOrEmpty(extrasText)) { w.WritePropertyName(PlayerExtras.Key); w.WriteRawValue(extrasText); }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Reads and checks a backup's text; anything that isn't a whole, sound record is a <see cref="BackupException"/>.</summary>
+    public static BackupContents Read(string text)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text); }
+        catch (JsonException ex) { throw new BackupException($"It isn't a backup of this game: the file is not readable JSON ({ex.Message})."); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("kind", out var kind) || kind.ValueKind != JsonValueKind.String || kind.GetString() != Kind)
+                throw new BackupException("It isn't a backup of this game: it doesn't say it is one.");
+            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v) || v < 1)
+                throw new BackupException("The backup doesn't say which version it is.");
+            if (v > Version)
+                throw new BackupException($"The backup was made by a newer version of the game (format {v}); update the game to restore it.");
+            if (!root.TryGetProperty(DataManager.PlayerDataKey, out var recordElement) || recordElement.ValueKind != JsonValueKind.Object)
+                throw new BackupException("The backup holds no player record.");
+            var recordText = recordElement.GetRawText();
+            PlayerData record;
+            try { record = GameJson.FromJson<PlayerData>(recordText); }
+            catch (JsonException ex) { throw new BackupException($"The backup's player record can't be read ({ex.Message})."); }
+            CheckRecord(record);
+
+            PlayerSettings? settings = null;
+            if (root.TryGetProperty(PlayerSettings.Key, out var s))
+            {
+                try { settings = GameJson.FromJson<PlayerSettings>(s.GetRawText()); }
+                catch (JsonException ex) { throw new BackupException($"The backup's settings can't be read ({ex.Message})."); }
+                settings.musicVolume = Math.Clamp(settings.musicVolume, 0, PlayerSettings.Steps);
+                settings.effectsVolume = Math.Clamp(settings.effectsVolume, 0, PlayerSettings.Steps);
+            }
+            PlayerExtras? extras = null;
+            if (root.TryGetProperty(PlayerExtras.Key, out var e))
+            {
+                try { extras = PlayerExtras.Checked(GameJson.FromJson<PlayerExtras>(e.GetRawText())); }
+                catch (JsonException ex) { throw new BackupException($"The backup's extras can't be read ({ex.Message})."); }
+            }
+            return new BackupContents { Record = record, RecordText = recordText, Settings = settings, Extras = extras };
+        }
+    }
+
+    private static void CheckRecord(PlayerData record)
+    {
+        if (record.collection is null) throw new BackupException("The backup's record has no collection.");
+        if (record.evolutionLevel < 0 || record.guessLevel < 0) throw new BackupException("The backup's record has a level below zero.");
+        var alts = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < record.collection.Count; i++)
+        {
+            var c = record.collection[i];
+            if (c is null || string.IsNullOrEmpty(c.alt)) throw new BackupException($"Mix {i + 1} of the backup's collection has no name.");
+            if (!alts.Add(c.alt)) throw new BackupException($"The backup's collection holds \"{c.alt}\" twice.");
+            if (c.base64img is { Length: > 0 } b64 && !IsPng(b64)) throw new BackupException($"The picture of \"{c.alt}\" in the backup is damaged.");
+        }
+    }
+
+    private static bool IsPng(string base64)
+    {
+        var bytes = new byte[(base64.Length * 3 + 3) / 4];
+        if (!Convert.TryFromBase64String(base64, bytes, out var n) || n < 8) return false;
+        return bytes[0] == 0x89 && bytes[1] == (byte)'P' && bytes[2] == (byte)'N' && bytes[3] == (byte)'G';
+    }
+
+    /// <summary>Reads a backup file, turning down one that is missing, too large or not a backup.</summary>
+    public static BackupContents ReadFile(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new BackupException($"There is no file at {path}.");
+            if (info.Length > MaxBytes) throw new BackupException($"The file is {info.Length / (1 << 20)} MB, far larger than any backup.");
+            return Read(File.ReadAllText(path, Encoding.UTF8));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new BackupException($"The file can't be read: {ex.Message}");
+        }
+    }
+
+    /// <summary>Writes <paramref name="text"/> to <paramref name="path"/> whole or not at all; null on success, else why not.</summary>
+    public static string? WriteFile(string path, string text)
+    {
+        var temp = path + ".tmp-" + Guid.NewGuid().ToString("N")[..8];
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                var bytes = Encoding.UTF8.GetBytes(text);
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return ex.Message;
+        }
+    }
+
+    /// <summary>The rolling copies in <paramref name="dataFolder"/>, newest first.</summary>
+    public static List<string> RollingFiles(string dataFolder)
+    {
+        var dir = Path.Combine(dataFolder, RollingFolder);
+        if (!Directory.Exists(dir)) return new();
+        return Directory.EnumerateFiles(dir, RollingPrefix + "*.json")
+            .Select(f => (f, n: SequenceOf(f)))
+            .Where(x => x.n >= 0)
+            .OrderByDescending(x => x.n)
+            .Select(x => x.f)
+            .ToList();
+    }
+
+    private static long SequenceOf(string file)
+    {
+        var name = Path.GetFileNameWithoutExtension(file);
+        return name.StartsWith(RollingPrefix, StringComparison.Ordinal) && long.TryParse(name.AsSpan(RollingPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : -1;
+    }
+
+    /// <summary>Adds one rolling copy and removes all but the newest <see cref="RollingCopies"/>; failures are logged, never raised.</summary>
+    public static void AddRollingCopy(string dataFolder, string text)
+    {
+        var existing = RollingFiles(dataFolder);
+        var next = existing.Count == 0 ? 1 : SequenceOf(existing[0]) + 1;
+        var path = Path.Combine(dataFolder, RollingFolder, $"{RollingPrefix}{next:D6}.json");
+        if (WriteFile(path, text) is { } problem)
+        {
+            Log.Warning($"The automatic copy of the player's record could not be written to {path}: {problem}");
+            return;
+        }
+        foreach (var old in RollingFiles(dataFolder).Skip(RollingCopies))
+        {
+            try { File.Delete(old); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"An old automatic copy of the player's record could not be removed ({old}): {ex.Message}");
+            }
+        }
+    }
+}

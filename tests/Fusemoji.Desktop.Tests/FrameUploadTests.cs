@@ -1,0 +1,118 @@
+using Fusemoji.Desktop;
+using Fusemoji.EmojiArt;
+using Fusemoji.Engine;
+using Fusemoji.TestSupport;
+using SkiaSharp;
+
+namespace Fusemoji.Desktop.Tests;
+
+public sealed class FrameUploadTests
+{
+    private static SKBitmap Frame(int w, int h, params (int top, int rows, SKColor colour)[] bands)
+    {
+        var bmp = new SKBitmap(Pixels.Info(w, h, SKAlphaType.Opaque));
+        bmp.Erase(new SKColor(20, 30, 40));
+        foreach (var (top, rows, colour) in bands) bmp.Erase(colour, new SKRectI(0, top, w, top + rows));
+        return bmp;
+    }
+
+    public static TheoryData<int, int, int, int, int> Bands => new()
+    {
+        // a band changed: top, rows → the band found
+        { 10, 5, 10, 10, 5 },
+        // a band and a pixel further down: one band over both
+        { 10, 5, 20, 10, 11 },
+        // the first and the last row: everything between goes up too
+        { 0, 1, 99, 0, 100 },
+        // a single pixel in one row
+        { 42, 1, 42, 42, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bands))]
+    public void Only_the_rows_that_differ_are_sent(int top, int rows, int alsoRow, int expectedTop, int expectedRows)
+    {
+        using var before = Frame(64, 100);
+        using var after = Frame(64, 100, (top, rows, SKColors.Orange));
+        if (alsoRow != top) after.SetPixel(63, alsoRow, SKColors.Red);
+        using var a = after.PeekPixels();
+        using var b = before.PeekPixels();
+        Assert.Equal(new RowBand(expectedTop, expectedRows), FrameUpload.ChangedRows(a, b));
+    }
+
+    [Fact]
+    public void An_unchanged_frame_sends_nothing_and_a_frame_of_another_size_sends_everything()
+    {
+        using var one = Frame(64, 100, (5, 5, SKColors.Blue));
+        using var same = Frame(64, 100, (5, 5, SKColors.Blue));
+        using var taller = Frame(64, 120);
+        using var p1 = one.PeekPixels();
+        using var p2 = same.PeekPixels();
+        using var p3 = taller.PeekPixels();
+        Assert.True(FrameUpload.ChangedRows(p1, p2).IsEmpty);
+        Assert.Equal(RowBand.All(120), FrameUpload.ChangedRows(p3, p1));
+        Assert.Equal(RowBand.All(100), FrameUpload.ChangedRows(p1, null));
+    }
+
+    [Fact]
+    public void Red_and_blue_trade_places_and_green_and_alpha_stay()
+    {
+        // 37 pixels: the vector loop and the tail both run.
+        var source = new byte[37 * 4];
+        for (var i = 0; i < source.Length; i++) source[i] = (byte)(i * 7 + 3);
+        var target = new byte[source.Length];
+        FrameUpload.SwapRedBlue(source, target);
+        for (var p = 0; p < 37; p++)
+        {
+            Assert.Equal(source[p * 4 + 2], target[p * 4]);
+            Assert.Equal(source[p * 4 + 1], target[p * 4 + 1]);
+            Assert.Equal(source[p * 4], target[p * 4 + 2]);
+            Assert.Equal(source[p * 4 + 3], target[p * 4 + 3]);
+        }
+    }
+}
+
+public sealed class HostLoopUploadTests : IDisposable
+{
+    private readonly TestHost host = new();
+    private Image box = null!;
+
+    public HostLoopUploadTests()
+    {
+        host.Engine.Scenes.Register("T", _ =>
+        {
+            var go = new GameObject("Box");
+            var rt = go.rectTransform;
+            rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
+            rt.sizeDelta = new Vector2(200, 100);
+            rt.anchoredPosition = new Vector2(0, -960);
+            box = go.AddComponent<Image>();
+            box.color = Color.FromHex("#FF0000");
+        });
+        host.Engine.Scenes.LoadImmediate("T");
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void The_window_gets_every_row_first_then_only_what_changed_and_every_row_again_after_a_resize()
+    {
+        ScriptedWindow window = null!;
+        window = new ScriptedWindow(
+            new(), new(),
+            new(Then: () => box.color = Color.FromHex("#00FF00")),
+            new(Then: () => window.PixelHeight = 240),
+            new(), new(Close: true));
+        var loop = new HostLoop(host.Engine, window, new QuitSignal(), new HostLoopSettings { RedrawAlways = true });
+        loop.Run();
+
+        Assert.Equal(RowBand.All(192), window.Bands[0]);
+        Assert.True(window.Bands[1].IsEmpty);
+        // The box covers canvas rows 960–1060 of 1920: window rows 96–106 of 192.
+        var changed = window.Bands[2];
+        Assert.InRange(changed.Top, 94, 97);
+        Assert.InRange(changed.Top + changed.Rows, 105, 108);
+        Assert.Equal(RowBand.All(240), window.Bands[3]);
+        Assert.True(window.Bands[4].IsEmpty);
+    }
+}
