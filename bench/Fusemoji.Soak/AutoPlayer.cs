@@ -27,6 +27,12 @@ public sealed class AutoPlayer
     /// <summary>Error lines that are the expected outcome of something done on purpose (an injected fault).</summary>
     public Func<LogLine, bool> IsExpected { get; set; } = _ => false;
 
+    /// <summary>
+    /// Buttons the player may press. By default every one but the backup dialog's "Up": the player keeps to
+    /// the folders the run gave the game, and never writes a backup into the machine's own folders.
+    /// </summary>
+    public Func<Button, bool> IsAllowed { get; set; } = b => !(b.gameObject.name == "BtnUp" && PathOf(b.gameObject).Contains("Backup", StringComparison.Ordinal));
+
     /// <summary>Draws a frame every so many actions, so drawing's caches and textures are exercised too; 0: never.</summary>
     public int DrawEvery { get; set; } = 10;
 
@@ -88,12 +94,14 @@ public sealed class AutoPlayer
             }
             else Failures.Add($"action {Actions} on {Screen}: unexpected error line: {line.Text}");
         }
-        // The capture keeps every line; a long run would otherwise grow it without end.
+        // The capture keeps every line and the recorder every sound; a long run would otherwise grow them
+        // without end and measure the harness's memory rather than the game's.
         if (lines.Count > 20_000)
         {
             host.LogCapture.Clear();
             logRead = 0;
         }
+        if (Actions % 1000 == 0) host.Audio.Forget();
     }
 
     /// <summary>Every button the finger would really press: shown, interactable, and topmost at its centre.</summary>
@@ -106,7 +114,7 @@ public sealed class AutoPlayer
         foreach (var root in scene.GetRootGameObjects())
         foreach (var button in root.GetComponentsInChildren<Button>())
         {
-            if (!button.enabled || !button.interactable || !button.gameObject.activeInHierarchy) continue;
+            if (!button.enabled || !button.interactable || !button.gameObject.activeInHierarchy || !IsAllowed(button)) continue;
             var r = button.gameObject.rectTransform.worldRect;
             if (r.Width <= 0 || r.Height <= 0) continue;
             var at = new SKPoint(r.MidX, r.MidY);

@@ -48,7 +48,9 @@ public sealed class SoakGame : IDisposable
             PictureOrigin = Origin,
             ProbeUrl = Origin + "/healthz",
             PicturesFolder = Path.Combine(Root, "Pictures", "Fusemoji"),
+            BackupFolder = Path.Combine(Root, "Documents"),
         };
+        Directory.CreateDirectory(settings.BackupFolder);
         s.Register(settings);
         s.Web.MapOrigin(GameSettings.CatalogueOrigin, Origin);
         // Every load fills: a no-fill is logged as an error, and here only an injected fault may fail a load.

@@ -21,6 +21,16 @@ public sealed class RecordingAudioDevice : IAudioDevice
     public bool IsPlaying(int voice) => playing.ContainsKey(voice);
     public void SetVolume(int voice, float volume) { }
     public IEnumerable<string> Looping => playing.Values.Where(v => v.loop).Select(v => v.clip.name);
+
+    /// <summary>
+    /// Forgets what was played and the one-shot voices, which a recorder never ends; a long run (the
+    /// soak) would otherwise keep every sound it ever played.
+    /// </summary>
+    public void Forget()
+    {
+        Played.Clear();
+        foreach (var voice in playing.Where(p => !p.Value.loop).Select(p => p.Key).ToList()) playing.Remove(voice);
+    }
 }
 
 public sealed class TestHostOptions
