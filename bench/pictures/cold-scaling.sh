@@ -1,11 +1,10 @@
 #!/usr/bin/env bash
 # Cold renders per second with one client and with sixteen, each over pairs the service has never
 # rendered (a fresh cache folder every run), through HTTP on loopback.
-# Usage: bench/pictures/cold-scaling.sh [PAIRS, default 3000]
+# Usage: bench/pictures/cold-scaling.sh   (wrk walks the catalogue's pairs, none asked for twice)
 # Budget: the sixteen-client rate >= 0.85 x (cores, at most 15) x the one-client rate.
 set -euo pipefail
 
-PAIRS="${1:-3000}"
 PORT=47685
 REPO="$(cd "$(dirname "$0")/../.." && pwd)"
 WORK="$(mktemp -d /tmp/fusemoji-cold.XXXXXX)"
@@ -16,35 +15,48 @@ cleanup() {
 }
 trap cleanup EXIT
 
+command -v wrk >/dev/null || { echo "installing wrk"; apt-get update -qq && apt-get install -y -qq wrk >/dev/null; }
+
 echo "building the service (Release)"
 dotnet build -c Release "$REPO/src/Fusemoji.Pictures" -v q -nologo >/dev/null
 BIN="$REPO/src/Fusemoji.Pictures/bin/Release/net10.0/Fusemoji.Pictures"
 grep -o '"gStaticUrl":"[^"]*"' "$REPO/src/Fusemoji.Game/Resources/EmojiData.json" | cut -d'"' -f4 \
-  | sed "s#^http://[^/]*#http://127.0.0.1:$PORT#" | awk -v p="$PAIRS" 'NR % 5 == 0 && ++n <= p' > "$WORK/urls.txt"
+  | sed "s#^http://[^/]*#http://127.0.0.1:$PORT#" > "$WORK/urls.txt"
 COUNT="$(wc -l < "$WORK/urls.txt")"
+CLIENTS_MAX=16
 
-# Rate of COUNT cold renders with CLIENTS requests in flight; prints requests per second.
+# Walks the addresses in order, every connection its own stride, so no pair is asked for twice.
+cat > "$WORK/walk.lua" <<LUA
+local urls = {}
+for line in io.lines("$WORK/urls.txt") do urls[#urls + 1] = line:gsub("^http://[^/]*", "") end
+local counter = 0
+function setup(thread) thread:set("id", counter); counter = counter + 1 end
+function init(args) k = 0 end
+function request()
+  local i = (k * $CLIENTS_MAX + id) % #urls + 1
+  k = k + 1
+  return wrk.format("GET", urls[i])
+end
+LUA
+
+# Cold renders per second with CLIENTS connections, over a fresh cache.
 run() {
-  local clients=$1
+  local clients=$1 seconds=$2
   rm -rf "$WORK/data"
   "$BIN" serve --urls "http://127.0.0.1:$PORT" --data-dir "$WORK/data" >/dev/null 2>"$WORK/service.log" &
   SERVICE_PID=$!
   for _ in $(seq 1 100); do curl -fs "http://127.0.0.1:$PORT/healthz" >/dev/null 2>&1 && break; sleep 0.1; done
-  sleep 3 # every emoji is prepared at start; measure renders, not that
-  sed 's#.*#url = "&"\noutput = "/dev/null"\nwrite-out = "%{http_code}\\n"#' "$WORK/urls.txt" > "$WORK/all.cfg"
-  local start end
-  start=$(date +%s.%N)
-  curl -s --no-progress-meter -Z --parallel-max "$clients" -K "$WORK/all.cfg" > "$WORK/codes.$clients"
-  end=$(date +%s.%N)
+  # Every emoji is prepared at start, on all cores: measure renders, not that.
+  for _ in $(seq 1 600); do curl -fs "http://127.0.0.1:$PORT/readyz" >/dev/null 2>&1 && break; sleep 0.1; done
+  local out; out=$(wrk -t "$clients" -c "$clients" -d "${seconds}s" -s "$WORK/walk.lua" "http://127.0.0.1:$PORT")
   kill "$SERVICE_PID"; wait "$SERVICE_PID" 2>/dev/null || true; SERVICE_PID=""
-  local bad; bad=$(grep -vc '^200$' "$WORK/codes.$clients" || true)
-  [[ "$bad" != 0 ]] && echo "  ($bad answers were not 200)" >&2
-  awk -v n="$COUNT" -v s="$start" -v e="$end" 'BEGIN { printf "%.0f", n / (e - s) }'
+  grep -qE 'Non-2xx|Socket errors' <<<"$out" && grep -E 'Non-2xx|Socket errors' <<<"$out" >&2
+  awk '/Requests\/sec/ { printf "%.0f", $2 }' <<<"$out"
 }
 
 CORES=$(nproc); (( CORES > 15 )) && CORES=15
-ONE=$(run 1)
-SIXTEEN=$(run 16)
+ONE=$(run 1 4)
+SIXTEEN=$(run 16 3)
 WANT=$(awk -v o="$ONE" -v c="$CORES" 'BEGIN { printf "%.0f", 0.85 * c * o }')
 echo
 printf '%-38s %10s\n' "cold renders/s, 1 client" "$ONE"
