@@ -40,7 +40,10 @@ public static class GameServices
             services.Register<IAnalyticsService>(new AnalyticsService(services.DataPath));
         // The settings name the album folder itself; the gallery writer is given the folder of albums.
         if (services.Get<IGalleryWriter>() is null)
-            services.Register<IGalleryWriter>(new DesktopGalleryWriter(Path.GetDirectoryName(settings.PicturesFolder) ?? settings.PicturesFolder));
+        {
+            var album = settings.PicturesFolderOr(services.DataPath);
+            services.Register<IGalleryWriter>(new DesktopGalleryWriter(Path.GetDirectoryName(album) ?? album));
+        }
         if (services.Get<IShareSheet>() is null)
             services.Register<IShareSheet>(new OverlayShareSheet(ShareTargets.ForThisMachine(), new ProcessShareRunner(), services.Get<IAdTheme>()!));
     }

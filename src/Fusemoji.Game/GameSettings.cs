@@ -20,8 +20,11 @@ public sealed class GameSettings
     /// <summary>The remote values' address on the picture service.</summary>
     public string RemoteConfigUrl => PictureOrigin.TrimEnd('/') + "/v1/remote-config";
 
-    /// <summary>Where the backup dialog opens (the user's documents folder, else the home folder).</summary>
-    public string BackupFolder { get; set; } = DefaultBackupFolder();
+    /// <summary>
+    /// Where the backup dialog opens. The desktop host sets it (the user's documents folder); left
+    /// unset, as in tests and tools, it is the engine's data folder, so nothing reaches the machine's own.
+    /// </summary>
+    public string? BackupFolder { get; set; }
 
     public static string DefaultBackupFolder()
     {
@@ -29,14 +32,15 @@ public sealed class GameSettings
         return Directory.Exists(documents) ? documents : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
     }
 
-    /// <summary>Where saved pictures go (the user's pictures folder, in an album named after the game).</summary>
-    public string PicturesFolder { get; set; } = DefaultPicturesFolder();
+    /// <summary>The backup dialog's start folder for an engine whose data folder is <paramref name="dataPath"/>.</summary>
+    public string BackupFolderOr(string dataPath) => BackupFolder ?? dataPath;
 
-    private static string DefaultPicturesFolder()
-    {
-        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-        if (string.IsNullOrEmpty(pictures))
-            pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-        return Path.Combine(pictures, ProductName);
-    }
+    /// <summary>
+    /// Where saved pictures go (an album named after the game in the user's pictures folder). The
+    /// desktop host sets it; left unset it is a folder inside the engine's data folder.
+    /// </summary>
+    public string? PicturesFolder { get; set; }
+
+    /// <summary>The album folder for an engine whose data folder is <paramref name="dataPath"/>.</summary>
+    public string PicturesFolderOr(string dataPath) => PicturesFolder ?? Path.Combine(dataPath, "Pictures", ProductName);
 }

@@ -61,9 +61,9 @@ public class ServiceCompositionTests
         Assert.IsType<AdRevenueLog>(host.Services.Get<IAdRevenueReporter>());
         Assert.IsType<RemoteConfigService>(host.Services.Get<IRemoteConfigService>());
         Assert.IsType<AnalyticsService>(host.Services.Get<IAnalyticsService>());
-        // Pictures are saved in albums of the folder that holds the settings' album, and shared through our sheet.
-        var settings = host.Services.Get<GameSettings>()!;
-        Assert.Equal(Path.GetDirectoryName(settings.PicturesFolder), Assert.IsType<DesktopGalleryWriter>(host.Services.Get<IGalleryWriter>()).PicturesFolder);
+        // Pictures are saved in albums of the folder that holds the settings' album, and shared through our
+        // sheet. Unset, as here, the album is inside the engine's data folder, never the machine's own pictures.
+        Assert.Equal(Path.Combine(host.Services.DataPath, "Pictures"), Assert.IsType<DesktopGalleryWriter>(host.Services.Get<IGalleryWriter>()).PicturesFolder);
         Assert.IsType<OverlayShareSheet>(host.Services.Get<IShareSheet>());
         GameBootstrap.Start(host.Engine);
         host.Step(3);

@@ -66,7 +66,7 @@ public class BackupPanel : BasePanel
         btnKeep?.onClick.AddListener(KeepMine);
     }
 
-    private static string StartFolder() => GameEngine.Current.Services.Get<GameSettings>()?.BackupFolder ?? GameSettings.DefaultBackupFolder();
+    private static string StartFolder() => GameEngine.Current.Services.Get<GameSettings>()?.BackupFolderOr(Application.persistentDataPath) ?? Application.persistentDataPath;
 
     /// <summary>Opens the dialog to save a backup, the date in the offered name.</summary>
     public void ShowSave()

@@ -122,7 +122,7 @@ public class SettingsPanel : BasePanel
         if (txtBackup != null) txtBackup!.text = "";
         ShowToggles();
         if (txtPicturesFolder != null)
-            txtPicturesFolder!.text = DataManager.BreakPath(GameEngine.Current.Services.Get<GameSettings>()?.PicturesFolder ?? new GameSettings().PicturesFolder, 36);
+            txtPicturesFolder!.text = DataManager.BreakPath((GameEngine.Current.Services.Get<GameSettings>() ?? new GameSettings()).PicturesFolderOr(Application.persistentDataPath), 36);
         ShowLevels();
     }
 
