@@ -153,8 +153,12 @@ public class MemoryPreferenceStore : IPreferenceStore
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
-    public FilePreferenceStore(string path)
+    private readonly TimeProvider clock;
+
+    /// <param name="clock">Stamps the name of an unreadable file kept aside; the system clock when not given.</param>
+    public FilePreferenceStore(string path, TimeProvider? clock = null)
     {
+        this.clock = clock ?? TimeProvider.System;
         Path = System.IO.Path.GetFullPath(path);
         try { Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!); }
         // A folder that can't be made is reported by the first save; reading needs nothing written.
@@ -239,7 +243,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             Take(read);
             return;
         }
-        var aside = $"{Path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
+        var aside = $"{Path}.unreadable-{clock.GetUtcNow():yyyyMMdd-HHmmss-fff}";
         try
         {
             File.Move(Path, aside);

@@ -258,7 +258,7 @@ public class DataManager : Singleton<DataManager>
         {
             var folder = Application.persistentDataPath;
             Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, $"PlayerData.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.json");
+            var path = Path.Combine(folder, $"PlayerData.unreadable-{(GameEngine.Current.Services.Get<TimeProvider>() ?? TimeProvider.System).GetUtcNow():yyyyMMdd-HHmmss-fff}.json");
             // Replacement, not an exception, for a lone surrogate: UTF-8 has no way to write one.
             File.WriteAllText(path, text, new System.Text.UTF8Encoding(false));
             return path;

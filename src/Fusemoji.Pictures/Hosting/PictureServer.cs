@@ -138,33 +138,17 @@ public static class PictureServer
             return raw[path] == '?' ? "/" + raw[path..] : raw[path..];
         }
 
-        private async Task Cold(HttpContext ctx, CataloguePair pair, bool head)
-        {
-            CachedPicture picture;
-            try
-            {
-                picture = await store.GetAsync(pair, ctx.RequestAborted).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is TimeoutException or RenderBusyException)
-            {
-                ctx.Response.Headers.RetryAfter = "2";
-                await HttpAnswers.Text(ctx, StatusCodes.Status503ServiceUnavailable, "busy, try again").ConfigureAwait(false);
-                return;
-            }
-            catch (MissingArtException)
-            {
-                await HttpAnswers.Text(ctx, StatusCodes.Status404NotFound, "no art for this emoji").ConfigureAwait(false);
-                return;
-            }
-            await Picture(ctx, picture, head).ConfigureAwait(false);
-        }
+        private Task Cold(HttpContext ctx, CataloguePair pair, bool head) => Answer(ctx, store.GetAsync(pair, ctx.RequestAborted), head);
 
-        private async Task Sized(HttpContext ctx, CataloguePair pair, int size, bool head)
+        private Task Sized(HttpContext ctx, CataloguePair pair, int size, bool head) => Answer(ctx, sized.GetAsync(pair, size, ctx.RequestAborted), head);
+
+        // A picture from the disk cache or a render: busy past the time-out, 404 without art.
+        private static async Task Answer(HttpContext ctx, Task<CachedPicture> pending, bool head)
         {
             CachedPicture picture;
             try
             {
-                picture = await sized.GetAsync(pair, size, ctx.RequestAborted).ConfigureAwait(false);
+                picture = await pending.ConfigureAwait(false);
             }
             catch (Exception e) when (e is TimeoutException or RenderBusyException)
             {
