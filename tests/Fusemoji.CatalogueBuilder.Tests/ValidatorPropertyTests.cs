@@ -25,6 +25,18 @@ public class ValidatorPropertyTests
         (1, Gen.String[Gen.Char[TextMutations.Alphabet], 0, 60]),
         (5, Gen.Int.Array[3, 15].Select(c => TextMutations.Apply(good, c))));
 
+    [Theory]
+    [InlineData("\\ud83d")]
+    [InlineData("\\ude00")]
+    public void An_escaped_half_of_a_surrogate_pair_is_a_problem_not_a_crash(string half)
+    {
+        var emoji = EmojiSlice.Replace("\"grinning face\"", "\"grinning " + half + "face\"", StringComparison.Ordinal);
+        var guess = GuessSlice.Replace("\"word\":\"", "\"word\":\"" + half, StringComparison.Ordinal);
+        Assert.NotEqual(EmojiSlice, emoji);
+        Assert.Contains(CatalogueValidator.Validate(emoji, GuessSlice, _ => true, Small), p => p.Contains("not valid", StringComparison.Ordinal));
+        Assert.Contains(CatalogueValidator.Validate(EmojiSlice, guess, _ => true, Small), p => p.Contains("not valid", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Damaged_catalogues_are_reported_never_thrown()
     {

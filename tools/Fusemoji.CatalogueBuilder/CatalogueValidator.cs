@@ -38,8 +38,17 @@ public static partial class CatalogueValidator
     {
         limits ??= CatalogueLimits.Shipped;
         var problems = new List<string>();
-        var ids = ValidateEmoji(emojiJson, artExists, limits, problems);
-        ValidateGuess(guessJson, ids, limits, problems);
+        HashSet<string> ids;
+        // Shapes are checked before any value is read, so what a read still refuses is a text the
+        // JSON allows but a string cannot hold: an escaped half of a surrogate pair ("\ud83d" alone).
+        try { ids = ValidateEmoji(emojiJson, artExists, limits, problems); }
+        catch (InvalidOperationException e)
+        {
+            problems.Add($"EmojiData: a text is not valid: {e.Message}");
+            ids = new HashSet<string>(StringComparer.Ordinal);
+        }
+        try { ValidateGuess(guessJson, ids, limits, problems); }
+        catch (InvalidOperationException e) { problems.Add($"GuessData: a text is not valid: {e.Message}"); }
         return problems;
     }
 

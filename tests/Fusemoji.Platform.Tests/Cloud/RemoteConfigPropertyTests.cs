@@ -48,11 +48,12 @@ public sealed class RemoteConfigPropertyTests
                     using (var doc = JsonDocument.Parse(sent))
                     {
                         await service.ActivateAsync();
+                        // A key given twice (a mutation can make one) takes its last value.
+                        var expected = new Dictionary<string, string?>(StringComparer.Ordinal);
                         foreach (var p in doc.RootElement.EnumerateObject())
-                        {
-                            var expected = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText();
-                            Assert.Equal(expected, service.GetValue(p.Name).StringValue);
-                        }
+                            expected[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText();
+                        foreach (var (name, value) in expected)
+                            Assert.Equal(value, service.GetValue(name).StringValue);
                     }
                     // Put the good values back for the next case.
                     body = Good;
