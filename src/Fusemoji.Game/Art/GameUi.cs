@@ -117,7 +117,7 @@ public static class GameUi
         row.rectTransform.sizeDelta = new Vector2(slot * 2 + 140, slot);
         var first = Slot(row, "Slot1", slot, "TxtEmoji1");
         first.gameObject.Parent!.rectTransform.Place(new Vector2(0, 0.5f), Vector2.zero, new Vector2(slot, slot));
-        var plus = Ui.Label(row, "➕", TextStyle.Title, "Plus");
+        var plus = Ui.Label(row, Theme.PlusSign, TextStyle.Title, "Plus");
         plus.fontSize = 64;
         plus.rectTransform.Place(Vector2.half, Vector2.zero, new Vector2(120, 120));
         var second = Slot(row, "Slot2", slot, "TxtEmoji2");

@@ -63,6 +63,12 @@ public static class Theme
     public static Color Dim => Current.Dim;
 
     /// <summary>The palette the current engine's screens are built with (light unless the player chose dark).</summary>
+    /// <summary>
+    /// The sign between a pair's two emoji: the art set's ➕ on the light cards; its dark grey would
+    /// vanish on the dark ones, so there it is the font's plus in the ink.
+    /// </summary>
+    public static string PlusSign => ReferenceEquals(Current, Palette.Dark) ? "+" : "➕";
+
     public static Palette Current => Fusemoji.Engine.GameEngine.CurrentOrNull?.Services.Get<ThemeChoice>()?.Palette ?? Palette.Light;
 
     // --- shapes ---

@@ -206,7 +206,7 @@ internal static class CollectionScreenPanel
         var emoji1 = Label(At("TxtEmoji1", sources, 0.5f, 0.5f, -170, 0, 160, 150), "", TextStyle.Title);
         emoji1.fontSize = 110;
         emoji1.wrapping = false;
-        var plus = Label(At("Plus", sources, 0.5f, 0.5f, 0, 0, 100, 100), "➕", TextStyle.Title);
+        var plus = Label(At("Plus", sources, 0.5f, 0.5f, 0, 0, 100, 100), Theme.PlusSign, TextStyle.Title);
         plus.fontSize = 60;
         var emoji2 = Label(At("TxtEmoji2", sources, 0.5f, 0.5f, 170, 0, 160, 150), "", TextStyle.Title);
         emoji2.fontSize = 110;

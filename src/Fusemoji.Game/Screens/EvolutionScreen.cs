@@ -46,7 +46,7 @@ public static class EvolutionScreen
         var slot2 = GameUi.Slot(board, "Slot2", SlotSize, "TxtEmojiChoose2");
         Put(slot1.gameObject.Parent!, 0.5f, 1f, -160, -712, SlotSize, SlotSize);
         Put(slot2.gameObject.Parent!, 0.5f, 1f, 160, -712, SlotSize, SlotSize);
-        Label(At("Plus", board, 0.5f, 1f, 0, -712, 110, 110), "➕", TextStyle.Title).fontSize = 64;
+        Label(At("Plus", board, 0.5f, 1f, 0, -712, 110, 110), Theme.PlusSign, TextStyle.Title).fontSize = 64;
 
         var row1Label = RowLabel(root, "Row1Label", "First emoji", -1158);
         var row1 = At("Row1", root, 0.5f, 1f, 0, -1306, 1000, TileSize);

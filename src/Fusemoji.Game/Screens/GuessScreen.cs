@@ -43,7 +43,7 @@ public static class GuessScreen
         var slots = At("Slots", play, 0.5f, 1f, 0, -700, 760, 240);
         var txtEmojiChoose1 = GuessUi.Slot(slots, "Slot1", 240);
         txtEmojiChoose1.gameObject.Parent!.rectTransform.Place(Vector2.half, new Vector2(-210, 0), new Vector2(240, 240));
-        Label(At("Plus", slots, 0.5f, 0.5f, 0, 0, 120, 120), "➕", TextStyle.Title).fontSize = 72;
+        Label(At("Plus", slots, 0.5f, 0.5f, 0, 0, 120, 120), Theme.PlusSign, TextStyle.Title).fontSize = 72;
         var txtEmojiChoose2 = GuessUi.Slot(slots, "Slot2", 240);
         txtEmojiChoose2.gameObject.Parent!.rectTransform.Place(Vector2.half, new Vector2(210, 0), new Vector2(240, 240));
         Label(At("Hint", play, 0.5f, 1f, 0, -870, 960, 50), "Pick the first emoji, then the second", TextStyle.Muted);
@@ -125,7 +125,7 @@ public static class GuessScreen
         var first = Label(At("TxtEmoji1", pair, 0.5f, 0.5f, -210, 0, 220, 220), "", TextStyle.Title);
         first.fontSize = 160;
         first.wrapping = false;
-        Label(At("Plus", pair, 0.5f, 0.5f, 0, 0, 120, 120), "➕", TextStyle.Title).fontSize = 64;
+        Label(At("Plus", pair, 0.5f, 0.5f, 0, 0, 120, 120), Theme.PlusSign, TextStyle.Title).fontSize = 64;
         var second = Label(At("TxtEmoji2", pair, 0.5f, 0.5f, 210, 0, 220, 220), "", TextStyle.Title);
         second.fontSize = 160;
         second.wrapping = false;

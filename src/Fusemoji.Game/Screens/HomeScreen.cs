@@ -165,7 +165,7 @@ internal sealed class FeaturedMix : Behaviour
         if (DailyMix.Of(DateOnly.FromDateTime(calendar.GetLocalNow().DateTime), data.EmojiDatas) is not { } pair) yield break;
         var (first, combo) = pair;
         var second = data.EmojiDatas.FirstOrDefault(e => e.id == combo.id);
-        if (sources != null) sources!.text = $"{first.emoji} ➕ {second?.emoji ?? "?"}";
+        if (sources != null) sources!.text = $"{first.emoji} {Theme.PlusSign} {second?.emoji ?? "?"}";
         if (mixName != null) mixName!.text = combo.alt;
         yield return Tools.LoadImage(combo.gStaticUrl, sprite =>
         {

@@ -41,7 +41,7 @@ public static class MergeScreen
         var select = Ui.RoundedSprite((int)SlotSize, (int)SlotSize, 56, Theme.Card, Theme.Accent, 12);
         var (slot1, txt1) = Slot(studio, "BtnEmoji1Choose", "First emoji", -250, select);
         var (slot2, txt2) = Slot(studio, "BtnEmoji2Choose", "Second emoji", 250, normal);
-        Label(At("Plus", studio, 0.5f, 1f, 0, -200, 120, 120), "➕", TextStyle.Title).fontSize = 80;
+        Label(At("Plus", studio, 0.5f, 1f, 0, -200, 120, 120), Theme.PlusSign, TextStyle.Title).fontSize = 80;
         var btnMerge = Primary(studio, "BtnMerge", "✨ Merge", 560, 0, 40 + Theme.ButtonHeight / 2, 0.5f, 0f);
         var partners = Label(At("TxtPartners", studio, 0.5f, 1f, 0, -404, 900, 44), "", TextStyle.Small, color: Theme.MutedInk);
         partners.wrapping = false;

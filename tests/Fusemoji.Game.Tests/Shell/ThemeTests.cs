@@ -56,5 +56,18 @@ public class ThemeTests
         world.Host.Step(5);
         Assert.Equal(Palette.Dark.Card, world.Host.Get("Merge/Studio").GetComponent<Image>()!.color);
         if (Environment.GetEnvironmentVariable("FUSEMOJI_SHOTS") is { } dir2) world.Host.Screenshot(Path.Combine(dir2, "merge-dark.png"));
+
+        // The sign between the slots stands out from the dark card (the art set's dark grey ➕ would not).
+        var plus = world.Host.Get("Merge/Studio/Plus").GetComponent<Text>()!.rectTransform.worldRect;
+        using var frame = SkiaSharp.SKBitmap.Decode(FrameCapture.RenderToPng(world.Host.Engine, 540, 960));
+        var brightest = 0f;
+        for (var y = (int)(plus.Top / 2); y < (int)(plus.Bottom / 2); y++)
+            for (var x = (int)(plus.Left / 2); x < (int)(plus.Right / 2); x++)
+            {
+                var c = frame.GetPixel(x, y);
+                brightest = Math.Max(brightest, (c.Red + c.Green + c.Blue) / 3f);
+            }
+        var dark = Palette.Dark.Card;
+        Assert.True(brightest > (dark.r + dark.g + dark.b) / 3f * 255 + 100, $"the plus sign is lost on the dark card (brightest {brightest:F0})");
     }
 }

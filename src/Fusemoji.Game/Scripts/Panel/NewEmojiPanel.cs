@@ -1,5 +1,6 @@
 using System.Collections;
 using Fusemoji.Engine;
+using Fusemoji.Game.Art;
 
 namespace Fusemoji.Game;
 
@@ -65,7 +66,7 @@ public class NewEmojiPanel : BasePanel
         source2 = emoji2;
         data = com;
         SetButtons(false);
-        if (txtSources != null) txtSources!.text = $"{emoji1} ➕ {emoji2}";
+        if (txtSources != null) txtSources!.text = $"{emoji1} {Theme.PlusSign} {emoji2}";
         if (txtName != null) txtName!.text = com?.alt ?? "";
         // The last result must not pass for this pair's while the new one loads (or if it never does).
         if (newEmoji != null)
