@@ -75,16 +75,7 @@ public class AdOverlayBenchmarks
     public void Cleanup()
     {
         // A plain median beside the budget, so the figure reads without the summary table.
-        var times = new double[200];
-        for (var i = 0; i < times.Length; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            Frame();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(times);
-        var median = times[times.Length / 2];
-        Console.WriteLine($"// Ad overlay ({Kind}) at {Width} x {Height}: median {median:0.000} ms per frame; budget <= {BudgetMs} ms: {(median <= BudgetMs ? "within" : "OVER")}");
+        FrameTimes.Report($"Ad overlay ({Kind}) at {Width} x {Height}, per frame", FrameTimes.Measure(Frame), BudgetMs);
         network.Dispose();
         surface.Dispose();
         host.Dispose();

@@ -198,17 +198,7 @@ public class EvolutionFrameBenchmarks
     public void Cleanup()
     {
         // Stepped between frames as it runs (the clock counts, the chip pulses, confetti falls); only the draw is timed.
-        var times = new double[200];
-        for (var i = 0; i < times.Length; i++)
-        {
-            game.Host.Step();
-            var sw = Stopwatch.StartNew();
-            Frame();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(times);
-        var median = times[times.Length / 2];
-        Console.WriteLine($"// Evolution {State} at {Width} x {Height}: median {median:0.000} ms, p95 {times[(int)(times.Length * 0.95)]:0.000} ms per frame; budget <= {BudgetMs} ms: {(median <= BudgetMs ? "within" : "OVER")}");
+        FrameTimes.Report($"Evolution {State} at {Width} x {Height}, per frame", FrameTimes.Measure(Frame, () => game.Host.Step()), BudgetMs);
         surface.Dispose();
         game.Dispose();
     }

@@ -39,13 +39,6 @@ internal static class GuessGame
         return host;
     }
 
-    public static void Report(string what, double[] times, double budgetMs)
-    {
-        Array.Sort(times);
-        var median = times[times.Length / 2];
-        var p95 = times[(int)(times.Length * 0.95)];
-        Console.WriteLine($"// {what}: median {median:0.000} ms, p95 {p95:0.000} ms; budget <= {budgetMs} ms: {(median <= budgetMs ? "within" : "OVER")}");
-    }
 }
 
 /// <summary>
@@ -76,15 +69,7 @@ public class GuessLayoutBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        var times = new double[200];
-        for (var i = 0; i < times.Length; i++)
-        {
-            host.Step();
-            var sw = Stopwatch.StartNew();
-            LayOut();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        GuessGame.Report("Guess level of 20 candidates laid out", times, BudgetMs);
+        FrameTimes.Report("Guess level of 20 candidates laid out", FrameTimes.Measure(LayOut, () => host.Step()), BudgetMs);
         host.Dispose();
     }
 }
@@ -132,16 +117,9 @@ public class GuessFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        var times = new double[200];
-        for (var i = 0; i < times.Length; i++)
-        {
-            host.Step();
-            var sw = Stopwatch.StartNew();
-            Frame();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
+        var times = FrameTimes.Measure(Frame, () => host.Step());
         var buttons = GuessController.Instance!.Buttons.Count;
-        GuessGame.Report($"Guess screen, {buttons} candidates, {(Urgent ? "urgent" : "calm")} clock, at {Width} x {Height}", times, BudgetMs);
+        FrameTimes.Report($"Guess screen, {buttons} candidates, {(Urgent ? "urgent" : "calm")} clock, at {Width} x {Height}", times, BudgetMs);
         surface.Dispose();
         host.Dispose();
     }

@@ -107,18 +107,7 @@ public class ScreenFrameBenchmarks
     public void Cleanup()
     {
         // The game stepped between frames, as it runs (the logo drifts, the bar fills); only the draw is timed.
-        var times = new double[200];
-        for (var i = 0; i < times.Length; i++)
-        {
-            host.Step();
-            var sw = Stopwatch.StartNew();
-            Frame();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(times);
-        var median = times[times.Length / 2];
-        var p95 = times[(int)(times.Length * 0.95)];
-        Console.WriteLine($"// {Shown} screen at {Width} x {Height}: median {median:0.000} ms, p95 {p95:0.000} ms per frame; budget <= {Shot.BudgetMs} ms: {(median <= Shot.BudgetMs ? "within" : "OVER")}");
+        FrameTimes.Report($"{Shown} screen at {Width} x {Height}, per frame", FrameTimes.Measure(Frame, () => host.Step()), Shot.BudgetMs);
         surface.Dispose();
         host.Dispose();
         probe.Dispose();
