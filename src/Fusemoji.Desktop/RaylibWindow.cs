@@ -63,8 +63,13 @@ public sealed unsafe class RaylibWindow : IHostWindow
     private Vector2 lastMouse = new(float.NaN, float.NaN);
     private bool lastButton;
 
-    public RaylibWindow(int width, int height, string title)
+    /// <param name="partialPresent">
+    /// false: every frame is drawn whole and swapped, changed or not (how the window showed frames before
+    /// it skipped and clipped them; the present benchmark's anchor).
+    /// </param>
+    public RaylibWindow(int width, int height, string title, bool partialPresent = true)
     {
+        this.partialPresent = partialPresent;
         // Raylib's own chatter stays out of the game's log; its errors still reach the console.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Without AlwaysRunWindow, polling blocks while the window is minimised: the loop would never see
@@ -77,11 +82,13 @@ public sealed unsafe class RaylibWindow : IHostWindow
         // Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (redBlueSwapped) LoadSwizzle();
-        glx = GlxBuffers.ForCurrentContext();
+        if (partialPresent) glx = GlxBuffers.ForCurrentContext();
     }
 
+    private readonly bool partialPresent;
+
     /// <summary>How the back buffer is brought to the window: "buffer age", "copy sub-buffer" or "swap" (drawn whole).</summary>
-    public string PresentMode => glx is { HasBufferAge: true } ? "buffer age" : glx is { CanCopySubBuffer: true } ? "copy sub-buffer" : "swap";
+    public string PresentMode => !partialPresent ? "whole frames" : glx is { HasBufferAge: true } ? "buffer age" : glx is { CanCopySubBuffer: true } ? "copy sub-buffer" : "swap";
 
     // Copying rows to the window leaves the back buffer as it was: it always holds the last frame drawn.
     private bool Copies => glx is { HasBufferAge: false, CanCopySubBuffer: true };
@@ -163,7 +170,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
                 changed = RowBand.All(frame.Height);
             }
             // The window already shows this frame: no draw, no swap. Input is polled all the same (PollEvents).
-            if (changed.IsEmpty && backBufferWhole) return;
+            if (changed.IsEmpty && backBufferWhole && partialPresent) return;
             if (!changed.IsEmpty) Upload(frame, changed);
         }
         if (!hasTexture)

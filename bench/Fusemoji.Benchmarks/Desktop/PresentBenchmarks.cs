@@ -13,6 +13,8 @@ namespace Fusemoji.Benchmarks.Desktop;
 /// the 1:1 draw, the buffer swap or copy) beside a memcpy of the same frame, at 540 × 960 and 1080 × 1920:
 /// every row changed (two frames shown by turns), an eighth of the rows changed (an animation in one
 /// band), and nothing changed (a frame drawn again alike, compared with its twin as the host loop does).
+/// Each with the window as it is (unchanged frames skipped, bands drawn and copied alone where the driver
+/// allows) and, as the anchor of before and after, drawing every frame whole and swapping.
 /// Budget: showing a frame ≤ 5 × the memcpy. Needs a display: `xvfb-run -a -s "-screen 0 1200x2000x24"
 /// dotnet run -c Release --project bench/Fusemoji.Benchmarks -- --filter '*Present*' --inProcess`. Before
 /// timing, the window's own pixels (its front buffer, what is on show) are read back whole after each of
@@ -25,6 +27,10 @@ public unsafe class PresentBenchmarks
 
     [Params(540, 1080)]
     public int Width { get; set; }
+
+    /// <summary>false: every frame drawn whole and swapped, as the window did before (the before-and-after anchor).</summary>
+    [Params(true, false)]
+    public bool Partial { get; set; }
 
     private int Height => Width * 16 / 9;
     private RaylibWindow window = null!;
@@ -39,7 +45,7 @@ public unsafe class PresentBenchmarks
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("The present benchmark opens a window: run it under xvfb-run (see the class comment).");
-        window = new RaylibWindow(Width, Height, "present benchmark");
+        window = new RaylibWindow(Width, Height, "present benchmark", Partial);
         if (window.PixelWidth != Width || window.PixelHeight != Height)
             throw new InvalidOperationException($"the window is {window.PixelWidth}x{window.PixelHeight}, not {Width}x{Height}; give the virtual screen room (-screen 0 1200x2000x24).");
         frames = [Frame(0), Frame(1)];
