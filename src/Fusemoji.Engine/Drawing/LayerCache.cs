@@ -23,8 +23,10 @@ internal sealed class LayerCache : IDisposable
 {
     public const long CapBytes = 16L << 20;
     public const int IdleFrames = 600;
-    /// <summary>Larger layers are drawn straight: copying that many blended pixels costs what drawing them does.</summary>
+    /// <summary>Larger looks are drawn straight: a big card's copy blends as many pixels as drawing it does, and the cap would go fast.</summary>
     public const int MaxPixels = 360 * 360;
+    /// <summary>Pixels of new layers one frame may paint.</summary>
+    public const long MakePixelsPerFrame = 256 * 1024;
 
     private sealed class Entry
     {
@@ -36,6 +38,7 @@ internal sealed class LayerCache : IDisposable
 
     private readonly Dictionary<LayerKey, Entry> entries = new();
     private int frame;
+    private long madeThisFrame;
 
     public long Bytes { get; private set; }
     public bool Enabled { get; set; } = true;
@@ -59,10 +62,16 @@ internal sealed class LayerCache : IDisposable
         return false;
     }
 
-    /// <summary>A cleared surface to paint a layer of this size on; null when it is too large to keep.</summary>
-    public static SKSurface? Begin(int width, int height)
+    /// <summary>
+    /// A cleared surface to paint a layer of this size on; null when it is too large to keep, or when this
+    /// frame has made its share of layers already (a screen full of new looks makes them over a few
+    /// frames rather than in one long one).
+    /// </summary>
+    public SKSurface? Begin(int width, int height)
     {
         if (width <= 0 || height <= 0 || (long)width * height > MaxPixels) return null;
+        if (madeThisFrame > 0 && madeThisFrame + (long)width * height > MakePixelsPerFrame) return null;
+        madeThisFrame += (long)width * height;
         var surface = SKSurface.Create(new SKImageInfo(width, height, Pixels.ColorType, SKAlphaType.Premul));
         surface?.Canvas.Clear(SKColors.Transparent);
         return surface;
@@ -100,6 +109,7 @@ internal sealed class LayerCache : IDisposable
     public void EndFrame()
     {
         frame++;
+        madeThisFrame = 0;
         if (frame % 60 != 0 || entries.Count == 0) return;
         List<LayerKey>? idle = null;
         foreach (var (k, e) in entries)
@@ -123,6 +133,7 @@ internal sealed class LayerCache : IDisposable
         e.Image?.Dispose();
     }
 
+    /// <summary>Where the pixels that are not fully transparent lie; empty when none is.</summary>
     internal static SKRectI InkedBounds(SKPixmap pixels)
     {
         var span = pixels.GetPixelSpan<uint>();

@@ -244,7 +244,7 @@ public sealed class Image : Graphic, ILayoutElement
         if (!ctx.Layers.TryGet(key, out var img, out var offset))
         {
             if (!ctx.Layers.Enabled || !Ripe(key)) return false;
-            using var surface = LayerCache.Begin(size.Width, size.Height);
+            using var surface = ctx.Layers.Begin(size.Width, size.Height);
             if (surface is null) return false;
             var lc = surface.Canvas;
             lc.SetMatrix(LayerMatrix(key));
@@ -268,7 +268,7 @@ public sealed class Image : Graphic, ILayoutElement
         if (!ctx.Layers.TryGet(key, out var img, out var offset))
         {
             if (!ctx.Layers.Enabled || !Ripe(key)) return false;
-            using var surface = LayerCache.Begin(size.Width, size.Height);
+            using var surface = ctx.Layers.Begin(size.Width, size.Height);
             if (surface is null) return false;
             var lc = surface.Canvas;
             lc.SetMatrix(LayerMatrix(key));
@@ -417,32 +417,13 @@ internal struct ShadowCache
         using var p = new SKPaint { IsAntialias = true, Color = color.ToSK(), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.1f, blur / 2)) };
         c.DrawRoundRect(SKRect.Create(pad, pad, width, height), radius, radius, p);
         key = k;
-        using (var pixels = surface.PeekPixels()) inked = InkedBounds(pixels);
+        using (var pixels = surface.PeekPixels()) inked = LayerCache.InkedBounds(pixels);
         if (inked.IsEmpty) inked = new SKRectI(0, 0, 1, 1);
         using (var whole = surface.Snapshot()) image = whole.Subset(inked);
         size = new SKSizeI(info.Width, info.Height);
         inkedBounds = inked;
         wholeSize = size;
         return image;
-    }
-
-    private static SKRectI InkedBounds(SKPixmap pixels)
-    {
-        var span = pixels.GetPixelSpan<uint>();
-        int w = pixels.Width, h = pixels.Height, stride = pixels.RowBytes / 4;
-        int left = w, right = -1, top = h, bottom = -1;
-        for (var y = 0; y < h; y++)
-        {
-            var row = span.Slice(y * stride, w);
-            var first = row.IndexOfAnyExcept(0u);
-            if (first < 0) continue;
-            var last = row.LastIndexOfAnyExcept(0u);
-            if (y < top) top = y;
-            bottom = y;
-            if (first < left) left = first;
-            if (last > right) right = last;
-        }
-        return right < 0 ? SKRectI.Empty : new SKRectI(left, top, right + 1, bottom + 1);
     }
 
     public void Dispose() => image?.Dispose();
