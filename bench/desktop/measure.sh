@@ -4,6 +4,7 @@
 #   steady frame time (drawn frames)       <= 8 ms
 #   CPU on an idle screen over 10 s        <= 15 % of one core
 #   resident memory on Home, embedded picture service included   <= 180 MB
+#     (also given without the window's share: an empty window of the game's kind, measured beside it)
 # Usage: bench/desktop/measure.sh [--screen NAME]   (the screen for the frame-time run; default: the start-up path)
 set -euo pipefail
 
@@ -13,11 +14,13 @@ FRAME_SCREEN=()
 [ "${1:-}" = "--screen" ] && FRAME_SCREEN=(--screen "$2")
 
 BUILD_LOG="$(mktemp)"
-if ! dotnet build "$ROOT/src/Fusemoji.Desktop" -c "$CONFIGURATION" -nologo -v q >"$BUILD_LOG" 2>&1; then
+if ! dotnet build "$ROOT/src/Fusemoji.Desktop" -c "$CONFIGURATION" -nologo -v q >"$BUILD_LOG" 2>&1 \
+  || ! dotnet build "$ROOT/bench/desktop/WindowShare" -c "$CONFIGURATION" -nologo -v q >>"$BUILD_LOG" 2>&1; then
   echo "$(basename "$0"): the desktop build failed:"; grep -E "error|Error" "$BUILD_LOG" | sort -u | head -n 20; exit 1
 fi
 rm -f "$BUILD_LOG"
 DLL="$ROOT/src/Fusemoji.Desktop/bin/$CONFIGURATION/net10.0/Fusemoji.Desktop.dll"
+SHARE_DLL="$ROOT/bench/desktop/WindowShare/bin/$CONFIGURATION/net10.0/Fusemoji.WindowShare.dll"
 WORK="$(mktemp -d)"
 trap 'rm -rf "$WORK"' EXIT
 
@@ -77,8 +80,18 @@ if unshare -rn true 2>/dev/null; then
 else
   game "$RSS_ARGS" >/dev/null 2>&1 || true
 fi
-line=$(grep -o 'memory: .*' "$WORK/rss/fusemoji.log" || true)
+line=$(grep -o 'memory: resident .*' "$WORK/rss/fusemoji.log" | tail -n 1 || true)
 service=$(grep -o 'picture service: .*' "$WORK/rss/fusemoji.log" | head -n 1 || true)
 rss=$(sed -E 's/memory: resident ([0-9]+) MB.*/\1/' <<<"$line")
 printf '%-44s %8s MB   budget %6s MB   %s   (%s)\n' "resident memory on Home" "$rss" 180 "$(verdict "$rss" 180)" "$service"
 echo "  $line"
+
+# The window's share: the same frame drawn with and without the game's window around it. On a machine
+# without a GPU the window's graphics driver is a software GL, much of which a real driver does not load.
+without=$(dotnet "$SHARE_DLL" 5 | grep -o 'resident [0-9]*' | grep -o '[0-9]*$')
+if [ -n "${DISPLAY:-}" ]; then with=$(dotnet "$SHARE_DLL" --window 5)
+else with=$(xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$SHARE_DLL" --window 5); fi
+with=$(grep -o 'resident [0-9]*' <<<"$with" | grep -o '[0-9]*$')
+share=$((with - without))
+printf '%-44s %8s MB   budget %6s MB   %s   (the window'"'"'s share %s MB: an empty window %s MB, no window %s MB)\n' \
+  "resident memory on Home, less the window's" "$((rss - share))" 180 "$(verdict "$((rss - share))" 180)" "$share" "$with" "$without"
