@@ -104,17 +104,19 @@ internal static partial class NativeHeap
 {
     private static bool unavailable;
 
-    /// <summary>glibc's malloc_trim; a no-op where the C library has none (musl, macOS, Windows).</summary>
-    public static void Trim()
+    /// <summary>glibc's malloc_trim; false where the C library has none (musl, macOS, Windows).</summary>
+    public static bool Trim()
     {
-        if (unavailable || !OperatingSystem.IsLinux()) return;
+        if (unavailable || !OperatingSystem.IsLinux()) return false;
         try
         {
             MallocTrim(0);
+            return true;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
             unavailable = true;
+            return false;
         }
     }
 
