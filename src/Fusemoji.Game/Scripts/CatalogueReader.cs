@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -240,16 +241,20 @@ public static class CatalogueReader
             }
         }
 
-        // FNV-1a over whole words, then mixed; values here are at most 64 bytes.
+        // Whole words, the last one overlapping, then mixed: ids are mostly 5 to 16 bytes, none over 64.
         private static int Hash(ReadOnlySpan<byte> utf8)
         {
-            var h = 0xcbf29ce484222325UL ^ (ulong)utf8.Length;
-            while (utf8.Length >= 8)
+            var n = utf8.Length;
+            var h = 0x9e3779b97f4a7c15UL * (ulong)(n + 1);
+            if (n >= 8)
             {
-                h = (h ^ System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(utf8)) * 0x100000001b3UL;
-                utf8 = utf8[8..];
+                for (var i = 0; i < n - 8; i += 8) h = (h ^ BinaryPrimitives.ReadUInt64LittleEndian(utf8[i..])) * 0x100000001b3UL;
+                h ^= BinaryPrimitives.ReadUInt64LittleEndian(utf8[(n - 8)..]);
             }
-            foreach (var b in utf8) h = (h ^ b) * 0x100000001b3UL;
+            else if (n >= 4)
+                h ^= BinaryPrimitives.ReadUInt32LittleEndian(utf8) | (ulong)BinaryPrimitives.ReadUInt32LittleEndian(utf8[(n - 4)..]) << 32;
+            else
+                foreach (var b in utf8) h = (h << 8) ^ b;
             h ^= h >> 29;
             h *= 0xbf58476d1ce4e5b9UL;
             h ^= h >> 32;
