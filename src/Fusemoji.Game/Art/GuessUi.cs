@@ -17,6 +17,14 @@ public static class GuessUi
     /// <summary>Largest candidate tile; fewer candidates get bigger tiles up to this.</summary>
     public const float MaxTile = 280;
     public const float HintSize = 44;
+    /// <summary>The larger-tiles setting: tiles this much larger than their plain fit, and their key hints.</summary>
+    public const float LargeTileGrow = 1.25f;
+    public const float LargeHintSize = 56;
+    public const float HintKeySize = 32;
+    public const float LargeHintKeySize = 40;
+    /// <summary>The emoji's margin inside its tile, a share of the side: the plain tile, and the fuller one of Evolution's larger tiles.</summary>
+    public const float EmojiMargin = 0.13f;
+    public const float FullerEmojiMargin = 0.1f;
 
     /// <summary>The clock chip: ⏱️ and the seconds; the returned text is the one the game writes "{0}s" into.</summary>
     public static (Chip chip, Text time) ClockChip(GameObject parent, string name = "ClockChip")
@@ -83,31 +91,50 @@ public static class GuessUi
         var go = btn.gameObject;
         go.GetComponent<Image>()!.shadow = Theme.ButtonShadow;
         var emoji = go.GetComponentInChildren<Text>(includeInactive: true)!;
-        var ert = emoji.rectTransform;
-        ert.anchorMin = new Vector2(0.13f, 0.12f);
-        ert.anchorMax = new Vector2(0.87f, 0.86f);
-        ert.offsetMin = new Vector2(0, 3);
-        ert.offsetMax = new Vector2(0, 3);
         emoji.wrapping = false;
         emoji.resizeTextForBestFit = true;
         emoji.resizeTextMinSize = 32;
-        emoji.resizeTextMaxSize = MaxTile;
+        emoji.resizeTextMaxSize = MathF.Round(MaxTile * LargeTileGrow);
 
         var hint = Ui.Node(go, "KeyHint");
-        hint.rectTransform.Place(new Vector2(0, 1), new Vector2(8, -8), new Vector2(HintSize, HintSize));
         var badge = hint.AddComponent<Image>();
         badge.color = Theme.Wash;
-        badge.cornerRadius = HintSize / 2;
         badge.raycastTarget = false;
         var key = Ui.Label(hint, "", TextStyle.Small, "Key");
-        key.fontSize = key.resizeTextMaxSize = 32;
         key.fontWeight = Theme.ExtraBold;
         key.color = Theme.MutedInk;
         key.wrapping = false;
         key.rectTransform.Fill();
         // Shown once the screen gives the tile its key.
         hint.SetActive(false);
+        SizeCandidate(go, large: false);
         return btn;
+    }
+
+    /// <summary>
+    /// Sizes a candidate tile's key hint and emoji for the plain or the larger-tiles setting (the tile's
+    /// own size comes from its layout). <paramref name="fuller"/> lets the emoji take more of the tile,
+    /// for rows whose tiles cannot grow much wider.
+    /// </summary>
+    public static void SizeCandidate(GameObject tile, bool large, bool fuller = false)
+    {
+        if (tile.Find("Emoji")?.GetComponent<Text>() is { } emoji)
+        {
+            var m = fuller ? FullerEmojiMargin : EmojiMargin;
+            var ert = emoji.rectTransform;
+            // A touch above the middle: the tile's lower edge takes a few pixels of its face.
+            ert.anchorMin = new Vector2(m, m - 0.01f);
+            ert.anchorMax = new Vector2(1 - m, 1 - m - 0.01f);
+            ert.offsetMin = new Vector2(0, 3);
+            ert.offsetMax = new Vector2(0, 3);
+        }
+        if (tile.Find("KeyHint") is { } hint)
+        {
+            var size = large ? LargeHintSize : HintSize;
+            hint.rectTransform.Place(new Vector2(0, 1), new Vector2(8, -8), new Vector2(size, size));
+            if (hint.GetComponent<Image>() is { } badge) badge.cornerRadius = size / 2;
+            if (hint.Find("Key")?.GetComponent<Text>() is { } key) key.fontSize = key.resizeTextMaxSize = large ? LargeHintKeySize : HintKeySize;
+        }
     }
 
     /// <summary>"✓ …" in the right colour or "✗ …" in the wrong one, as a small tag.</summary>

@@ -70,6 +70,9 @@ internal sealed class GuessWorld : IDisposable
         finally { Host.Engine.Time.timeScale = scale; }
     }
 
+    /// <summary>The grid the candidates are made in, inside its scroll view.</summary>
+    public const string HolderPath = "Guess/Play/Candidates/Viewport/BtnHolder";
+
     public GameObject Solved => Host.Get("Guess/AllSolved");
     public GameObject WinPanel => Host.Get("Guess/Panels/GuessWinPanel");
     public GameObject LosePanel => Host.Get("Guess/Panels/GuessLosePanel");
