@@ -16,10 +16,10 @@ public static class GameUi
     public const string HintMarkName = "HintMark";
 
     /// <summary>The 💡 mark's round badge, as a share of its tile's side, and its inset from the tile's edges.</summary>
-    public const float HintMarkShare = 0.3f;
+    public const float HintMarkShare = 0.34f;
     public const float HintMarkInset = 10;
     /// <summary>The bulb fills this share of its badge: an icon, read at a glance, never cut by the round.</summary>
-    public const float HintMarkEmojiShare = 0.72f;
+    public const float HintMarkEmojiShare = 0.75f;
 
     /// <summary>
     /// Lights a candidate tile as the hint: a 💡 on a round badge in its top-right corner (the key hint's

@@ -24,7 +24,7 @@ public static class GuessUi
     public const float LargeHintKeySize = 40;
     /// <summary>The emoji's margin inside its tile, a share of the side: the plain tile, and the fuller one of Evolution's larger tiles.</summary>
     public const float EmojiMargin = 0.13f;
-    public const float FullerEmojiMargin = 0.1f;
+    public const float FullerEmojiMargin = 0.09f;
 
     /// <summary>The clock chip: ⏱️ and the seconds; the returned text is the one the game writes "{0}s" into.</summary>
     public static (Chip chip, Text time) ClockChip(GameObject parent, string name = "ClockChip")

@@ -15,13 +15,13 @@ public static class EvolutionScreen
     public const float TileSpacing = 232;
     /// <summary>
     /// The larger-tiles setting: four tiles still fill the 1000-wide row (the gaps narrow to the theme's),
-    /// and the emoji take more of each tile, so they grow by about a third.
+    /// and the emoji take more of each tile, so they grow by about a quarter.
     /// </summary>
     public const float LargeTileSize = 232;
     public const float LargeTileSpacing = 256;
     /// <summary>Centres (from the top) of the row labels and rows: plain, then larger; the rows end above the banner's strip.</summary>
     private static readonly float[] PlainRowYs = [-1158, -1306, -1436, -1588];
-    private static readonly float[] LargeRowYs = [-1148, -1296, -1436, -1584];
+    private static readonly float[] LargeRowYs = [-1146, -1294, -1437, -1585];
     public const float SlotSize = 190;
     /// <summary>Twice the pictures' 256 pixels: drawn pixel for pixel at the window's default size, sharp and cheap.</summary>
     public const float PictureSize = 512;

@@ -50,7 +50,7 @@ public static class GuessScreen
 
         // The candidates scroll only with larger tiles on and more of them than the view holds.
         // The view reaches a margin past the tiles' area so their shadows are not cut at rest.
-        const float margin = 20;
+        const float margin = 16;
         var scroll = Placed(Ui.ScrollView(play, "Candidates"), 0.5f, 0f, 0, 250 + HolderHeight / 2, HolderWidth + 2 * margin, HolderHeight + 2 * margin);
         var holder = scroll.content!.gameObject;
         holder.name = "BtnHolder";

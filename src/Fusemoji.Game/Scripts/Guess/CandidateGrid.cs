@@ -16,12 +16,12 @@ public sealed class CandidateGrid : LayoutGroup
     private float growValue = 1;
     private float viewHeightValue;
 
-    public float maxCell { get => maxCellValue; set { maxCellValue = value; RectTransform.MarkLayoutDirty(); } }
-    public float spacing { get => spacingValue; set { spacingValue = value; RectTransform.MarkLayoutDirty(); } }
+    public float maxCell { get => maxCellValue; set { maxCellValue = value; SetLayoutSettingDirty(); } }
+    public float spacing { get => spacingValue; set { spacingValue = value; SetLayoutSettingDirty(); } }
     /// <summary>How much larger than their plain fit the tiles are asked to be; 1 is the plain fit.</summary>
-    public float grow { get => growValue; set { growValue = Math.Max(1, value); RectTransform.MarkLayoutDirty(); } }
+    public float grow { get => growValue; set { growValue = Math.Max(1, value); SetLayoutSettingDirty(); } }
     /// <summary>The height the player sees the grid through (its scroll view, padding included); 0: the grid's own height.</summary>
-    public float viewHeight { get => viewHeightValue; set { viewHeightValue = Math.Max(0, value); RectTransform.MarkLayoutDirty(); } }
+    public float viewHeight { get => viewHeightValue; set { viewHeightValue = Math.Max(0, value); SetLayoutSettingDirty(); } }
 
     /// <summary>Columns and tile size for <paramref name="n"/> tiles in an area: the largest tile wins, then the fewest empty places.</summary>
     public static (int columns, float cell) Fit(int n, float width, float height, float maxCell, float spacing)
