@@ -137,10 +137,10 @@ public static class GuessUi
         }
     }
 
-    /// <summary>"✓ …" in the right colour or "✗ …" in the wrong one, as a small tag.</summary>
+    /// <summary>"✓ …" on the right colour or "✗ …" on the wrong one, as a small tag; the deep shades, so its small white text reads.</summary>
     public static Chip VerdictTag(GameObject parent, bool right, string text, string name = "Verdict")
     {
-        var chip = Ui.Chip(parent, (right ? "✓ " : "✗ ") + text, right ? Theme.Right : Theme.Wrong, name);
+        var chip = Ui.Chip(parent, (right ? "✓ " : "✗ ") + text, right ? Theme.RightDeep : Theme.WrongDeep, name);
         chip.Background.shadow = null;
         return chip;
     }
