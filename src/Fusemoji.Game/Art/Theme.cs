@@ -71,6 +71,8 @@ public static class Theme
     /// vanish on the dark ones, so there it is the font's plus in the ink.
     /// </summary>
     public static string PlusSign => ReferenceEquals(Current, Palette.Dark) ? "+" : "➕";
+    /// <summary>The volume buttons' minus, for the same reason as <see cref="PlusSign"/>.</summary>
+    public static string MinusSign => ReferenceEquals(Current, Palette.Dark) ? "−" : "➖";
 
     public static Palette Current => Fusemoji.Engine.GameEngine.CurrentOrNull?.Services.Get<ThemeChoice>()?.Palette ?? Palette.Light;
 
