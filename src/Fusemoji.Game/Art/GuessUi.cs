@@ -137,6 +137,32 @@ public static class GuessUi
         }
     }
 
+    /// <summary>
+    /// A thin thumb just outside a scroll view's right edge that shows how much of its content is in view
+    /// and where; hidden while everything fits (Guess Word's candidates, with larger tiles).
+    /// </summary>
+    public static ScrollThumb ScrollThumb(ScrollRect scroll)
+    {
+        var go = Ui.Node(scroll.gameObject, "ScrollThumb");
+        var rt = go.rectTransform;
+        rt.anchorMin = new Vector2(1, 1);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.pivot = new Vector2(0, 1);
+        rt.sizeDelta = new Vector2(ScrollThumbWidth, 0);
+        var img = go.AddComponent<Image>();
+        img.color = Theme.MutedInk.WithAlpha(0.6f);
+        img.cornerRadius = ScrollThumbWidth / 2;
+        img.raycastTarget = false;
+        var thumb = go.AddComponent<ScrollThumb>();
+        thumb.scroll = scroll;
+        go.SetActive(true);
+        return thumb;
+    }
+
+    public const float ScrollThumbWidth = 8;
+    /// <summary>Between the view's edge and the thumb: the tiles' shadows stay clear of it.</summary>
+    public const float ScrollThumbGap = 2;
+
     /// <summary>"✓ …" on the right colour or "✗ …" on the wrong one, as a small tag; the deep shades, so its small white text reads.</summary>
     public static Chip VerdictTag(GameObject parent, bool right, string text, string name = "Verdict")
     {
@@ -175,6 +201,36 @@ public static class GuessUi
         var go = Ui.Node(parent, name);
         go.rectTransform.Fill();
         return go.AddComponent<ConfettiBurst>();
+    }
+}
+
+/// <summary>Sizes and places a scroll view's thumb from its content's height and position; shows it only while the content overflows.</summary>
+public sealed class ScrollThumb : Behaviour
+{
+    internal ScrollRect? scroll;
+    private Image? image;
+    private (float top, float height) shown = (-1, -1);
+
+    protected override void Awake() => image = GetComponent<Image>();
+
+    protected override void Update()
+    {
+        if (scroll?.content is null || image is null) return;
+        var view = (scroll.viewport ?? scroll.rectTransform).rect.height;
+        var content = scroll.content.rect.height;
+        var over = content - view;
+        if (over <= 0.5f || view <= 0)
+        {
+            if (image.enabled) image.enabled = false;
+            return;
+        }
+        if (!image.enabled) image.enabled = true;
+        var height = MathF.Max(48, view * view / content);
+        var top = (1 - scroll.verticalNormalizedPosition) * (view - height);
+        if ((top, height) == shown) return;
+        shown = (top, height);
+        rectTransform.sizeDelta = new Vector2(GuessUi.ScrollThumbWidth, height);
+        rectTransform.anchoredPosition = new Vector2(GuessUi.ScrollThumbGap, -top);
     }
 }
 

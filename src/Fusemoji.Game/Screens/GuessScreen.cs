@@ -60,6 +60,7 @@ public static class GuessScreen
         grid.spacing = Theme.Gap;
         grid.viewHeight = HolderHeight + 2 * margin;
         grid.childAlignment = TextAnchor.UpperCenter;
+        GuessUi.ScrollThumb(scroll);
         var keysHint = Label(At("KeysHint", play, 0.5f, 0f, 0, 214, 1000, 40), "", TextStyle.Muted);
         keysHint.fontSize = 32;
 

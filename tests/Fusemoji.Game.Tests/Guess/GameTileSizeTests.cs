@@ -83,6 +83,9 @@ public class GameTileSizeTests
         Assert.True(view.Bottom <= keys.Top + 0.5f, $"the candidates' view {view} runs into the keys line {keys}");
         var block = w.Host.Get(GuessWorld.HolderPath).rectTransform.worldRect;
         Assert.Equal(scrolls, block.Height > view.Height + 0.5f);
+        // The thumb beside the view says there is more, and only then.
+        var thumb = w.Host.Get("Guess/Play/Candidates/ScrollThumb").GetComponent<Image>()!;
+        Assert.Equal(scrolls, thumb.enabled);
 
         // A player reaches each candidate with the wheel, in order, and a tap at its centre lands on it.
         foreach (var b in w.Buttons)
@@ -103,6 +106,7 @@ public class GameTileSizeTests
         w.Host.Step(2);
         var again = w.Host.Get(GuessWorld.HolderPath).rectTransform.worldRect;
         Assert.True(again.Height <= view.Height + 0.5f, "plain tiles still scroll");
+        Assert.False(thumb.enabled, "the scroll thumb stays after the tiles fit again");
         Assert.Equal(GuessUi.HintSize, KeyHintOf(w.Buttons[0].gameObject));
     }
 
