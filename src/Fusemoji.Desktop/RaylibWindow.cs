@@ -63,13 +63,14 @@ public sealed unsafe class RaylibWindow : IHostWindow
     private Vector2 lastMouse = new(float.NaN, float.NaN);
     private bool lastButton;
 
-    /// <param name="partialPresent">
-    /// false: every frame is drawn whole and swapped, changed or not (how the window showed frames before
-    /// it skipped and clipped them; the present benchmark's anchor).
+    /// <param name="present">
+    /// <see cref="WindowPresent.WholeFrames"/>: every frame is drawn whole and swapped, changed or not (how the
+    /// window showed frames before it skipped and clipped them; the present benchmark's anchor);
+    /// <see cref="WindowPresent.Gl"/>: never past GL (the benchmark's figures of the GL path).
     /// </param>
-    public RaylibWindow(int width, int height, string title, bool partialPresent = true)
+    public RaylibWindow(int width, int height, string title, WindowPresent present = WindowPresent.Best)
     {
-        this.partialPresent = partialPresent;
+        partialPresent = present != WindowPresent.WholeFrames;
         // Raylib's own chatter stays out of the game's log; its errors still reach the console.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Without AlwaysRunWindow, polling blocks while the window is minimised: the loop would never see
@@ -83,12 +84,22 @@ public sealed unsafe class RaylibWindow : IHostWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         if (redBlueSwapped) LoadSwizzle();
         if (partialPresent) glx = GlxBuffers.ForCurrentContext();
+        if (present == WindowPresent.Best)
+        {
+            // On a software GL any draw costs more than the pixels themselves: the X server is handed them instead.
+            shm = SharedMemoryPresenter.ForCurrentWindow(PixelWidth, PixelHeight, out var why);
+            if (why is not null) Log.Info($"the window's GL draws in software and {why}: frames are shown through GL");
+            else if (shm is not null) Log.Info("the window's GL draws in software: frames go to the X window through shared memory");
+        }
     }
+
+    // Frames go to the X window through shared memory, past GL (which then never draws or swaps); null: through GL.
+    private SharedMemoryPresenter? shm;
 
     private readonly bool partialPresent;
 
     /// <summary>How the back buffer is brought to the window: "buffer age", "copy sub-buffer" or "swap" (drawn whole).</summary>
-    public string PresentMode => !partialPresent ? "whole frames" : glx is { HasBufferAge: true } ? "buffer age" : glx is { CanCopySubBuffer: true } ? "copy sub-buffer" : "swap";
+    public string PresentMode => shm is not null ? "shared memory" : !partialPresent ? "whole frames" : glx is { HasBufferAge: true } ? "buffer age" : glx is { CanCopySubBuffer: true } ? "copy sub-buffer" : "swap";
 
     // Copying rows to the window leaves the back buffer as it was: it always holds the last frame drawn.
     private bool Copies => glx is { HasBufferAge: false, CanCopySubBuffer: true };
@@ -162,6 +173,15 @@ public sealed unsafe class RaylibWindow : IHostWindow
 
     public void Present(SKPixmap? frame, RowBand changed)
     {
+        if (shm is not null)
+        {
+            var failed = PresentShared(frame, changed);
+            if (failed is null) return;
+            Log.Warning($"frames are shown through GL from now on: {failed}");
+            shm.Dispose();
+            shm = null;
+            if (frame is not null) changed = RowBand.All(frame.Height);
+        }
         if (frame is not null)
         {
             if (!hasTexture || texture.Width != frame.Width || texture.Height != frame.Height)
@@ -204,6 +224,21 @@ public sealed unsafe class RaylibWindow : IHostWindow
         }
         else Raylib.EndDrawing();
         polledSinceLastFrame = true;
+    }
+
+    // Input is polled at the start of the next loop (PollEvents): nothing here ends a GL frame.
+    // Null when the frame is on show, else what failed.
+    private string? PresentShared(SKPixmap? frame, RowBand changed)
+    {
+        const string refused = "the X server took no shared-memory frame";
+        if (frame is null) return shm!.ShowAgain() ? null : refused;
+        if (frame.Width != shm!.Width || frame.Height != shm.Height)
+        {
+            // A new size (the window was resized): a segment to match, and the frame shown whole.
+            if (shm.Resize(frame.Width, frame.Height) is { } why) return $"no shared frame of {frame.Width}x{frame.Height}: {why}";
+            changed = RowBand.All(frame.Height);
+        }
+        return shm.Show(frame, changed) ? null : refused;
     }
 
     private void DrawRows(RowBand rows, bool whole, int fbHeight)
@@ -271,6 +306,8 @@ public sealed unsafe class RaylibWindow : IHostWindow
 
     public void Dispose()
     {
+        shm?.Dispose();
+        shm = null;
         if (hasTexture) Raylib.UnloadTexture(texture);
         hasTexture = false;
         if (hasSwizzle) Raylib.UnloadShader(swizzle);

@@ -13,8 +13,9 @@ namespace Fusemoji.Benchmarks.Desktop;
 /// the 1:1 draw, the buffer swap or copy) beside a memcpy of the same frame, at 540 × 960 and 1080 × 1920:
 /// every row changed (two frames shown by turns), an eighth of the rows changed (an animation in one
 /// band), and nothing changed (a frame drawn again alike, compared with its twin as the host loop does).
-/// Each with the window as it is (unchanged frames skipped, bands drawn and copied alone where the driver
-/// allows) and, as the anchor of before and after, drawing every frame whole and swapping.
+/// Each with the window as it is (on a software GL under X11 the changed rows put into the window through
+/// shared memory; else unchanged frames skipped, bands drawn and copied alone where the driver allows), with
+/// the GL path alone, and, as the anchor of before and after, drawing every frame whole and swapping.
 /// Budget: showing a frame ≤ 5 × the memcpy. Needs a display: `xvfb-run -a -s "-screen 0 1200x2000x24"
 /// dotnet run -c Release --project bench/Fusemoji.Benchmarks -- --filter '*Present*' --inProcess`. Before
 /// timing, the window's own pixels (its front buffer, what is on show) are read back whole after each of
@@ -28,9 +29,9 @@ public unsafe class PresentBenchmarks
     [Params(540, 1080)]
     public int Width { get; set; }
 
-    /// <summary>false: every frame drawn whole and swapped, as the window did before (the before-and-after anchor).</summary>
-    [Params(true, false)]
-    public bool Partial { get; set; }
+    /// <summary>WholeFrames: every frame drawn whole and swapped, as the window did before (the before-and-after anchor).</summary>
+    [Params(WindowPresent.Best, WindowPresent.Gl, WindowPresent.WholeFrames)]
+    public WindowPresent Present { get; set; }
 
     private int Height => Width * 16 / 9;
     private RaylibWindow window = null!;
@@ -45,7 +46,7 @@ public unsafe class PresentBenchmarks
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("The present benchmark opens a window: run it under xvfb-run (see the class comment).");
-        window = new RaylibWindow(Width, Height, "present benchmark", Partial);
+        window = new RaylibWindow(Width, Height, "present benchmark", Present);
         if (window.PixelWidth != Width || window.PixelHeight != Height)
             throw new InvalidOperationException($"the window is {window.PixelWidth}x{window.PixelHeight}, not {Width}x{Height}; give the virtual screen room (-screen 0 1200x2000x24).");
         frames = [Frame(0), Frame(1)];
@@ -79,10 +80,12 @@ public unsafe class PresentBenchmarks
         {
             ("a whole frame", frames[0]), ("a band changed", partly), ("the band changed back", frames[0]),
             ("nothing changed", twin), ("every row changed", frames[1]), ("every row changed back", frames[0]),
-            ("a band changed", partly), ("shown again", null), ("nothing changed", partly), ("the band changed back", frames[0]),
+            ("a band changed", partly), ("shown again", null), ("covered and shown again", null), ("nothing changed", partly),
+            ("the band changed back", frames[0]),
         };
         foreach (var (what, frame) in steps)
         {
+            if (what.StartsWith("covered")) Cover();
             if (frame is null) window.Present(null, RowBand.None);
             else
             {
@@ -128,8 +131,24 @@ public unsafe class PresentBenchmarks
         }
     }
 
+    // Another window over this one and gone again: what it covered is black until the frame is shown again.
+    private void Cover()
+    {
+        var display = X11.glXGetCurrentDisplay();
+        var at = Raylib.GetWindowPosition();
+        var over = X11.XCreateSimpleWindow(display, X11.XDefaultRootWindow(display), (int)at.X, (int)at.Y, (uint)Width, (uint)Height, 0, 0, 0);
+        X11.XMapWindow(display, over);
+        X11.XSync(display, 0);
+        X11.XDestroyWindow(display, over);
+        X11.XSync(display, 0);
+    }
+
     private static class X11
     {
+        [DllImport("libX11.so.6")] public static extern ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint width, uint height, uint border, ulong borderPixel, ulong background);
+        [DllImport("libX11.so.6")] public static extern int XMapWindow(IntPtr display, ulong window);
+        [DllImport("libX11.so.6")] public static extern int XDestroyWindow(IntPtr display, ulong window);
+        [DllImport("libX11.so.6")] public static extern int XSync(IntPtr display, int discard);
         public const int ZPixmap = 2;
         // Offsets in Xlib's XImage on 64-bit machines.
         public const int DataOffset = 16, BytesPerLineOffset = 44, BitsPerPixelOffset = 48, DestroyImageOffset = 96;

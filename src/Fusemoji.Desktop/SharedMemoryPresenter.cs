@@ -1,0 +1,399 @@
+using System.Runtime.InteropServices;
+using Fusemoji.EmojiArt;
+using SkiaSharp;
+
+namespace Fusemoji.Desktop;
+
+/// <summary>How the window brings frames to the screen.</summary>
+public enum WindowPresent
+{
+    /// <summary>The cheapest way the display allows: shared memory on a software GL under X11, else GL bands.</summary>
+    Best,
+    /// <summary>Always through GL, bands drawn alone where the driver allows.</summary>
+    Gl,
+    /// <summary>Every frame drawn whole through GL and swapped (the present benchmark's anchor of before).</summary>
+    WholeFrames,
+}
+
+/// <summary>The decisions of the shared-memory path that need no display: when to take it, and whether the frame's bytes fit.</summary>
+public static class SharedMemoryChoice
+{
+    private const int LsbFirst = 0;
+
+    /// <summary>
+    /// True when GL draws on the processor (Mesa's software rasterisers name themselves; an indirect context
+    /// sends every draw through the X server): then any GL draw costs more than putting the pixels in place.
+    /// </summary>
+    public static bool IsSoftwareGl(string? renderer, bool direct)
+    {
+        if (!direct) return true;
+        if (string.IsNullOrEmpty(renderer)) return false;
+        return renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+               || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+               || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// Whether a frame of <paramref name="colorType"/> can be copied into an X image as it lies: 32 bits a
+    /// pixel, and each channel's mask, read in the image's byte order, naming the byte the frame keeps it in.
+    /// </summary>
+    public static bool PixelsMatch(SKColorType colorType, int bitsPerPixel, int byteOrder, ulong redMask, ulong greenMask, ulong blueMask)
+    {
+        if (bitsPerPixel != 32) return false;
+        var (r, g, b) = colorType switch
+        {
+            SKColorType.Bgra8888 => (2, 1, 0),
+            SKColorType.Rgba8888 => (0, 1, 2),
+            _ => (-1, -1, -1),
+        };
+        if (r < 0) return false;
+        return ByteOf(redMask, byteOrder) == r && ByteOf(greenMask, byteOrder) == g && ByteOf(blueMask, byteOrder) == b;
+    }
+
+    // Which byte of a 32-bit pixel in memory a one-byte mask selects; -1 for any other mask.
+    private static int ByteOf(ulong mask, int byteOrder)
+    {
+        for (var k = 0; k < 4; k++)
+            if (mask == 0xFFUL << (8 * k))
+                return byteOrder == LsbFirst ? k : 3 - k;
+        return -1;
+    }
+}
+
+/// <summary>
+/// Shows frames in an X11 window through the MIT shared-memory extension, past GL: the changed rows are
+/// copied into a segment the X server also maps, and the server copies that band into the window. One
+/// segment holds the whole of the last frame (so the frame can be put again whole after an expose); it is
+/// written again only once the server has answered a round trip after the previous put.
+/// </summary>
+internal sealed unsafe class SharedMemoryPresenter : IDisposable
+{
+    private readonly IntPtr display;
+    private readonly ulong window;
+    private readonly IntPtr visual;
+    private readonly int depth;
+    private readonly IntPtr gc;
+    private XImage* image;
+    private XShmSegmentInfo* segment;
+    private bool pending;
+
+    private SharedMemoryPresenter(IntPtr display, ulong window, IntPtr visual, int depth, IntPtr gc)
+    {
+        this.display = display;
+        this.window = window;
+        this.visual = visual;
+        this.depth = depth;
+        this.gc = gc;
+    }
+
+    public int Width => image is null ? 0 : image->width;
+    public int Height => image is null ? 0 : image->height;
+
+    /// <summary>
+    /// The presenter for the current GLX context's window when its GL is a software one and the server
+    /// shares memory; null otherwise, with <paramref name="why"/> telling what was missing (null: GL is a real driver).
+    /// </summary>
+    public static SharedMemoryPresenter? ForCurrentWindow(int width, int height, out string? why)
+    {
+        why = null;
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var display = glXGetCurrentDisplay();
+            var context = glXGetCurrentContext();
+            if (display == IntPtr.Zero || context == IntPtr.Zero) return null;
+            var renderer = Marshal.PtrToStringAnsi(glGetString(GlRenderer));
+            if (!SharedMemoryChoice.IsSoftwareGl(renderer, glXIsDirect(display, context) != 0)) return null;
+            if (XShmQueryExtension(display) == 0) { why = "the X server has no shared-memory extension"; return null; }
+            var window = FindWindow(display, width, height);
+            if (window == 0) { why = "the game's X window was not found"; return null; }
+            XWindowAttributes attrs;
+            if (XGetWindowAttributes(display, window, &attrs) == 0 || attrs.visual == IntPtr.Zero) { why = "the window's visual could not be read"; return null; }
+            if (((Visual*)attrs.visual)->c_class != TrueColor) { why = "the window's visual is not true colour"; return null; }
+            var gc = XCreateGC(display, window, 0, IntPtr.Zero);
+            if (gc == IntPtr.Zero) { why = "no graphics context for the window"; return null; }
+            var presenter = new SharedMemoryPresenter(display, window, attrs.visual, attrs.depth, gc);
+            why = presenter.Resize(width, height);
+            if (why is null) return presenter;
+            presenter.Dispose();
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            why = $"a library is missing ({e.Message})";
+            return null;
+        }
+    }
+
+    // The window library's own X window: ours (by process id), able to show pixels, and the window's size.
+    private static ulong FindWindow(IntPtr display, int width, int height)
+    {
+        var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+        var pid = (long)Environment.ProcessId;
+        var found = 0UL;
+        var matches = 0;
+        void Walk(ulong parent, int level)
+        {
+            ulong root, up;
+            ulong* children;
+            uint count;
+            if (XQueryTree(display, parent, &root, &up, &children, &count) == 0) return;
+            try
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    var w = children[i];
+                    XWindowAttributes a;
+                    if (XGetWindowAttributes(display, w, &a) != 0 && a.c_class == InputOutput && a.width == width && a.height == height
+                        && pidAtom != 0 && PropertyCardinal(display, w, pidAtom) == pid)
+                    {
+                        found = w;
+                        matches++;
+                    }
+                    // A window manager puts the window inside a frame of its own.
+                    else if (level < 2) Walk(w, level + 1);
+                }
+            }
+            finally
+            {
+                if (children != null) XFree((IntPtr)children);
+            }
+        }
+        Walk(XDefaultRootWindow(display), 0);
+        return matches == 1 ? found : 0;
+    }
+
+    private static long PropertyCardinal(IntPtr display, ulong window, ulong atom)
+    {
+        ulong type, items, after;
+        int format;
+        byte* data = null;
+        if (XGetWindowProperty(display, window, atom, 0, 1, 0, XaCardinal, &type, &format, &items, &after, &data) != 0) return -1;
+        try
+        {
+            return data != null && format == 32 && items == 1 ? *(long*)data : -1;
+        }
+        finally
+        {
+            if (data != null) XFree((IntPtr)data);
+        }
+    }
+
+    /// <summary>A segment for frames of this size; null when it is ready, else why not.</summary>
+    public string? Resize(int width, int height)
+    {
+        FreeSegment();
+        var info = (XShmSegmentInfo*)NativeMemory.AllocZeroed((nuint)sizeof(XShmSegmentInfo));
+        var img = XShmCreateImage(display, visual, (uint)depth, ZPixmap, IntPtr.Zero, info, (uint)width, (uint)height);
+        if (img == null)
+        {
+            NativeMemory.Free(info);
+            return "the server made no shared image";
+        }
+        segment = info;
+        image = img;
+        if (!SharedMemoryChoice.PixelsMatch(Pixels.ColorType, img->bits_per_pixel, img->byte_order, img->red_mask, img->green_mask, img->blue_mask))
+        {
+            var why = $"the window's pixels ({img->bits_per_pixel} bits, masks {img->red_mask:x}/{img->green_mask:x}/{img->blue_mask:x}, byte order {img->byte_order}) are not the frame's";
+            FreeSegment();
+            return why;
+        }
+        var bytes = (nuint)img->bytes_per_line * (nuint)height;
+        info->shmid = shmget(IpcPrivate, bytes, IpcCreat | 0x180);
+        if (info->shmid < 0)
+        {
+            FreeSegment();
+            return $"no shared segment of {bytes} bytes (errno {Marshal.GetLastPInvokeError()})";
+        }
+        info->shmaddr = shmat(info->shmid, IntPtr.Zero, 0);
+        if (info->shmaddr == -1)
+        {
+            shmctl(info->shmid, IpcRmid, IntPtr.Zero);
+            info->shmid = -1;
+            info->shmaddr = IntPtr.Zero;
+            FreeSegment();
+            return "the shared segment could not be mapped";
+        }
+        img->data = info->shmaddr;
+        info->readOnly = 0;
+        // The server's refusal (a remote display, another user) arrives as an X error: caught here, not fatal.
+        attachFailed = false;
+        var previous = XSetErrorHandler(&OnAttachError);
+        var attached = XShmAttach(display, info) != 0;
+        XSync(display, 0);
+        XSetErrorHandler(previous);
+        // Both sides have it mapped (or never will): it goes when the last one lets go, even if this process dies.
+        shmctl(info->shmid, IpcRmid, IntPtr.Zero);
+        if (!attached || attachFailed)
+        {
+            info->shmseg = 0;
+            FreeSegment();
+            return "the X server could not attach the shared segment";
+        }
+        return null;
+    }
+
+    private static volatile bool attachFailed;
+
+    [UnmanagedCallersOnly]
+    private static int OnAttachError(IntPtr display, IntPtr error)
+    {
+        attachFailed = true;
+        return 0;
+    }
+
+    /// <summary>Copies the band of <paramref name="frame"/> into the segment and puts it in the window.</summary>
+    public bool Show(SKPixmap frame, RowBand band)
+    {
+        if (image is null || frame.Width != image->width || frame.Height != image->height) return false;
+        var top = Math.Clamp(band.Top, 0, frame.Height);
+        var rows = Math.Clamp(band.Rows, 0, frame.Height - top);
+        if (rows == 0) return true;
+        Settle();
+        var stride = image->bytes_per_line;
+        var rowBytes = frame.Width * 4;
+        var from = (byte*)frame.GetPixels() + (long)top * frame.RowBytes;
+        var into = (byte*)image->data + (long)top * stride;
+        if (frame.RowBytes == stride)
+            Buffer.MemoryCopy(from, into, (long)rows * stride, (long)(rows - 1) * stride + rowBytes);
+        else
+            for (var y = 0; y < rows; y++)
+                Buffer.MemoryCopy(from + (long)y * frame.RowBytes, into + (long)y * stride, rowBytes, rowBytes);
+        return Put(top, rows);
+    }
+
+    /// <summary>Puts the whole of the last frame in the window again (it was covered, or is shown again).</summary>
+    public bool ShowAgain() => image is not null && Put(0, image->height);
+
+    private bool Put(int top, int rows)
+    {
+        if (XShmPutImage(display, window, gc, image, 0, top, 0, top, (uint)image->width, (uint)rows, 0) == 0) return false;
+        XFlush(display);
+        pending = true;
+        return true;
+    }
+
+    // The segment is written again only after the server has done with the last put: a round trip answers
+    // after every request before it, and the put was made well before, so this rarely waits for the copy.
+    private void Settle()
+    {
+        if (!pending) return;
+        XSync(display, 0);
+        pending = false;
+    }
+
+    private void FreeSegment()
+    {
+        Settle();
+        if (segment is not null)
+        {
+            if (segment->shmseg != 0)
+            {
+                XShmDetach(display, segment);
+                XSync(display, 0);
+            }
+            if (segment->shmaddr != IntPtr.Zero && segment->shmaddr != -1) shmdt(segment->shmaddr);
+        }
+        if (image is not null)
+        {
+            // The pixels are the segment's, not Xlib's to free.
+            image->data = IntPtr.Zero;
+            image->destroy_image(image);
+        }
+        if (segment is not null) NativeMemory.Free(segment);
+        image = null;
+        segment = null;
+    }
+
+    public void Dispose()
+    {
+        FreeSegment();
+        if (gc != IntPtr.Zero) XFreeGC(display, gc);
+    }
+
+    private const int GlRenderer = 0x1F01;
+    private const int TrueColor = 4;
+    private const int InputOutput = 1;
+    private const int ZPixmap = 2;
+    private const ulong XaCardinal = 6;
+    private const int IpcPrivate = 0;
+    private const int IpcCreat = 0x200;
+    private const int IpcRmid = 0;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XImage
+    {
+        public int width, height, xoffset, format;
+        public IntPtr data;
+        public int byte_order, bitmap_unit, bitmap_bit_order, bitmap_pad, depth, bytes_per_line, bits_per_pixel;
+        public ulong red_mask, green_mask, blue_mask;
+        public IntPtr obdata;
+        public IntPtr create_image;
+        public delegate* unmanaged<XImage*, int> destroy_image;
+        public IntPtr get_pixel, put_pixel, sub_image, add_pixel;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XShmSegmentInfo
+    {
+        public ulong shmseg;
+        public int shmid;
+        public IntPtr shmaddr;
+        public int readOnly;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Visual
+    {
+        public IntPtr ext_data;
+        public ulong visualid;
+        public int c_class;
+        public ulong red_mask, green_mask, blue_mask;
+        public int bits_per_rgb, map_entries;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XWindowAttributes
+    {
+        public int x, y, width, height, border_width, depth;
+        public IntPtr visual;
+        public ulong root;
+        public int c_class, bit_gravity, win_gravity, backing_store;
+        public ulong backing_planes, backing_pixel;
+        public int save_under;
+        public ulong colormap;
+        public int map_installed, map_state;
+        public long all_event_masks, your_event_mask, do_not_propagate_mask;
+        public int override_redirect;
+        public IntPtr screen;
+    }
+
+    private const string Gl = "libGL.so.1", X11 = "libX11.so.6", Xext = "libXext.so.6", C = "libc";
+
+    [DllImport(Gl)] private static extern IntPtr glXGetCurrentDisplay();
+    [DllImport(Gl)] private static extern IntPtr glXGetCurrentContext();
+    [DllImport(Gl)] private static extern int glXIsDirect(IntPtr display, IntPtr context);
+    [DllImport(Gl)] private static extern IntPtr glGetString(int name);
+    [DllImport(X11)] private static extern ulong XDefaultRootWindow(IntPtr display);
+    [DllImport(X11)] private static extern int XQueryTree(IntPtr display, ulong window, ulong* root, ulong* parent, ulong** children, uint* count);
+    [DllImport(X11)] private static extern int XGetWindowAttributes(IntPtr display, ulong window, XWindowAttributes* attributes);
+    [DllImport(X11)] private static extern ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [DllImport(X11)] private static extern int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length, int delete,
+        ulong type, ulong* actualType, int* actualFormat, ulong* items, ulong* bytesAfter, byte** data);
+    [DllImport(X11)] private static extern int XFree(IntPtr data);
+    [DllImport(X11)] private static extern IntPtr XCreateGC(IntPtr display, ulong drawable, ulong mask, IntPtr values);
+    [DllImport(X11)] private static extern int XFreeGC(IntPtr display, IntPtr gc);
+    [DllImport(X11)] private static extern int XSync(IntPtr display, int discard);
+    [DllImport(X11)] private static extern int XFlush(IntPtr display);
+    [DllImport(X11)] private static extern IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+    [DllImport(X11)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [DllImport(Xext)] private static extern int XShmQueryExtension(IntPtr display);
+    [DllImport(Xext)] private static extern XImage* XShmCreateImage(IntPtr display, IntPtr visual, uint depth, int format, IntPtr data, XShmSegmentInfo* info, uint width, uint height);
+    [DllImport(Xext)] private static extern int XShmAttach(IntPtr display, XShmSegmentInfo* info);
+    [DllImport(Xext)] private static extern int XShmDetach(IntPtr display, XShmSegmentInfo* info);
+    [DllImport(Xext)] private static extern int XShmPutImage(IntPtr display, ulong drawable, IntPtr gc, XImage* image, int srcX, int srcY, int dstX, int dstY, uint width, uint height, int sendEvent);
+    [DllImport(C, SetLastError = true)] private static extern int shmget(int key, nuint size, int flags);
+    [DllImport(C)] private static extern IntPtr shmat(int id, IntPtr address, int flags);
+    [DllImport(C)] private static extern int shmdt(IntPtr address);
+    [DllImport(C)] private static extern int shmctl(int id, int command, IntPtr buffer);
+}
