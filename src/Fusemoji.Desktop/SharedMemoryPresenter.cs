@@ -50,6 +50,27 @@ public static class SharedMemoryChoice
         return ByteOf(redMask, byteOrder) == r && ByteOf(greenMask, byteOrder) == g && ByteOf(blueMask, byteOrder) == b;
     }
 
+    /// <summary>
+    /// Copies the rows of <paramref name="band"/> (clipped to <paramref name="height"/>) from a frame into an
+    /// image of the same rows, each side with its own stride; the rest of the image is left as it was.
+    /// Gives the rows copied.
+    /// </summary>
+    public static RowBand CopyBand(ReadOnlySpan<byte> frame, int frameStride, Span<byte> image, int imageStride, int rowBytes, int height, RowBand band)
+    {
+        var top = Math.Clamp(band.Top, 0, height);
+        var rows = Math.Clamp(band.Top + Math.Max(band.Rows, 0), top, height) - top;
+        if (rows == 0) return RowBand.None;
+        if (frameStride == imageStride)
+        {
+            var length = (rows - 1) * frameStride + rowBytes;
+            frame.Slice(top * frameStride, length).CopyTo(image.Slice(top * imageStride, length));
+        }
+        else
+            for (var y = top; y < top + rows; y++)
+                frame.Slice(y * frameStride, rowBytes).CopyTo(image.Slice(y * imageStride, rowBytes));
+        return new RowBand(top, rows);
+    }
+
     // Which byte of a 32-bit pixel in memory a one-byte mask selects; -1 for any other mask.
     private static int ByteOf(ulong mask, int byteOrder)
     {
@@ -246,20 +267,13 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
     public bool Show(SKPixmap frame, RowBand band)
     {
         if (image is null || frame.Width != image->width || frame.Height != image->height) return false;
-        var top = Math.Clamp(band.Top, 0, frame.Height);
-        var rows = Math.Clamp(band.Rows, 0, frame.Height - top);
-        if (rows == 0) return true;
+        if (band.IsEmpty) return true;
         Settle();
         var stride = image->bytes_per_line;
-        var rowBytes = frame.Width * 4;
-        var from = (byte*)frame.GetPixels() + (long)top * frame.RowBytes;
-        var into = (byte*)image->data + (long)top * stride;
-        if (frame.RowBytes == stride)
-            Buffer.MemoryCopy(from, into, (long)rows * stride, (long)(rows - 1) * stride + rowBytes);
-        else
-            for (var y = 0; y < rows; y++)
-                Buffer.MemoryCopy(from + (long)y * frame.RowBytes, into + (long)y * stride, rowBytes, rowBytes);
-        return Put(top, rows);
+        var height = frame.Height;
+        var copied = SharedMemoryChoice.CopyBand(new ReadOnlySpan<byte>((void*)frame.GetPixels(), checked((height - 1) * frame.RowBytes + frame.Width * 4)), frame.RowBytes,
+            new Span<byte>((void*)image->data, checked(stride * height)), stride, frame.Width * 4, height, band);
+        return copied.IsEmpty || Put(copied.Top, copied.Rows);
     }
 
     /// <summary>Puts the whole of the last frame in the window again (it was covered, or is shown again).</summary>

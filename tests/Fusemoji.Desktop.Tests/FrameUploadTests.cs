@@ -188,3 +188,90 @@ public sealed class HostLoopUploadTests : IDisposable
         Assert.True(window.Bands[4].IsEmpty);
     }
 }
+
+public sealed class SharedMemoryChoiceTests
+{
+    public static TheoryData<string?, bool, bool> Renderers => new()
+    {
+        { "llvmpipe (LLVM 15.0.6, 256 bits)", true, true },
+        { "softpipe", true, true },
+        { "Software Rasterizer (swrast)", true, true },
+        { "LLVMPIPE", true, true },
+        // a real driver, direct: GL stays
+        { "Mesa Intel(R) UHD Graphics 620 (KBL GT2)", true, false },
+        { "AMD Radeon RX 6600 (radeonsi, navy_flounder, LLVM 15.0.6, DRM 3.49)", true, false },
+        // every draw through the X server
+        { "Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false, true },
+        { null, true, false },
+        { "", false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Renderers))]
+    public void Shared_memory_is_taken_only_for_a_software_or_indirect_GL(string? renderer, bool direct, bool software) =>
+        Assert.Equal(software, SharedMemoryChoice.IsSoftwareGl(renderer, direct));
+
+    public static TheoryData<SKColorType, int, int, ulong, ulong, ulong, bool> Layouts => new()
+    {
+        // a 24-bit true-colour visual on little-endian: B, G, R, pad in memory
+        { SKColorType.Bgra8888, 32, 0, 0xFF0000, 0xFF00, 0xFF, true },
+        { SKColorType.Rgba8888, 32, 0, 0xFF0000, 0xFF00, 0xFF, false },
+        // red and blue the other way round
+        { SKColorType.Rgba8888, 32, 0, 0xFF, 0xFF00, 0xFF0000, true },
+        { SKColorType.Bgra8888, 32, 0, 0xFF, 0xFF00, 0xFF0000, false },
+        // the same masks read most significant byte first: pad, R, G, B in memory
+        { SKColorType.Bgra8888, 32, 1, 0xFF0000, 0xFF00, 0xFF, false },
+        { SKColorType.Rgba8888, 32, 1, 0xFF000000, 0xFF0000, 0xFF00, true },
+        { SKColorType.Bgra8888, 32, 1, 0xFF00, 0xFF0000, 0xFF000000, true },
+        // packed 24-bit pixels, 16-bit colour, 10 bits a channel
+        { SKColorType.Bgra8888, 24, 0, 0xFF0000, 0xFF00, 0xFF, false },
+        { SKColorType.Bgra8888, 16, 0, 0xF800, 0x7E0, 0x1F, false },
+        { SKColorType.Bgra8888, 32, 0, 0x3FF00000, 0xFFC00, 0x3FF, false },
+        { SKColorType.Rgb565, 32, 0, 0xFF0000, 0xFF00, 0xFF, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void The_frame_goes_in_as_it_lies_only_when_every_channel_is_where_the_image_wants_it(
+        SKColorType type, int bits, int byteOrder, ulong red, ulong green, ulong blue, bool matches) =>
+        Assert.Equal(matches, SharedMemoryChoice.PixelsMatch(type, bits, byteOrder, red, green, blue));
+
+    public static TheoryData<int, int, int, int, int> Bands => new()
+    {
+        // frame stride, image stride, band top, band rows → rows expected copied from top
+        { 16, 16, 2, 3, 3 },
+        { 16, 24, 2, 3, 3 },
+        // clipped at the bottom
+        { 16, 16, 6, 10, 2 },
+        { 20, 16, 6, 10, 2 },
+        // everything
+        { 16, 16, 0, 8, 8 },
+        // nothing, or wholly outside
+        { 16, 16, 3, 0, 0 },
+        { 16, 16, 8, 4, 0 },
+        // starts above the frame
+        { 16, 24, -2, 4, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bands))]
+    public void A_band_reaches_the_image_whole_and_nothing_outside_it_changes(int frameStride, int imageStride, int top, int rows, int expectedRows)
+    {
+        const int height = 8, rowBytes = 16;
+        var frame = new byte[frameStride * height];
+        for (var i = 0; i < frame.Length; i++) frame[i] = (byte)(i % 251 + 1);
+        var image = new byte[imageStride * height];
+        Array.Fill(image, (byte)0xEE);
+
+        var copied = SharedMemoryChoice.CopyBand(frame, frameStride, image, imageStride, rowBytes, height, new RowBand(top, rows));
+
+        var expectedTop = expectedRows == 0 ? 0 : Math.Max(top, 0);
+        Assert.Equal(expectedRows == 0 ? RowBand.None : new RowBand(expectedTop, expectedRows), copied);
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < imageStride; x++)
+        {
+            var inBand = y >= expectedTop && y < expectedTop + expectedRows && x < rowBytes;
+            Assert.Equal(inBand ? frame[y * frameStride + x] : (byte)0xEE, image[y * imageStride + x]);
+        }
+    }
+}
