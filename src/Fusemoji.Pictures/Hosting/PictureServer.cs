@@ -40,6 +40,7 @@ public static class PictureServer
         builder.Logging.AddProvider(new LineLoggerProvider(o.Log));
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseUrls([.. o.Urls]);
+        if (o.InlineIo) builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
