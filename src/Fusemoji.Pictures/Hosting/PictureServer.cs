@@ -181,12 +181,29 @@ public static class PictureServer
             headers.ContentType = PngType;
             response.ContentLength = cached.Length;
             if (head) return Task.CompletedTask;
-            // The headers are fixed once the body's buffer is taken.
+            // Headers first, so the span below is the connection's own buffer: bytes taken before the
+            // headers would be copied a second time behind them.
+            var start = response.StartAsync(ctx.RequestAborted);
+            if (!start.IsCompletedSuccessfully) return WarmAfterStart(ctx, pair, cached, start);
             var writer = response.BodyWriter;
+            // Nothing of the body is committed until Advance, so a copy that fails leaves room for the slow path.
             if (!store.TryCopy(cached, writer.GetSpan(cached.Length))) return Refill(ctx, pair, cached.Length);
             writer.Advance(cached.Length);
             var flush = writer.FlushAsync(ctx.RequestAborted);
             return flush.IsCompletedSuccessfully ? Task.CompletedTask : flush.AsTask();
+        }
+
+        private async Task WarmAfterStart(HttpContext ctx, CataloguePair pair, PictureSlab.Entry cached, Task start)
+        {
+            await start.ConfigureAwait(false);
+            var writer = ctx.Response.BodyWriter;
+            if (!store.TryCopy(cached, writer.GetSpan(cached.Length)))
+            {
+                await Refill(ctx, pair, cached.Length).ConfigureAwait(false);
+                return;
+            }
+            writer.Advance(cached.Length);
+            await writer.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
         }
 
         // The picture left memory while it was being copied: nothing of the body is committed yet, and
