@@ -35,7 +35,11 @@ public static class PictureServer
         var sized = new SizedPictures(renderer, o.RenderConcurrency, o.RequestTimeout, o.MemoryCacheBytes / 4);
         var remote = new RemoteConfigFile(Path.Combine(o.DataDirectory, "remote-config.json"), o.Log);
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        // The empty host: no configuration files (nor their watcher thread), no routing, no TLS; the
+        // server and one handler are all the service is, and what is not loaded takes no memory.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddLogging();
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new LineLoggerProvider(o.Log));
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -57,7 +61,7 @@ public static class PictureServer
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         app.Lifetime.ApplicationStopped.Register(sized.Dispose);
         // Every emoji is prepared once, on all cores, before the first requests ask for it.
-        var warming = o.PrepareAtStart ? Task.Run(renderer.Warm) : Task.CompletedTask;
+        var warming = o.PrepareAtStart ? Task.Run(() => { renderer.Warm(); NativeHeap.ReleaseAfterPreparing(); }) : Task.CompletedTask;
         app.Services.GetRequiredService<Readiness>().Prepared = warming;
         var handler = new Handler(catalogue, store, remote, warming, sized);
         app.Run(handler.Handle);
