@@ -26,7 +26,6 @@ serve.SetAction(async (parse, ct) =>
     // handler: read once, when the first socket is made, so before the host is built.
     if (Environment.GetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS") is null)
         Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
-    NativeHeap.LimitArenas(4);
     var app = PictureServer.Build(new PictureServerOptions
     {
         InlineIo = true,

@@ -20,19 +20,6 @@ internal static class NativeHeap
         Trim();
     }
 
-    /// <summary>
-    /// At most <paramref name="arenas"/> arenas for all threads: each thread that allocates otherwise
-    /// gets one of its own (up to eight per core), and keeps its high-water mark. Call before the
-    /// render threads start.
-    /// </summary>
-    public static void LimitArenas(int arenas)
-    {
-        if (!Glibc) return;
-        const int ArenaMax = -8;
-        try { _ = mallopt(ArenaMax, arenas); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
     /// <summary>Returns the C allocator's free pages, in every arena, to the system.</summary>
     public static void Trim()
     {
@@ -49,7 +36,4 @@ internal static class NativeHeap
 
     [DllImport("libc.so.6")]
     private static extern int malloc_trim(nuint pad);
-
-    [DllImport("libc.so.6")]
-    private static extern int mallopt(int param, int value);
 }
