@@ -2,6 +2,7 @@ using Fusemoji.Pictures.Catalogue;
 using Fusemoji.Pictures.Rendering;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -50,6 +51,9 @@ public static class PictureServer
             k.AddServerHeader = false;
             k.Limits.MaxRequestLineSize = 8 * 1024;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            // Plain HTTP/1.1 is all a picture client speaks here (HTTP/2 without TLS needs prior knowledge):
+            // the second protocol's code is never loaded.
+            k.ConfigureEndpointDefaults(l => l.Protocols = HttpProtocols.Http1);
         });
         builder.Services.AddSingleton(catalogue);
         builder.Services.AddSingleton(renderer);
