@@ -129,14 +129,24 @@ SAMPLER=$!
 
 echo "servers on cores $SERVER_CPUS (nginx with $THREADS workers), wrk on cores $WRK_CPUS: wrk -t$WRK_THREADS -c$CONNECTIONS -d${SECONDS_PER_RUN}s, $ROUNDS rounds"
 : > "$WORK/nginx.rates"; : > "$WORK/service.rates"; : > "$WORK/ratios"; ERRORS=""
+# CPU time (clock ticks) of a server and its worker processes; per request it does not depend on how
+# busy the rest of the machine is, which the rates do.
+ticks() { local t=0 p; for p in "$1" $(pgrep -P "$1"); do t=$((t + $(awk '{ print $14 + $15 }' "/proc/$p/stat"))); done; echo "$t"; }
+per_request() { awk -v t="$1" -v hz="$(getconf CLK_TCK)" '/requests in/ { printf "%.1f", t * 1e6 / hz / $1 }'; }
+: > "$WORK/nginx.cpu"; : > "$WORK/service.cpu"
 for round in $(seq 1 "$ROUNDS"); do
+  t0="$(ticks "$NGINX_PID")"
   NGINX_OUT="$(wrk -t "$WRK_THREADS" -c "$CONNECTIONS" -d "${SECONDS_PER_RUN}s" --latency -s "$WORK/random.lua" "http://127.0.0.1:$NGINX_PORT")"
+  echo "$NGINX_OUT" | per_request $(( $(ticks "$NGINX_PID") - t0 )) >> "$WORK/nginx.cpu"; echo >> "$WORK/nginx.cpu"
+  t0="$(ticks "$SERVICE_PID")"
   SERVICE_OUT="$(wrk -t "$WRK_THREADS" -c "$CONNECTIONS" -d "${SECONDS_PER_RUN}s" --latency -s "$WORK/random.lua" "http://127.0.0.1:$SERVICE_PORT")"
+  echo "$SERVICE_OUT" | per_request $(( $(ticks "$SERVICE_PID") - t0 )) >> "$WORK/service.cpu"; echo >> "$WORK/service.cpu"
   n="$(echo "$NGINX_OUT" | rate)"; s="$(echo "$SERVICE_OUT" | rate)"
   echo "$n" >> "$WORK/nginx.rates"; echo "$s" >> "$WORK/service.rates"
   awk -v s="$s" -v n="$n" 'BEGIN { printf "%.1f\n", 100 * s / n }' >> "$WORK/ratios"
   ERRORS+="$(echo "$SERVICE_OUT" | grep -E 'Non-2xx|Socket errors' || true)"
-  printf '  round %s: nginx %12s   service %12s   %s %%   (load %s)\n' "$round" "$n" "$s" "$(tail -1 "$WORK/ratios")" "$(cut -d' ' -f1 /proc/loadavg)"
+  printf '  round %s: nginx %12s   service %12s   %s %%   CPU us/request %s / %s   (load %s)\n' "$round" "$n" "$s" "$(tail -1 "$WORK/ratios")" \
+    "$(tail -1 "$WORK/nginx.cpu")" "$(tail -1 "$WORK/service.cpu")" "$(cut -d' ' -f1 /proc/loadavg)"
 done
 kill "$SAMPLER" 2>/dev/null || true
 
@@ -152,6 +162,8 @@ printf '%-34s %14s   %s\n' "figure (median of $ROUNDS rounds)" "measured" "budge
 printf '%-34s %14s   %s\n' "nginx requests/s" "$NGINX_RPS" "(reference)"
 printf '%-34s %14s   %s\n' "service requests/s" "$SERVICE_RPS" ">= 50000"
 printf '%-34s %13s%%   %s\n' "service / nginx (range $RANGE)" "$RATIO" ">= 80 %"
+printf '%-34s %14s   %s\n' "CPU us per request, nginx" "$(median < "$WORK/nginx.cpu")" "(the servers' own CPU time)"
+printf '%-34s %14s   %s\n' "CPU us per request, service" "$(median < "$WORK/service.cpu")" ""
 printf '%-34s %14s   %s\n' "service latency p50 under load" "$SERVICE_P50" "(cached <= 2 ms unloaded)"
 printf '%-34s %11s MB   %s\n' "service resident memory (peak)" "$PEAK_MB" "<= 260 MB"
 [[ -n "$ERRORS" ]] && echo "service errors: $ERRORS"
