@@ -5,7 +5,7 @@
 # Budget: the sixteen-client rate >= 0.85 x (cores, at most 15) x the one-client rate.
 set -euo pipefail
 
-PORT=47685
+PORT="${PORT:-47685}"
 REPO="$(cd "$(dirname "$0")/../.." && pwd)"
 WORK="$(mktemp -d /tmp/fusemoji-cold.XXXXXX)"
 SERVICE_PID=""
