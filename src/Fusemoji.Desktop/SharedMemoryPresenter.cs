@@ -146,13 +146,14 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
         }
     }
 
-    // The window library's own X window: ours (by process id), able to show pixels, and the window's size.
+    // The window library's own X window (the GL drawable is a GLX window of its own, not a core one): ours by
+    // process id and able to show pixels (its helper window is input-only); of two such, the one of the window's size.
     private static ulong FindWindow(IntPtr display, int width, int height)
     {
         var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+        if (pidAtom == 0) return 0;
         var pid = (long)Environment.ProcessId;
-        var found = 0UL;
-        var matches = 0;
+        var ours = new List<(ulong window, bool sized)>();
         void Walk(ulong parent, int level)
         {
             ulong root, up;
@@ -165,12 +166,8 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
                 {
                     var w = children[i];
                     XWindowAttributes a;
-                    if (XGetWindowAttributes(display, w, &a) != 0 && a.c_class == InputOutput && a.width == width && a.height == height
-                        && pidAtom != 0 && PropertyCardinal(display, w, pidAtom) == pid)
-                    {
-                        found = w;
-                        matches++;
-                    }
+                    if (XGetWindowAttributes(display, w, &a) != 0 && a.c_class == InputOutput && PropertyCardinal(display, w, pidAtom) == pid)
+                        ours.Add((w, a.width == width && a.height == height));
                     // A window manager puts the window inside a frame of its own.
                     else if (level < 2) Walk(w, level + 1);
                 }
@@ -181,7 +178,9 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
             }
         }
         Walk(XDefaultRootWindow(display), 0);
-        return matches == 1 ? found : 0;
+        if (ours.Count == 1) return ours[0].window;
+        var sized = ours.FindAll(o => o.sized);
+        return sized.Count == 1 ? sized[0].window : 0;
     }
 
     private static long PropertyCardinal(IntPtr display, ulong window, ulong atom)
