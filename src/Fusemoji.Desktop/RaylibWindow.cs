@@ -15,7 +15,8 @@ namespace Fusemoji.Desktop;
 /// little-endian machines); the texture holds those bytes as they are and a one-line shader reads them
 /// back in the right order, so the processor never converts a frame. A frame with nothing new is not
 /// drawn or swapped at all; one with a band of new rows has only those rows drawn (and, where the buffer
-/// is copied rather than swapped, copied) when the driver says what the back buffer holds.
+/// is copied rather than swapped, copied) when the driver says what the back buffer holds. Where GL draws
+/// in software on X11, GL is left out: the changed rows go to the window through shared memory.
 /// </summary>
 public sealed unsafe class RaylibWindow : IHostWindow
 {
@@ -98,7 +99,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
 
     private readonly bool partialPresent;
 
-    /// <summary>How the back buffer is brought to the window: "buffer age", "copy sub-buffer" or "swap" (drawn whole).</summary>
+    /// <summary>How frames reach the window: "shared memory" (past GL), or how the back buffer is brought to it: "buffer age", "copy sub-buffer", "swap" or "whole frames" (drawn whole).</summary>
     public string PresentMode => shm is not null ? "shared memory" : !partialPresent ? "whole frames" : glx is { HasBufferAge: true } ? "buffer age" : glx is { CanCopySubBuffer: true } ? "copy sub-buffer" : "swap";
 
     // Copying rows to the window leaves the back buffer as it was: it always holds the last frame drawn.
