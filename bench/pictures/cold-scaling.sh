@@ -1,11 +1,11 @@
 #!/usr/bin/env bash
 # Cold renders per second with one client and with sixteen, each over pairs the service has never
 # rendered (a fresh cache folder every run), through HTTP on loopback.
-# Usage: bench/pictures/cold-scaling.sh   (wrk walks the catalogue's pairs, none asked for twice)
+# Usage: [PORT=47685] bench/pictures/cold-scaling.sh   (wrk walks the catalogue's pairs, none asked for twice)
 # Budget: the sixteen-client rate >= 0.85 x (cores, at most 15) x the one-client rate.
 set -euo pipefail
 
-PORT=47685
+PORT="${PORT:-47685}"
 REPO="$(cd "$(dirname "$0")/../.." && pwd)"
 WORK="$(mktemp -d /tmp/fusemoji-cold.XXXXXX)"
 SERVICE_PID=""
