@@ -11,7 +11,7 @@ namespace Fusemoji.Benchmarks.Pictures;
 /// <summary>
 /// Cold render of a pair on one core (classification of both emoji and the art set's thumbnails
 /// already made, as in a running service; no picture cache), over a spread of pairs covering every
-/// recipe: every recipe the pair tries, the judge of each, and the PNG. Budget: p50 ≤ 20 ms, p95 ≤ 40 ms.
+/// recipe: every recipe the pair tries, the judge of each, and the PNG. Budget: p50 ≤ 4 ms (and p95 ≤ 40 ms).
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(OneCoreConfig))]
@@ -31,7 +31,7 @@ public class PictureRenderBenchmarks
         pairs = Enumerable.Range(0, all.Count / 37).Select(i => all[i * 37]).ToArray();
     }
 
-    [Benchmark(Description = "cold render, one core (budget p50 ≤ 20 ms, p95 ≤ 40 ms)")]
+    [Benchmark(Description = "cold render, one core (budget p50 ≤ 4 ms, p95 ≤ 40 ms)")]
     public int ColdRender() => renderer.Render(pairs[next++ % pairs.Length]).Length;
 }
 
