@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
@@ -101,6 +102,9 @@ public sealed class Thumbnail
     internal static double ToDistance(long differences) => differences / (double)Cells;
 
     /// <summary>The sum of |a[i] - b[i]| over two spans of one length.</summary>
+    // Optimised from the first call (here and on the other hot loops): a service that has just started
+    // would otherwise run them for seconds in the unoptimised, instrumented first tier.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static long AbsoluteDifferences(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
     {
         if (a.Length != b.Length) throw new ArgumentException("Spans of different lengths.", nameof(b));
@@ -115,6 +119,7 @@ public sealed class Thumbnail
     }
 
     /// <summary>The same sum without x86 instructions: |a - b| as max - min, widened and added.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static long PortableAbsoluteDifferences(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
     {
         long total = 0;
@@ -187,6 +192,7 @@ public sealed class ArtLikeness
     public static ArtLikeness Of(IEnumerable<(string Id, Thumbnail Thumb)> entries) => new([.. entries]);
 
     /// <summary>The nearest emoji of the set and how far it is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (string? Id, double Distance) Nearest(Thumbnail t)
     {
         var best = -1;

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using SkiaSharp;
@@ -78,6 +79,9 @@ internal static class PngWriter
 
     /// <summary>The picture as unpremultiplied RGBA, colour for colour what the raster library's own
     /// conversion (and so its encoder) gives, from a table it filled; other pixel formats go through it.</summary>
+    // Optimised from the first call (here and on the other hot loops): a service that has just started
+    // would otherwise run them for seconds in the unoptimised, instrumented first tier.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Unpremultiplied(SKPixmap pixmap, Span<byte> into)
     {
         var stride = pixmap.Width * 4;
@@ -151,6 +155,7 @@ internal static class PngWriter
 
     /// <summary>The rows of <paramref name="pixels"/> as PNG lays them out with the Up filter: each row
     /// its filter byte and its bytewise difference from the row above, the first row's "above" being zeros.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void FilterUp(ReadOnlySpan<byte> pixels, Span<byte> rows, int stride)
     {
         var h = pixels.Length / stride;
@@ -164,6 +169,7 @@ internal static class PngWriter
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Subtract(ReadOnlySpan<byte> current, ReadOnlySpan<byte> above, Span<byte> into)
     {
         var i = 0;
@@ -196,6 +202,7 @@ internal static class Crc32
 
     public static uint Of(ReadOnlySpan<byte> first, ReadOnlySpan<byte> second) => ~Update(Update(~0u, first), second);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static uint Update(uint crc, ReadOnlySpan<byte> data)
     {
         var t = Table;
