@@ -11,7 +11,8 @@ namespace Fusemoji.Pictures.Rendering;
 /// <summary>
 /// Writes a picture as an 8-bit RGBA PNG: signature, IHDR, one IDAT of rows filtered with Up and
 /// deflated by the framework's zlib, IEND. Faster than the raster library's own encoder for the same
-/// pixels (bench PictureEncodingBenchmarks), and the bytes depend only on the pixels and the level.
+/// pixels (bench PictureEncodingBenchmarks). With one build of the framework the bytes depend only on
+/// the pixels and the level.
 /// </summary>
 internal static class PngWriter
 {
@@ -68,7 +69,10 @@ internal static class PngWriter
             BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.Of(buffer.AsSpan((int)start + 4, length + 4)));
             output.Write(crc);
             WriteChunk(output, "IEND"u8, []);
-            return output.ToArray();
+            var png = output.ToArray();
+            // A rare huge picture does not stay with the thread.
+            if (output.Capacity > 1 << 20) scratch = null;
+            return png;
         }
         finally
         {
