@@ -23,8 +23,13 @@ var cacheOption = new Option<int>("--memory-cache-mb") { Description = "Memory c
 var serve = new Command("serve", "Run the picture service") { urlsOption, dataOption, catalogueOption, cacheOption };
 serve.SetAction(async (parse, ct) =>
 {
+    // The socket layer completes reads and writes on its own threads too, not only the server's
+    // handler: read once, when the first socket is made, so before the host is built.
+    if (Environment.GetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS") is null)
+        Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
     var app = PictureServer.Build(new PictureServerOptions
     {
+        InlineIo = true,
         Urls = parse.GetValue(urlsOption)!.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
         DataDirectory = parse.GetValue(dataOption) ?? PictureServerOptions.DefaultDataDirectory(),
         CataloguePath = parse.GetValue(catalogueOption),
