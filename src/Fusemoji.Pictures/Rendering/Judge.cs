@@ -52,7 +52,7 @@ internal static class Judge
 
     /// <summary>Inked pixels within <see cref="MarginPixels"/> of the edge of a square picture.</summary>
     // Optimised from the first call (here and on the other hot loops): a service that has just started
-    // would otherwise run them for seconds in the unoptimised, instrumented first tier.
+    // would otherwise run them for seconds in the unoptimised first tier.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int ClippedPixels(SKPixmap pixmap)
     {

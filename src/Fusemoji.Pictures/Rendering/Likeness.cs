@@ -103,7 +103,7 @@ public sealed class Thumbnail
 
     /// <summary>The sum of |a[i] - b[i]| over two spans of one length.</summary>
     // Optimised from the first call (here and on the other hot loops): a service that has just started
-    // would otherwise run them for seconds in the unoptimised, instrumented first tier.
+    // would otherwise run them for seconds in the unoptimised first tier.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static long AbsoluteDifferences(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
     {

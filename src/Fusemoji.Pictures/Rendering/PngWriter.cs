@@ -84,7 +84,7 @@ internal static class PngWriter
     /// <summary>The picture as unpremultiplied RGBA, colour for colour what the raster library's own
     /// conversion (and so its encoder) gives, from a table it filled; other pixel formats go through it.</summary>
     // Optimised from the first call (here and on the other hot loops): a service that has just started
-    // would otherwise run them for seconds in the unoptimised, instrumented first tier.
+    // would otherwise run them for seconds in the unoptimised first tier.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Unpremultiplied(SKPixmap pixmap, Span<byte> into)
     {
