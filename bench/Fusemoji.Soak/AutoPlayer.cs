@@ -74,6 +74,8 @@ public sealed class AutoPlayer
         }
         var name = Screen;
         ScreensSeen[name] = ScreensSeen.GetValueOrDefault(name) + 1;
+        if (name == "Untitled" && Environment.GetEnvironmentVariable("FUSEMOJI_SOAK_NATIVE") == "1")
+            Console.WriteLine($"untitled at action {Actions}: roots " + string.Join(", ", host.Engine.Scenes.ActiveScene!.GetRootGameObjects().Select(g => g.name)) + "; loaded " + string.Join(", ", host.Engine.Scenes.Loaded.Select(s => s.name)));
         ReadLog();
     }
 

@@ -40,6 +40,8 @@ public static class AutoplayRun
         var rss = new List<(double Seconds, long Bytes)>();
         var heap = new List<(long Managed, int Entries)>();
         var collectFirst = Environment.GetEnvironmentVariable("FUSEMOJI_SOAK_COLLECT") == "1";
+        // Where native memory goes, printed with each sample.
+        var native = Environment.GetEnvironmentVariable("FUSEMOJI_SOAK_NATIVE") == "1";
         var recoveries = new List<string>();
         try
         {
@@ -69,6 +71,7 @@ public static class AutoplayRun
                     }
                     rss.Add((clock.Elapsed.TotalSeconds, AutoPlayer.ResidentBytes()));
                     heap.Add((GC.GetTotalMemory(false), DataManager.Instance ? DataManager.Instance.playerData.collection.Count : 0));
+                    if (native) Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:0} s  managed {heap[^1].Managed / 1048576.0:0} MB; {NativeMemory.Summary()}");
                     nextSample += TimeSpan.FromSeconds(10);
                 }
                 if (!faults || clock.Elapsed < phaseAt) continue;
