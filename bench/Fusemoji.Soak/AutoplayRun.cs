@@ -105,6 +105,7 @@ public static class AutoplayRun
             }
             failures.InsertRange(0, player.Failures);
             Report(player, rss, recoveries, game, clock.Elapsed);
+            if (native) Console.WriteLine("rasters by pixel size: " + NativeMemory.RasterSizes());
             Console.WriteLine("managed MB / collection entries: " + string.Join(" ", heap.Select(h => $"{h.Managed / 1048576.0:0}/{h.Entries}")));
         }
         catch (Exception ex)

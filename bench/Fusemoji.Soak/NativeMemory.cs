@@ -100,6 +100,24 @@ public static class NativeMemory
         }
     }
 
+    /// <summary>How many of the art set's kept rasters there are at each pixel size, most first.</summary>
+    public static string RasterSizes()
+    {
+        var rasters = typeof(Fusemoji.EmojiArt.EmojiArtSet).GetField("rasters", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(Fusemoji.EmojiArt.EmojiArtSet.Shared);
+        if (rasters?.GetType().GetField("map", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(rasters) is not IDictionary map) return "n/a";
+        var sizes = new Dictionary<int, int>();
+        var gate = (Lock)rasters.GetType().GetField("gate", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(rasters)!;
+        using (gate.EnterScope())
+        {
+            foreach (var key in map.Keys)
+            {
+                var px = (int)key.GetType().GetProperty("PixelSize")!.GetValue(key)!;
+                sizes[px] = sizes.GetValueOrDefault(px) + 1;
+            }
+        }
+        return string.Join(" ", sizes.OrderByDescending(p => p.Value).Select(p => $"{p.Key}px×{p.Value}"));
+    }
+
     private static Func<IDictionary?>? FindHandles()
     {
         var type = typeof(SKObject).Assembly.GetType("SkiaSharp.HandleDictionary");

@@ -1,0 +1,41 @@
+using System.Runtime.InteropServices;
+
+namespace Fusemoji.Engine;
+
+/// <summary>
+/// The C heap under the drawing library. By default glibc gives each thread that allocates its own arena
+/// (up to eight per core), and every arena keeps the memory freed into it: the pool threads that draw,
+/// decode and answer pictures each hold a few megabytes that no other thread reuses, and resident memory
+/// creeps up through a long session though the bytes in use stay level. Two arenas keep it level.
+/// </summary>
+public static class NativeHeap
+{
+    /// <summary>Arenas the game's process allows; the main one and one for every other thread.</summary>
+    public const int GameArenas = 2;
+
+    private const int ArenaMax = -8; // M_ARENA_MAX
+
+    /// <summary>
+    /// Limits the C heap to <paramref name="arenas"/> arenas. Call first thing in Main: the limit holds for
+    /// arenas made after it, and glibc fixes its limit once more than eight exist. False where the C
+    /// library is not glibc or refuses (the process then keeps the default).
+    /// </summary>
+    public static bool LimitArenas(int arenas = GameArenas)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(arenas, 1);
+        if (!OperatingSystem.IsLinux()) return false;
+        // An explicit MALLOC_ARENA_MAX is the machine owner's choice.
+        if (Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") is { Length: > 0 }) return false;
+        try
+        {
+            return mallopt(ArenaMax, arenas) == 1;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int mallopt(int param, int value);
+}
