@@ -47,7 +47,7 @@ public static class AutoplayRun
         {
             using var game = new SoakGame(origin, seed);
             game.UntilHome();
-            var player = new AutoPlayer(game.Host, seed);
+            using var player = new AutoPlayer(game.Host, seed);
             Phase? active = null;
             TimeSpan? faultEnded = null;
             // While a fault is on, and for a grace period after it (requests already under way end then),

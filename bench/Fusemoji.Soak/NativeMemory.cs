@@ -55,7 +55,16 @@ public static class NativeMemory
         var top = string.Join(" ", skia.OrderByDescending(p => p.Value).Take(10).Select(p => $"{p.Key}={p.Value}"));
         var gc = GC.GetGCMemoryInfo();
         var art = Fusemoji.EmojiArt.EmojiArtSet.Shared.Stats;
-        return $"gc committed {gc.TotalCommittedBytes / 1048576.0:0} MB, heap {gc.HeapSizeBytes / 1048576.0:0} MB, frag {gc.FragmentedBytes / 1048576.0:0} MB; rasters {art.Bytes / 1048576.0:0.0} MB in {art.Count}; smaps {Smaps()}; malloc {Malloc()}; skia {skia.Values.Sum()}: {top}";
+        return $"gc2 {GC.CollectionCount(2)} pause {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms max {MaxPause(gc):0} ms; gc committed {gc.TotalCommittedBytes / 1048576.0:0} MB, heap {gc.HeapSizeBytes / 1048576.0:0} MB, frag {gc.FragmentedBytes / 1048576.0:0} MB; rasters {art.Bytes / 1048576.0:0.0} MB in {art.Count}; smaps {Smaps()}; malloc {Malloc()}; skia {skia.Values.Sum()}: {top}";
+    }
+
+    // The longest pause of the last collection of each kind the runtime keeps figures for.
+    private static double MaxPause(GCMemoryInfo any)
+    {
+        var most = 0.0;
+        foreach (var kind in new[] { GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background })
+            foreach (var p in GC.GetGCMemoryInfo(kind).PauseDurations) most = Math.Max(most, p.TotalMilliseconds);
+        return most;
     }
 
     /// <summary>Rss, anonymous and file-backed pages, in MB.</summary>

@@ -35,7 +35,7 @@ public class AutoplayTests
         using var service = new SoakService();
         using var game = new SoakGame(service.Origin, seed);
         game.UntilHome();
-        var player = new AutoPlayer(game.Host, seed) { DrawEvery = 25 };
+        using var player = new AutoPlayer(game.Host, seed) { DrawEvery = 25 };
         var actions = 0;
         Assert.True(player.Play(() => ++actions > 400), string.Join("\n", player.Failures));
         // A restless player leaves Home for the studio and the games.
@@ -67,7 +67,7 @@ public class FaultTests
         using var game = new SoakGame(service.Origin, seed: 7);
         game.UntilHome();
         var host = game.Host;
-        var player = new AutoPlayer(host, 7) { DrawEvery = 0 };
+        using var player = new AutoPlayer(host, 7) { DrawEvery = 0 };
         var faultOn = true;
         // Answers 2 s late are within every time-out: nothing may fail even while they last.
         player.IsExpected = _ => faultOn && fault != NetworkFault.Slow;
