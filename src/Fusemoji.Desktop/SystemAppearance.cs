@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
+using Microsoft.Win32;
 
 namespace Fusemoji.Desktop;
 
@@ -10,6 +12,7 @@ public static class SystemAppearance
         try
         {
             if (OperatingSystem.IsLinux()) return FromGtkTheme(Environment.GetEnvironmentVariable("GTK_THEME")) ?? FromColorScheme(Run("gsettings", "get", "org.gnome.desktop.interface", "color-scheme"));
+            if (OperatingSystem.IsWindows()) return FromAppsUseLightTheme(ReadWindowsAppTheme());
             if (OperatingSystem.IsMacOS())
             {
                 // The key exists only while the dark look is on.
@@ -17,11 +20,34 @@ public static class SystemAppearance
                 return style is null ? false : style.Trim().Equals("Dark", StringComparison.OrdinalIgnoreCase);
             }
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException
+                                     or UnauthorizedAccessException or System.Security.SecurityException)
         {
             return null;
         }
         return null;
+    }
+
+    /// <summary>Where Windows keeps the apps' light or dark choice (the user's own, so no rights are needed).</summary>
+    public const string WindowsPersonalizeKey = @"Software\Microsoft\Windows\CurrentVersion\Themes\Personalize";
+    public const string WindowsAppsThemeValue = "AppsUseLightTheme";
+
+    /// <summary>
+    /// Windows' "AppsUseLightTheme" value: a DWORD, 0 for dark and 1 for light. Missing (older Windows,
+    /// never set) or of another kind, it says nothing.
+    /// </summary>
+    public static bool? FromAppsUseLightTheme(object? value) => value switch
+    {
+        int i => i == 0,
+        long l => l == 0,
+        _ => null,
+    };
+
+    [SupportedOSPlatform("windows")]
+    private static object? ReadWindowsAppTheme()
+    {
+        using var key = Registry.CurrentUser.OpenSubKey(WindowsPersonalizeKey);
+        return key?.GetValue(WindowsAppsThemeValue);
     }
 
     /// <summary>"Adwaita:dark" is dark; a theme without a variant says nothing.</summary>

@@ -71,6 +71,12 @@ public static class EmojiText
         _ => null,
     };
 
+    /// <summary>
+    /// Whether a twin from <see cref="Lookalike"/> is a plain one-colour sign (the check, the cross, the
+    /// dot): drawn in the text's own colour, as the font's glyph would be, so it reads on dark faces too.
+    /// </summary>
+    public static bool IsInkSign(string twin) => twin is "✔️" or "✖️" or "⚫";
+
     /// <summary>The code points of a cluster as lower-case hex joined with "-" ("😀" → "1f600", "#️⃣" → "23-fe0f-20e3"), the way the art files are named.</summary>
     public static string ToArtId(string cluster)
     {

@@ -8,7 +8,8 @@ namespace Fusemoji.Benchmarks.Data;
 /// <summary>
 /// Catalogue budgets: parsing the shipped emoji catalogue from its bytes within 1.5 × a raw DOM parse
 /// of the same bytes (the anchor, <c>JsonDocument.Parse</c>, in the same run; and ≤ 150 ms outright),
-/// and a synthetic one of 200,000 combination records (≤ 900 ms, ≤ 400 MB peak managed heap while parsing).
+/// beside it the parse followed by reading every text it leaves for first use (no budget: the game reads
+/// only the pairs in play), and a synthetic one of 200,000 combination records (≤ 900 ms, ≤ 400 MB peak managed heap while parsing).
 /// </summary>
 [MemoryDiagnoser]
 public class CatalogueBenchmarks
@@ -59,6 +60,16 @@ public class CatalogueBenchmarks
 
     [Benchmark(Description = "parse the shipped EmojiData (budget <= 1.5 x the anchor, <= 150 ms)")]
     public int ParseShipped() => CatalogueReader.ReadEmoji(shipped).Count;
+
+    /// <summary>What the parse leaves for later: every combination's address and name made a string at once.</summary>
+    [Benchmark(Description = "parse the shipped EmojiData, then read every combination's address and name")]
+    public int ParseShippedReadAll()
+    {
+        var n = 0;
+        foreach (var e in CatalogueReader.ReadEmoji(shipped))
+            foreach (var c in e.combinations) n += c.gStaticUrl.Length + c.alt.Length;
+        return n;
+    }
 
     [Benchmark(Description = "parse 200,000 synthetic combinations (budget <= 900 ms)")]
     public int ParseSynthetic() => CatalogueReader.ReadEmoji(synthetic).Count;

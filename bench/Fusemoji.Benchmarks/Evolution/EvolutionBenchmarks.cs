@@ -43,7 +43,7 @@ internal sealed class EvolutionGame : IDisposable
         }
     }
 
-    public EvolutionGame(bool pictures)
+    public EvolutionGame(bool pictures, bool largeTiles = false)
     {
         Host = new TestHost(o =>
         {
@@ -57,6 +57,7 @@ internal sealed class EvolutionGame : IDisposable
         GameServices.RegisterDesktop(Host.Engine);
         GameBootstrap.Start(Host.Engine);
         Host.StepUntil(() => Host.Engine.Scenes.ActiveScene?.name == "Home", 5000, "the home screen", dt: 0.1f);
+        DataManager.Instance.extras.largeTiles = largeTiles;
         SceneController.Instance.LoadScene("Evolution");
         Host.StepUntil(() => EvolutionController.Instance is { } g && g.TimeLeft > 0, 600, "the Evolution level");
         if (pictures)
@@ -85,10 +86,13 @@ public class EvolutionLayoutBenchmarks
     private const double BudgetMs = 2.0;
     private EvolutionGame game = null!;
 
+    [Params(false, true)]
+    public bool Large { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        game = new EvolutionGame(pictures: false);
+        game = new EvolutionGame(pictures: false, Large);
         // Each lay-out's failed fetch writes a line; the log would grow for the whole run.
         Log.SetSinks();
     }
@@ -121,7 +125,7 @@ public class EvolutionLayoutBenchmarks
         }
         Array.Sort(times);
         var median = times[times.Length / 2];
-        Console.WriteLine($"// Evolution lay-out: median {median:0.0000} ms, p95 {times[(int)(times.Length * 0.95)]:0.0000} ms; budget <= {BudgetMs} ms: {(median <= BudgetMs ? "within" : "OVER")}");
+        Console.WriteLine($"// Evolution lay-out, {(Large ? "larger" : "plain")} tiles: median {median:0.0000} ms, p95 {times[(int)(times.Length * 0.95)]:0.0000} ms; budget <= {BudgetMs} ms: {(median <= BudgetMs ? "within" : "OVER")}");
         game.Dispose();
     }
 }
@@ -129,7 +133,8 @@ public class EvolutionLayoutBenchmarks
 /// <summary>
 /// One frame of the "Evolution" screen drawn by <see cref="GameEngine.Render"/> at 540 × 960: play with
 /// the picture and eight candidates, the urgent red clock, the win panel during its confetti burst
-/// over the dimmed board, the lose panel, and the pause panel on its curtain. Budget ≤ 5 ms median for each.
+/// over the dimmed board, the lose panel, and the pause panel on its curtain, with plain and larger
+/// tiles. Budget ≤ 5 ms median for each.
 /// </summary>
 public class EvolutionFrameBenchmarks
 {
@@ -142,13 +147,16 @@ public class EvolutionFrameBenchmarks
     [Params(Shown.Play, Shown.Urgent, Shown.Win, Shown.Lose, Shown.Pause)]
     public Shown State { get; set; }
 
+    [Params(false, true)]
+    public bool Large { get; set; }
+
     private EvolutionGame game = null!;
     private SKSurface surface = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        game = new EvolutionGame(pictures: true);
+        game = new EvolutionGame(pictures: true, Large);
         var host = game.Host;
         var g = game.Game;
         switch (State)
@@ -198,7 +206,7 @@ public class EvolutionFrameBenchmarks
     public void Cleanup()
     {
         // Stepped between frames as it runs (the clock counts, the chip pulses, confetti falls); only the draw is timed.
-        FrameTimes.Report($"Evolution {State} at {Width} x {Height}, per frame", FrameTimes.Measure(Frame, () => game.Host.Step()), BudgetMs);
+        FrameTimes.Report($"Evolution {State}, {(Large ? "larger" : "plain")} tiles, at {Width} x {Height}, per frame", FrameTimes.Measure(Frame, () => game.Host.Step()), BudgetMs);
         surface.Dispose();
         game.Dispose();
     }

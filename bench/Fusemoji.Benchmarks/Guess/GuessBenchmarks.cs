@@ -20,7 +20,7 @@ internal sealed class ProbeHandler : HttpMessageHandler
 /// <summary>The real game brought to the "Guess" screen at a chosen counter, as the desktop runs it, headless.</summary>
 internal static class GuessGame
 {
-    public static TestHost Start(int guessLevel)
+    public static TestHost Start(int guessLevel, bool largeTiles = false)
     {
         var host = new TestHost(o =>
         {
@@ -34,6 +34,7 @@ internal static class GuessGame
         GameBootstrap.Start(host.Engine);
         host.StepUntil(() => host.Engine.Scenes.ActiveScene?.name == "Home", 5000, "the home screen");
         DataManager.Instance.playerData.guessLevel = guessLevel;
+        DataManager.Instance.extras.largeTiles = largeTiles;
         SceneController.Instance.LoadScene("Guess");
         host.StepUntil(() => GuessController.Instance is { Buttons.Count: > 0 }, 600, "the Guess level");
         return host;
@@ -43,17 +44,21 @@ internal static class GuessGame
 
 /// <summary>
 /// Laying out a Guess Word level with 20 candidates (counter 8): the earlier buttons destroyed, the
-/// decoys drawn, 20 buttons made from the template and the grid laid out. Budget ≤ 3 ms.
+/// decoys drawn, 20 buttons made from the template and the grid laid out, with plain tiles and with
+/// the larger-tiles setting (the grid taller than its scroll view). Budget ≤ 3 ms.
 /// </summary>
 public class GuessLayoutBenchmarks
 {
     private const double BudgetMs = 3.0;
     private TestHost host = null!;
 
+    [Params(false, true)]
+    public bool Large { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        host = GuessGame.Start(8);
+        host = GuessGame.Start(8, Large);
         if (GuessController.Instance!.Buttons.Count != 20)
             throw new InvalidOperationException($"counter 8 should lay out 20 candidates, not {GuessController.Instance.Buttons.Count}");
         for (var i = 0; i < 20; i++) LayOut();
@@ -69,14 +74,14 @@ public class GuessLayoutBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        FrameTimes.Report("Guess level of 20 candidates laid out", FrameTimes.Measure(LayOut, () => host.Step()), BudgetMs);
+        FrameTimes.Report($"Guess level of 20 candidates laid out, {(Large ? "larger" : "plain")} tiles", FrameTimes.Measure(LayOut, () => host.Step()), BudgetMs);
         host.Dispose();
     }
 }
 
 /// <summary>
 /// One frame of the "Guess" screen drawn at 540 × 960: 4 or 20 candidates, with the clock calm or
-/// urgent (red, pulsing). Budget ≤ 5 ms median.
+/// urgent (red, pulsing), plain or larger tiles (20 of them in a scroll view). Budget ≤ 5 ms median.
 /// </summary>
 public class GuessFrameBenchmarks
 {
@@ -90,13 +95,16 @@ public class GuessFrameBenchmarks
     [Params(false, true)]
     public bool Urgent { get; set; }
 
+    [Params(false, true)]
+    public bool Large { get; set; }
+
     private TestHost host = null!;
     private SKSurface surface = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        host = GuessGame.Start(Counter);
+        host = GuessGame.Start(Counter, Large);
         var game = GuessController.Instance!;
         if (Urgent) host.StepSeconds(game.TimeLeft - 8.05f, dt: 0.05f);
         host.Step(10);
@@ -119,7 +127,7 @@ public class GuessFrameBenchmarks
     {
         var times = FrameTimes.Measure(Frame, () => host.Step());
         var buttons = GuessController.Instance!.Buttons.Count;
-        FrameTimes.Report($"Guess screen, {buttons} candidates, {(Urgent ? "urgent" : "calm")} clock, at {Width} x {Height}", times, BudgetMs);
+        FrameTimes.Report($"Guess screen, {buttons} candidates, {(Urgent ? "urgent" : "calm")} clock, {(Large ? "larger" : "plain")} tiles, at {Width} x {Height}", times, BudgetMs);
         surface.Dispose();
         host.Dispose();
     }

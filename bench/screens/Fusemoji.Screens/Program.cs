@@ -140,6 +140,42 @@ public static class Program
                 host.StepSeconds(1);
                 CloseFullScreenAds(host);
             }
+
+            GamesAsAsked(host);
+        }
+
+        // Both games again with larger tiles on and the day's hint lit, in the light palette and the dark one;
+        // Guess Word at its twentieth word, so its candidates scroll.
+        private void GamesAsAsked(TestHost host)
+        {
+            var engine = host.Engine;
+            var data = DataManager.Instance;
+            var theme = engine.Services.Get<ThemeChoice>();
+            data.extras.largeTiles = true;
+            data.playerData.guessLevel = 8;
+            foreach (var palette in new[] { ThemeChoice.LightName, ThemeChoice.DarkName })
+            {
+                data.extras.theme = palette;
+                theme?.Use(palette);
+                engine.Backdrop = Theme.Backdrop;
+                foreach (var (screen, hint) in new[] { (ScreenName.Guess, "Guess/Play/HintButton/BtnHint"), (ScreenName.Evolution, "Evolution/Board/HintButton/BtnHint") })
+                {
+                    data.extras.freeHintDay = "";
+                    SceneController.Instance.LoadScene(screen);
+                    host.StepUntil(() => engine.Scenes.ActiveScene?.name == screen, 1200, $"screen '{screen}'");
+                    host.StepSeconds(1);
+                    host.StepUntil(() => engine.Queue.InFlight == 0, 1200, $"the pictures of '{screen}'");
+                    CloseFullScreenAds(host);
+                    host.Click(hint);
+                    host.StepSeconds(0.5f);
+                    Shot(host, $"screen-{screen.ToLowerInvariant()}-larger-hint-{palette}");
+                    SceneController.Instance.LoadScene("Home");
+                    host.StepUntil(() => engine.Scenes.ActiveScene?.name == "Home", 1200, "Home again");
+                    host.StepSeconds(1);
+                    CloseFullScreenAds(host);
+                }
+            }
+            data.extras.largeTiles = false;
         }
 
         // "EvolutionPausePanel" → "pause"

@@ -36,6 +36,9 @@ public sealed class Text : Graphic, ILayoutElement
     private readonly SKPaint paint = new() { IsAntialias = true };
     private readonly SKPaint emojiPaint = new() { IsAntialias = true };
     private CachedFilter emojiFilter;
+    // Signs drawn as one-colour pictures take the text's colour.
+    private readonly SKPaint inkPaint = new() { IsAntialias = true };
+    private SKColor inkColour;
 
     public string text
     {
@@ -166,7 +169,7 @@ public sealed class Text : Graphic, ILayoutElement
             if (raster is null) continue;
             var dest = SKRect.Create(it.X, it.Y, it.Size, it.Size);
             if (!scaled) dest = Snap(ctx, rect, dest);
-            canvas.DrawImage(raster, dest, Image.Sampling, emojiPaint);
+            canvas.DrawImage(raster, dest, Image.Sampling, it.Ink ? InkPaint(paint.Color) : emojiPaint);
         }
         canvas.Restore();
     }
@@ -183,10 +186,25 @@ public sealed class Text : Graphic, ILayoutElement
         return SKRect.Create(left, top, dest.Width, dest.Height);
     }
 
+    private SKPaint InkPaint(SKColor colour)
+    {
+        if (inkPaint.ColorFilter is null || colour != inkColour)
+        {
+            inkColour = colour;
+            var old = inkPaint.ColorFilter;
+            inkPaint.ColorFilter = SKColorFilter.CreateBlendMode(colour.WithAlpha(255), SKBlendMode.SrcIn);
+            old?.Dispose();
+        }
+        inkPaint.Color = SKColors.White.WithAlpha(colour.Alpha);
+        return inkPaint;
+    }
+
     protected override void OnDestroy()
     {
         paint.Dispose();
         emojiPaint.Dispose();
+        inkPaint.ColorFilter?.Dispose();
+        inkPaint.Dispose();
         layout.Dispose();
     }
 }
@@ -203,6 +221,7 @@ internal sealed class TextLayout : IDisposable
         public bool Space;
         public bool Break;
         public bool WordStart; // a line may break before it
+        public bool Ink; // a one-colour sign drawn in the text's colour
     }
 
     internal struct Item
@@ -211,6 +230,7 @@ internal sealed class TextLayout : IDisposable
         public SKTypeface? Face;
         public string? Text;
         public string? ArtId;
+        public bool Ink;
         public float X, Y, Size;
     }
 
@@ -302,7 +322,7 @@ internal sealed class TextLayout : IDisposable
                 if (!ReferenceEquals(f, main) && art is not null && EmojiText.Lookalike(rune.Value) is { } twin && art.Resolve(twin) is { } twinId)
                 {
                     Flush();
-                    pieces.Add(new Piece { Text = twin, ArtId = twinId, Width1 = Text.EmojiAdvance, WordStart = wordStart });
+                    pieces.Add(new Piece { Text = twin, ArtId = twinId, Width1 = Text.EmojiAdvance, WordStart = wordStart, Ink = EmojiText.IsInkSign(twin) });
                     wordStart = false;
                     face = null;
                     continue;
@@ -479,7 +499,7 @@ internal sealed class TextLayout : IDisposable
                 if (p.ArtId is not null)
                 {
                     var side = size;
-                    items.Add(new Item { ArtId = p.ArtId, X = x + (p.Width1 * size - side) / 2, Y = lineTop + (lh - side) / 2, Size = side });
+                    items.Add(new Item { ArtId = p.ArtId, Ink = p.Ink, X = x + (p.Width1 * size - side) / 2, Y = lineTop + (lh - side) / 2, Size = side });
                 }
                 else if (!p.Space && p.Face is not null)
                 {
@@ -541,7 +561,16 @@ public static class TextPainter
             if (it.ArtId is null || art is null) continue;
             var px = Math.Clamp((int)MathF.Ceiling(it.Size * pixelScale), 1, EmojiArtSet.MaxPixelSize);
             var raster = art.GetRaster(it.ArtId, px);
-            if (raster is not null) canvas.DrawImage(raster, SKRect.Create(box.Left + it.X, box.Top + it.Y, it.Size, it.Size), sampling);
+            if (raster is null) continue;
+            var dest = SKRect.Create(box.Left + it.X, box.Top + it.Y, it.Size, it.Size);
+            if (!it.Ink)
+            {
+                canvas.DrawImage(raster, dest, sampling);
+                continue;
+            }
+            using var filter = SKColorFilter.CreateBlendMode(colour.WithAlpha(255), SKBlendMode.SrcIn);
+            using var ink = new SKPaint { ColorFilter = filter, Color = SKColors.White.WithAlpha(colour.Alpha) };
+            canvas.DrawImage(raster, dest, sampling, ink);
         }
     }
 

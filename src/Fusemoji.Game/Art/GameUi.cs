@@ -15,7 +15,17 @@ public static class GameUi
     /// <summary>Name of the 💡 mark a hinted candidate wears.</summary>
     public const string HintMarkName = "HintMark";
 
-    /// <summary>Lights a candidate tile as the hint: a 💡 mark at its corner and a warm face, so it reads without colour too.</summary>
+    /// <summary>The 💡 mark's round badge, as a share of its tile's side, and its inset from the tile's edges.</summary>
+    public const float HintMarkShare = 0.34f;
+    public const float HintMarkInset = 10;
+    /// <summary>The bulb fills this share of its badge: an icon, read at a glance, never cut by the round.</summary>
+    public const float HintMarkEmojiShare = 0.75f;
+
+    /// <summary>
+    /// Lights a candidate tile as the hint: a 💡 on a round badge in its top-right corner (the key hint's
+    /// corner is the other one) and a warm face, so it reads without colour too. The badge keeps its share
+    /// of the tile as the tile grows or shrinks.
+    /// </summary>
     public static void LightHint(GameObject tile, bool on)
     {
         var mark = tile.Find(HintMarkName);
@@ -25,13 +35,22 @@ public static class GameUi
             var rt = mark.rectTransform;
             rt.anchorMin = rt.anchorMax = new Vector2(1, 1);
             rt.pivot = new Vector2(1, 1);
-            rt.sizeDelta = new Vector2(76, 76);
-            rt.anchoredPosition = new Vector2(-6, -6);
+            rt.anchoredPosition = new Vector2(-HintMarkInset, -HintMarkInset);
+            var badge = mark.AddComponent<Image>();
+            badge.color = Theme.Card;
+            badge.cornerRadius = 1000;
+            badge.outlineWidth = 4;
+            badge.outlineColor = Theme.AccentEdge;
+            badge.raycastTarget = false;
             var t = Ui.Label(mark, "💡", TextStyle.Body, "Icon");
-            t.fontSize = t.resizeTextMaxSize = 60;
+            t.wrapping = false;
             t.rectTransform.Fill();
             var le = mark.AddComponent<LayoutElement>();
             le.ignoreLayout = true;
+            var look = mark.AddComponent<HintMarkLook>();
+            look.tile = tile.rectTransform;
+            look.icon = t;
+            look.Apply();
         }
         mark?.SetActive(on);
         var face = tile.GetComponent<Image>();
@@ -158,6 +177,27 @@ public sealed class PictureBoxLook : Behaviour
         var longest = MathF.Max(r.x, r.y);
         frame.SetUniformScale(longest > 0 ? size / longest : 1);
         if (arrived) GetComponent<Animator>()?.Play("Pop");
+    }
+}
+
+/// <summary>Keeps the 💡 mark's badge and bulb at their share of the tile, whatever size the layout gives it.</summary>
+public sealed class HintMarkLook : Behaviour
+{
+    internal RectTransform? tile;
+    internal Text? icon;
+    private float side = -1;
+
+    protected override void Update() => Apply();
+
+    internal void Apply()
+    {
+        if (tile is null || icon is null) return;
+        var w = tile.rect.width;
+        if (w == side) return;
+        side = w;
+        var badge = MathF.Round(w * GameUi.HintMarkShare);
+        rectTransform.sizeDelta = new Vector2(badge, badge);
+        icon.fontSize = icon.resizeTextMaxSize = MathF.Round(badge * GameUi.HintMarkEmojiShare);
     }
 }
 

@@ -17,6 +17,14 @@ public static class GuessUi
     /// <summary>Largest candidate tile; fewer candidates get bigger tiles up to this.</summary>
     public const float MaxTile = 280;
     public const float HintSize = 44;
+    /// <summary>The larger-tiles setting: tiles this much larger than their plain fit, and their key hints.</summary>
+    public const float LargeTileGrow = 1.25f;
+    public const float LargeHintSize = 56;
+    public const float HintKeySize = 32;
+    public const float LargeHintKeySize = 40;
+    /// <summary>The emoji's margin inside its tile, a share of the side: the plain tile, and the fuller one of Evolution's larger tiles.</summary>
+    public const float EmojiMargin = 0.13f;
+    public const float FullerEmojiMargin = 0.09f;
 
     /// <summary>The clock chip: ⏱️ and the seconds; the returned text is the one the game writes "{0}s" into.</summary>
     public static (Chip chip, Text time) ClockChip(GameObject parent, string name = "ClockChip")
@@ -83,37 +91,82 @@ public static class GuessUi
         var go = btn.gameObject;
         go.GetComponent<Image>()!.shadow = Theme.ButtonShadow;
         var emoji = go.GetComponentInChildren<Text>(includeInactive: true)!;
-        var ert = emoji.rectTransform;
-        ert.anchorMin = new Vector2(0.13f, 0.12f);
-        ert.anchorMax = new Vector2(0.87f, 0.86f);
-        ert.offsetMin = new Vector2(0, 3);
-        ert.offsetMax = new Vector2(0, 3);
         emoji.wrapping = false;
         emoji.resizeTextForBestFit = true;
         emoji.resizeTextMinSize = 32;
-        emoji.resizeTextMaxSize = MaxTile;
+        emoji.resizeTextMaxSize = MathF.Round(MaxTile * LargeTileGrow);
 
         var hint = Ui.Node(go, "KeyHint");
-        hint.rectTransform.Place(new Vector2(0, 1), new Vector2(8, -8), new Vector2(HintSize, HintSize));
         var badge = hint.AddComponent<Image>();
         badge.color = Theme.Wash;
-        badge.cornerRadius = HintSize / 2;
         badge.raycastTarget = false;
         var key = Ui.Label(hint, "", TextStyle.Small, "Key");
-        key.fontSize = key.resizeTextMaxSize = 32;
         key.fontWeight = Theme.ExtraBold;
         key.color = Theme.MutedInk;
         key.wrapping = false;
         key.rectTransform.Fill();
         // Shown once the screen gives the tile its key.
         hint.SetActive(false);
+        SizeCandidate(go, large: false);
         return btn;
     }
 
-    /// <summary>"✓ …" in the right colour or "✗ …" in the wrong one, as a small tag.</summary>
+    /// <summary>
+    /// Sizes a candidate tile's key hint and emoji for the plain or the larger-tiles setting (the tile's
+    /// own size comes from its layout). <paramref name="fuller"/> lets the emoji take more of the tile,
+    /// for rows whose tiles cannot grow much wider.
+    /// </summary>
+    public static void SizeCandidate(GameObject tile, bool large, bool fuller = false)
+    {
+        if (tile.Find("Emoji")?.GetComponent<Text>() is { } emoji)
+        {
+            var m = fuller ? FullerEmojiMargin : EmojiMargin;
+            var ert = emoji.rectTransform;
+            // A touch above the middle: the tile's lower edge takes a few pixels of its face.
+            ert.anchorMin = new Vector2(m, m - 0.01f);
+            ert.anchorMax = new Vector2(1 - m, 1 - m - 0.01f);
+            ert.offsetMin = new Vector2(0, 3);
+            ert.offsetMax = new Vector2(0, 3);
+        }
+        if (tile.Find("KeyHint") is { } hint)
+        {
+            var size = large ? LargeHintSize : HintSize;
+            hint.rectTransform.Place(new Vector2(0, 1), new Vector2(8, -8), new Vector2(size, size));
+            if (hint.GetComponent<Image>() is { } badge) badge.cornerRadius = size / 2;
+            if (hint.Find("Key")?.GetComponent<Text>() is { } key) key.fontSize = key.resizeTextMaxSize = large ? LargeHintKeySize : HintKeySize;
+        }
+    }
+
+    /// <summary>
+    /// A thin thumb just outside a scroll view's right edge that shows how much of its content is in view
+    /// and where; hidden while everything fits (Guess Word's candidates, with larger tiles).
+    /// </summary>
+    public static ScrollThumb ScrollThumb(ScrollRect scroll)
+    {
+        var go = Ui.Node(scroll.gameObject, "ScrollThumb");
+        var rt = go.rectTransform;
+        rt.anchorMin = new Vector2(1, 1);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.pivot = new Vector2(0, 1);
+        rt.sizeDelta = new Vector2(ScrollThumbWidth, 0);
+        var img = go.AddComponent<Image>();
+        img.color = Theme.MutedInk.WithAlpha(0.6f);
+        img.cornerRadius = ScrollThumbWidth / 2;
+        img.raycastTarget = false;
+        var thumb = go.AddComponent<ScrollThumb>();
+        thumb.scroll = scroll;
+        go.SetActive(true);
+        return thumb;
+    }
+
+    public const float ScrollThumbWidth = 8;
+    /// <summary>Between the view's edge and the thumb: the tiles' shadows stay clear of it.</summary>
+    public const float ScrollThumbGap = 2;
+
+    /// <summary>"✓ …" on the right colour or "✗ …" on the wrong one, as a small tag; the deep shades, so its small white text reads.</summary>
     public static Chip VerdictTag(GameObject parent, bool right, string text, string name = "Verdict")
     {
-        var chip = Ui.Chip(parent, (right ? "✓ " : "✗ ") + text, right ? Theme.Right : Theme.Wrong, name);
+        var chip = Ui.Chip(parent, (right ? "✓ " : "✗ ") + text, right ? Theme.RightDeep : Theme.WrongDeep, name);
         chip.Background.shadow = null;
         return chip;
     }
@@ -148,6 +201,36 @@ public static class GuessUi
         var go = Ui.Node(parent, name);
         go.rectTransform.Fill();
         return go.AddComponent<ConfettiBurst>();
+    }
+}
+
+/// <summary>Sizes and places a scroll view's thumb from its content's height and position; shows it only while the content overflows.</summary>
+public sealed class ScrollThumb : Behaviour
+{
+    internal ScrollRect? scroll;
+    private Image? image;
+    private (float top, float height) shown = (-1, -1);
+
+    protected override void Awake() => image = GetComponent<Image>();
+
+    protected override void Update()
+    {
+        if (scroll?.content is null || image is null) return;
+        var view = (scroll.viewport ?? scroll.rectTransform).rect.height;
+        var content = scroll.content.rect.height;
+        var over = content - view;
+        if (over <= 0.5f || view <= 0)
+        {
+            if (image.enabled) image.enabled = false;
+            return;
+        }
+        if (!image.enabled) image.enabled = true;
+        var height = MathF.Max(48, view * view / content);
+        var top = (1 - scroll.verticalNormalizedPosition) * (view - height);
+        if ((top, height) == shown) return;
+        shown = (top, height);
+        rectTransform.sizeDelta = new Vector2(GuessUi.ScrollThumbWidth, height);
+        rectTransform.anchoredPosition = new Vector2(GuessUi.ScrollThumbGap, -top);
     }
 }
 

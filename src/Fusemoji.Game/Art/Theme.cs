@@ -52,6 +52,9 @@ public static class Theme
     public static Color AccentEdge => Current.AccentEdge;
     public static Color Right => Current.Right;
     public static Color Wrong => Current.Wrong;
+    /// <summary>Deeper right and wrong faces for chips and toggles that carry white text (4.5:1); the mark ✓ or ✗ goes with them.</summary>
+    public static Color RightDeep => Current.RightDeep;
+    public static Color WrongDeep => Current.WrongDeep;
     /// <summary>A faint ink wash for tiles and tracks that sit on a card.</summary>
     public static Color Wash => Current.Wash;
     /// <summary>The lower edge of white tiles and round buttons.</summary>
@@ -68,6 +71,8 @@ public static class Theme
     /// vanish on the dark ones, so there it is the font's plus in the ink.
     /// </summary>
     public static string PlusSign => ReferenceEquals(Current, Palette.Dark) ? "+" : "➕";
+    /// <summary>The volume buttons' minus, for the same reason as <see cref="PlusSign"/>.</summary>
+    public static string MinusSign => ReferenceEquals(Current, Palette.Dark) ? "−" : "➖";
 
     public static Palette Current => Fusemoji.Engine.GameEngine.CurrentOrNull?.Services.Get<ThemeChoice>()?.Palette ?? Palette.Light;
 
@@ -145,6 +150,8 @@ public sealed class Palette
     public required Color AccentEdge { get; init; }
     public required Color Right { get; init; }
     public required Color Wrong { get; init; }
+    public required Color RightDeep { get; init; }
+    public required Color WrongDeep { get; init; }
     public required Color Wash { get; init; }
     public required Color CardEdge { get; init; }
     public required Color TileFill { get; init; }
@@ -170,6 +177,8 @@ public sealed class Palette
         AccentEdge = Color.FromHex("#E8A91A"),
         Right = Color.FromHex("#3CC47C"),
         Wrong = Color.FromHex("#FF5A6E"),
+        RightDeep = Color.FromHex("#1F7F4F"),
+        WrongDeep = Color.FromHex("#CC2F47"),
         Wash = Color.FromHex("#F6F0FA"),
         CardEdge = Color.FromHex("#E9E1F0"),
         TileFill = Color.FromHex("#F4EEF9"),
@@ -197,6 +206,8 @@ public sealed class Palette
         AccentEdge = Light.AccentEdge,
         Right = Light.Right,
         Wrong = Light.Wrong,
+        RightDeep = Light.RightDeep,
+        WrongDeep = Light.WrongDeep,
         Wash = Color.FromHex("#3D3352"),
         CardEdge = Color.FromHex("#4A3F62"),
         TileFill = Color.FromHex("#3A3050"),

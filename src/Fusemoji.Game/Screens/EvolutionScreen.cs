@@ -13,6 +13,15 @@ public static class EvolutionScreen
 {
     public const float TileSize = 204;
     public const float TileSpacing = 232;
+    /// <summary>
+    /// The larger-tiles setting: four tiles still fill the 1000-wide row (the gaps narrow to the theme's),
+    /// and the emoji take more of each tile, so they grow by about a quarter.
+    /// </summary>
+    public const float LargeTileSize = 232;
+    public const float LargeTileSpacing = 256;
+    /// <summary>Centres (from the top) of the row labels and rows: plain, then larger; the rows end above the banner's strip.</summary>
+    private static readonly float[] PlainRowYs = [-1158, -1306, -1436, -1588];
+    private static readonly float[] LargeRowYs = [-1146, -1294, -1437, -1585];
     public const float SlotSize = 190;
     /// <summary>Twice the pictures' 256 pixels: drawn pixel for pixel at the window's default size, sharp and cheap.</summary>
     public const float PictureSize = 512;
@@ -79,6 +88,29 @@ public static class EvolutionScreen
         game.noLevelNotice = noLevel;
         game.hint = HintParts.Build(board, 375, -700, game);
         game.playOnly = [chips, btnPause.gameObject, board, row1Label, row1, row2Label, row2];
+        GameObject[] rows = [row1Label, row1, row2Label, row2];
+        var tiles = pack1.Concat(pack2).Select(c => c.gameObject).ToArray();
+        game.sizeTiles = large => LayRows(rows, tiles, large);
+    }
+
+    /// <summary>Places the row labels, the rows and their tiles for the plain or the larger-tiles setting.</summary>
+    private static void LayRows(GameObject[] rows, GameObject[] tiles, bool large)
+    {
+        var ys = large ? LargeRowYs : PlainRowYs;
+        var size = large ? LargeTileSize : TileSize;
+        var spacing = large ? LargeTileSpacing : TileSpacing;
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var rt = rows[i].rectTransform;
+            rt.anchoredPosition = rt.anchoredPosition with { y = ys[i] };
+            if (i % 2 == 1) rt.sizeDelta = rt.sizeDelta with { y = size };
+        }
+        for (var i = 0; i < tiles.Length; i++)
+        {
+            var k = i % 4;
+            Put(tiles[i], 0.5f, 0.5f, (k - 1.5f) * spacing, 0, size, size);
+            GuessUi.SizeCandidate(tiles[i], large, fuller: large);
+        }
     }
 
     /// <summary>Centres an object at a point of its parent.</summary>

@@ -6,8 +6,8 @@ namespace Fusemoji.Game.Screens;
 
 /// <summary>
 /// The Guess Word screen: the level and clock chips between back and pause, the word on a card, the two
-/// pick slots, the candidates in a grid that fits 4 to 20 of them, the every-word-solved state, and the
-/// win, lose and pause panels.
+/// pick slots, the candidates in a grid that fits 4 to 20 of them (in a scroll view for when larger tiles
+/// do not fit), the every-word-solved state, and the win, lose and pause panels.
 /// </summary>
 public static class GuessScreen
 {
@@ -48,11 +48,19 @@ public static class GuessScreen
         txtEmojiChoose2.gameObject.Parent!.rectTransform.Place(Vector2.half, new Vector2(210, 0), new Vector2(240, 240));
         Label(At("Hint", play, 0.5f, 1f, 0, -870, 960, 50), "Pick the first emoji, then the second", TextStyle.Muted);
 
-        var holder = At("BtnHolder", play, 0.5f, 0f, 0, 250 + HolderHeight / 2, HolderWidth, HolderHeight);
+        // The candidates scroll only with larger tiles on and more of them than the view holds.
+        // The view reaches a margin past the tiles' area so their shadows are not cut at rest.
+        const float margin = 16;
+        var scroll = Placed(Ui.ScrollView(play, "Candidates"), 0.5f, 0f, 0, 250 + HolderHeight / 2, HolderWidth + 2 * margin, HolderHeight + 2 * margin);
+        var holder = scroll.content!.gameObject;
+        holder.name = "BtnHolder";
         var grid = holder.AddComponent<CandidateGrid>();
+        grid.padding = RectOffset.All(margin);
         grid.maxCell = GuessUi.MaxTile;
         grid.spacing = Theme.Gap;
+        grid.viewHeight = HolderHeight + 2 * margin;
         grid.childAlignment = TextAnchor.UpperCenter;
+        GuessUi.ScrollThumb(scroll);
         var keysHint = Label(At("KeysHint", play, 0.5f, 0f, 0, 214, 1000, 40), "", TextStyle.Muted);
         keysHint.fontSize = 32;
 
@@ -71,6 +79,8 @@ public static class GuessScreen
         game.txtEmojiChoose2 = txtEmojiChoose2;
         game.btnTemplate = new Template<BtnEmojiChooseGuess>("BtnEmojiChooseGuess", CandidateTemplate);
         game.btnHolder = holder;
+        game.btnScroll = scroll;
+        game.grid = grid;
         game.btnBack = btnBack;
         game.btnPause = btnPause;
         game.txtTime = txtTime;

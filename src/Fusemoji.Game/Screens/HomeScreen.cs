@@ -137,9 +137,12 @@ public static class HomeScreen
     {
         var row = At(label + "Row", card, 0.5f, 1f, 0, y, 840, 130);
         Label(Node("Label", row, new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(0, 0.5f), Vector2.zero, Vector2.zero), emoji + " " + label, TextStyle.BodyStrong, TextAnchor.MiddleLeft);
-        var down = Icon(row, "BtnDown", "➖", -290, 0, 1f, 0.5f, 112);
+        var down = Icon(row, "BtnDown", Theme.MinusSign, -290, 0, 1f, 0.5f, 112);
         var value = Label(At("Value", row, 1f, 0.5f, -170, 0, 130, 80), "", TextStyle.BodyStrong);
-        var up = Icon(row, "BtnUp", "➕", -56, 0, 1f, 0.5f, 112);
+        var up = Icon(row, "BtnUp", Theme.PlusSign, -56, 0, 1f, 0.5f, 112);
+        // In the dark palette the signs are the font's: as heavy as the pictures they stand for.
+        foreach (var b in new[] { down, up })
+            if (b.gameObject.Find("Icon")?.GetComponent<Text>() is { } sign) sign.fontWeight = Theme.ExtraBold;
         return (down, value, up);
     }
 }

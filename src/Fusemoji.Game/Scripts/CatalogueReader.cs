@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Fusemoji.Game;
 
@@ -7,7 +9,9 @@ namespace Fusemoji.Game;
 /// Reads the emoji catalogue straight from its UTF-8 bytes, with the same rules as the game's JSON
 /// records (keys matched by field name, unknown keys skipped, missing keys left at their defaults,
 /// trailing commas and comments allowed). The catalogue is read at every start and holds tens of
-/// thousands of strings, so repeated short ones (partner ids, categories) are shared, not copied.
+/// thousands of strings, so repeated short ones (partner ids, categories) are shared, not copied, and the
+/// combinations' picture addresses and names stay checked UTF-8 bytes until first read
+/// (<see cref="EmojiDataCombination"/>).
 /// </summary>
 public static class CatalogueReader
 {
@@ -18,6 +22,8 @@ public static class CatalogueReader
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
     };
+
+    private static readonly JsonReaderOptions NoCommentOptions = new() { AllowTrailingCommas = true };
 
     /// <summary>Parses a JSON array of emoji entries; throws <see cref="JsonException"/> when it is not one.</summary>
     public static List<EmojiData> ReadEmoji(ReadOnlySpan<byte> utf8)
@@ -32,8 +38,18 @@ public static class CatalogueReader
     private static List<EmojiData> Read(ReadOnlySpan<byte> utf8)
     {
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
-        var reader = new Utf8JsonReader(utf8, ReaderOptions);
+        // Looking for comments between tokens makes the reader a quarter slower, and the shipped catalogue
+        // has none: a text is read without, and one that fails so is read again with comments skipped, so
+        // a text with comments reads the same and a broken one reports the error it always did.
+        try { return Read(utf8, NoCommentOptions); }
+        catch (JsonException) { return Read(utf8, ReaderOptions); }
+    }
+
+    private static List<EmojiData> Read(ReadOnlySpan<byte> utf8, JsonReaderOptions options)
+    {
+        var reader = new Utf8JsonReader(utf8, options);
         var pool = new StringPool();
+        var texts = new CatalogueText(utf8.Length);
         var scratch = new List<EmojiDataCombination>(256);
         Next(ref reader);
         if (reader.TokenType == JsonTokenType.Null) throw new JsonException("the text is JSON null, not a list of emoji");
@@ -46,7 +62,7 @@ public static class CatalogueReader
             if (reader.TokenType == JsonTokenType.EndArray) break;
             if (reader.TokenType == JsonTokenType.Null) throw new JsonException($"an entry is null (entry {list.Count})");
             if (reader.TokenType != JsonTokenType.StartObject) throw Unexpected(ref reader, "an emoji entry");
-            list.Add(ReadEntry(ref reader, pool, scratch));
+            list.Add(ReadEntry(ref reader, pool, texts, scratch));
         }
         if (reader.Read()) throw Unexpected(ref reader, "the end of the text");
         return list;
@@ -80,7 +96,7 @@ public static class CatalogueReader
         };
     }
 
-    private static EmojiData ReadEntry(ref Utf8JsonReader reader, StringPool pool, List<EmojiDataCombination> scratch)
+    private static EmojiData ReadEntry(ref Utf8JsonReader reader, StringPool pool, CatalogueText texts, List<EmojiDataCombination> scratch)
     {
         var entry = new EmojiData();
         while (true)
@@ -96,14 +112,14 @@ public static class CatalogueReader
                 case Key.Emoji: entry.emoji = ReadString(ref reader, null, "emoji")!; break;
                 case Key.Category: entry.category = ReadString(ref reader, pool, "category")!; break;
                 case Key.Combinations:
-                    entry.combinations = reader.TokenType == JsonTokenType.Null ? null! : ReadCombinations(ref reader, pool, scratch);
+                    entry.combinations = reader.TokenType == JsonTokenType.Null ? null! : ReadCombinations(ref reader, pool, texts, scratch);
                     break;
                 default: reader.Skip(); break;
             }
         }
     }
 
-    private static List<EmojiDataCombination> ReadCombinations(ref Utf8JsonReader reader, StringPool pool, List<EmojiDataCombination> scratch)
+    private static List<EmojiDataCombination> ReadCombinations(ref Utf8JsonReader reader, StringPool pool, CatalogueText texts, List<EmojiDataCombination> scratch)
     {
         if (reader.TokenType != JsonTokenType.StartArray) throw Unexpected(ref reader, "a list of combinations");
         // Gathered in a reused list, then copied into one of exactly the right size.
@@ -125,8 +141,14 @@ public static class CatalogueReader
                 switch (key)
                 {
                     case Key.Id: combination.id = ReadString(ref reader, pool, "id")!; break;
-                    case Key.GStaticUrl: combination.gStaticUrl = ReadString(ref reader, null, "gStaticUrl")!; break;
-                    case Key.Alt: combination.alt = ReadString(ref reader, null, "alt")!; break;
+                    case Key.GStaticUrl:
+                        if (Defer(ref reader, texts, "gStaticUrl", out var at, out var length, out var text)) combination.DeferUrl(texts, at, length);
+                        else combination.gStaticUrl = text!;
+                        break;
+                    case Key.Alt:
+                        if (Defer(ref reader, texts, "alt", out at, out length, out text)) combination.DeferAlt(texts, at, length);
+                        else combination.alt = text!;
+                        break;
                     default: reader.Skip(); break;
                 }
             }
@@ -142,6 +164,26 @@ public static class CatalogueReader
         return pool is not null && !reader.ValueIsEscaped && !reader.HasValueSequence ? pool.Get(reader.ValueSpan) : reader.GetString();
     }
 
+    // A plain value of valid UTF-8 is copied aside for its record to decode when first read. Null, empty,
+    // escaped or oversized values are read as strings at once, and invalid UTF-8 fails here as it would there.
+    private static bool Defer(ref Utf8JsonReader reader, CatalogueText texts, string field, out int at, out int length, out string? text)
+    {
+        at = length = 0;
+        text = null;
+        if (reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && !reader.HasValueSequence)
+        {
+            var value = reader.ValueSpan;
+            if (value.Length > 0 && (Ascii.IsValid(value) || Utf8.IsValid(value)))
+            {
+                at = texts.Add(value, reader.BytesConsumed);
+                length = value.Length;
+                if (at >= 0) return true;
+            }
+        }
+        text = ReadString(ref reader, null, field);
+        return false;
+    }
+
     private static void Next(ref Utf8JsonReader reader)
     {
         if (!reader.Read()) throw new JsonException($"the text ends too early (at byte {reader.BytesConsumed})");
@@ -150,25 +192,107 @@ public static class CatalogueReader
     private static JsonException Unexpected(ref Utf8JsonReader reader, string wanted) =>
         new($"expected {wanted} but found {reader.TokenType} at byte {reader.TokenStartIndex}");
 
-    /// <summary>One string per distinct short value; longer values are not worth the lookup.</summary>
+    /// <summary>
+    /// One string per distinct short value, found by its UTF-8 bytes so a repeat costs neither decoding nor
+    /// a string; longer values are not worth the lookup. Open addressing, at most half full.
+    /// </summary>
     private sealed class StringPool
     {
         private const int MaxPooled = 64;
-        private readonly Dictionary<string, string> strings = new(1024);
-        private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> lookup;
+        private Slot[] slots = new Slot[1024];
+        private int count;
 
-        public StringPool() => lookup = strings.GetAlternateLookup<ReadOnlySpan<char>>();
+        private struct Slot
+        {
+            public int Hash;
+            public byte[]? Key;
+            public string Value;
+        }
 
         public string Get(ReadOnlySpan<byte> utf8)
         {
             if (utf8.Length > MaxPooled) return Strict.GetString(utf8);
-            Span<char> chars = stackalloc char[MaxPooled];
-            var n = Strict.GetChars(utf8, chars);
-            var key = chars[..n];
-            if (lookup.TryGetValue(key, out var known)) return known;
-            var made = new string(key);
-            strings[made] = made;
+            var hash = Hash(utf8);
+            var mask = slots.Length - 1;
+            var i = hash & mask;
+            while (slots[i].Key is { } key)
+            {
+                if (slots[i].Hash == hash && utf8.SequenceEqual(key)) return slots[i].Value;
+                i = (i + 1) & mask;
+            }
+            // Decoded strictly before it is kept: invalid UTF-8 fails here and never becomes a key.
+            var made = Strict.GetString(utf8);
+            slots[i] = new Slot { Hash = hash, Key = utf8.ToArray(), Value = made };
+            if (++count * 2 > slots.Length) Grow();
             return made;
         }
+
+        private void Grow()
+        {
+            var old = slots;
+            slots = new Slot[old.Length * 2];
+            var mask = slots.Length - 1;
+            foreach (var slot in old)
+            {
+                if (slot.Key is null) continue;
+                var i = slot.Hash & mask;
+                while (slots[i].Key is not null) i = (i + 1) & mask;
+                slots[i] = slot;
+            }
+        }
+
+        // Whole words, the last one overlapping, then mixed: ids are mostly 5 to 16 bytes, none over 64.
+        private static int Hash(ReadOnlySpan<byte> utf8)
+        {
+            var n = utf8.Length;
+            var h = 0x9e3779b97f4a7c15UL * (ulong)(n + 1);
+            if (n >= 8)
+            {
+                for (var i = 0; i < n - 8; i += 8) h = (h ^ BinaryPrimitives.ReadUInt64LittleEndian(utf8[i..])) * 0x100000001b3UL;
+                h ^= BinaryPrimitives.ReadUInt64LittleEndian(utf8[(n - 8)..]);
+            }
+            else if (n >= 4)
+                h ^= BinaryPrimitives.ReadUInt32LittleEndian(utf8) | (ulong)BinaryPrimitives.ReadUInt32LittleEndian(utf8[(n - 4)..]) << 32;
+            else
+                foreach (var b in utf8) h = (h << 8) ^ b;
+            h ^= h >> 29;
+            h *= 0xbf58476d1ce4e5b9UL;
+            h ^= h >> 32;
+            return (int)h & int.MaxValue;
+        }
     }
+}
+
+/// <summary>
+/// The checked UTF-8 values one catalogue read set aside for its records, in chunks that never move, so a
+/// record needs only this and a position. Written while reading only; read-only afterwards.
+/// </summary>
+internal sealed class CatalogueText(int sourceLength)
+{
+    private const int ChunkBits = 16;
+    private const int MaxChunk = 1 << ChunkBits;
+    private readonly List<byte[]> chunks = new();
+    private byte[] current = [];
+    private int used;
+
+    /// <summary>Copies a value in; its position, or -1 when it is longer than a chunk or the positions have run out.</summary>
+    /// <param name="consumed">How far the reader is: what is left of the source bounds what is still to come.</param>
+    public int Add(ReadOnlySpan<byte> utf8, long consumed)
+    {
+        if (utf8.Length > MaxChunk) return -1;
+        if (current.Length - used < utf8.Length)
+        {
+            if (chunks.Count == int.MaxValue >> ChunkBits) return -1;
+            var left = sourceLength - consumed + utf8.Length;
+            current = GC.AllocateUninitializedArray<byte>((int)Math.Clamp(left, utf8.Length, MaxChunk));
+            chunks.Add(current);
+            used = 0;
+        }
+        utf8.CopyTo(current.AsSpan(used));
+        var at = ((chunks.Count - 1) << ChunkBits) | used;
+        used += utf8.Length;
+        return at;
+    }
+
+    public string Decode(int at, int length) => Encoding.UTF8.GetString(chunks[at >> ChunkBits], at & (MaxChunk - 1), length);
 }

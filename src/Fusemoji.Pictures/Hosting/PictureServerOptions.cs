@@ -33,10 +33,12 @@ public sealed class PictureServerOptions
 
     public Action<string> Log { get; set; } = Console.Error.WriteLine;
 
+    // Only names the folder: creating it here would fail on a read-only root even when --data-dir
+    // points elsewhere; the store creates what it uses.
     public static string DefaultDataDirectory()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrWhiteSpace(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        var root = !string.IsNullOrWhiteSpace(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         return Path.Combine(root, "Fusemoji", "pictures");
     }
 }

@@ -128,4 +128,30 @@ public class TextLayoutTests
         Assert.Equal(before.Count, after.Count);
         Assert.True(after[^1] >= 2, $"'{s}': {string.Join(",", after)} words per line");
     }
+
+    [Theory]
+    [InlineData("✓", true)]
+    [InlineData("✗", true)]
+    [InlineData("★", false)]   // a coloured twin keeps its own colours
+    public void A_one_colour_sign_the_font_lacks_is_drawn_in_the_texts_colour(string sign, bool inked)
+    {
+        using var host = new TestHost();
+        var root = Box(new GameObject("Root"), "Page", 0, 0, 1080, 1920).AddComponent<Image>();
+        root.color = Color.black;
+        var t = Box(root.gameObject, "T", 40, 40, 200, 200).AddComponent<Text>();
+        t.fontSize = t.resizeTextMaxSize = 120;
+        t.color = new Color(0, 1, 0, 1);
+        t.text = sign;
+        host.Step();
+        using var bmp = FrameCapture.RenderToBitmap(host.Engine, 1080, 1920);
+        var ink = new List<SKColor>();
+        for (var y = 40; y < 240; y++)
+            for (var x = 40; x < 240; x++)
+                if (bmp.GetPixel(x, y) is var c && c.Red + c.Green + c.Blue > 90) ink.Add(c);
+        Assert.True(ink.Count > 200, $"'{sign}' drew {ink.Count} pixels");
+        // On black, the text's green alone: no grey, no other colour.
+        var offColour = ink.Count(c => c.Red > 40 || c.Blue > 40);
+        if (inked) Assert.True(offColour == 0, $"'{sign}': {offColour} of {ink.Count} pixels are not the text's green");
+        else Assert.True(offColour > ink.Count / 2, $"'{sign}' lost its own colours");
+    }
 }

@@ -158,6 +158,9 @@ public class CatalogueReaderPropertyTests
             var general = GameJson.FromJson<List<EmojiData>>(bytes);
             Assert.Equal(general.Select(e => (e.id, e.alt, e.emoji, e.category)), read.Select(e => (e.id, e.alt, e.emoji, e.category)));
             Assert.Equal(general.Select(e => e.combinations?.Count ?? 0), read.Select(e => e.combinations.Count));
+            Assert.Equal(
+                general.SelectMany(e => e.combinations ?? []).Select(c => (c.id, c.gStaticUrl, c.alt)),
+                read.SelectMany(e => e.combinations).Select(c => (c.id, c.gStaticUrl, c.alt)));
         }, iter: 2000);
     }
 

@@ -19,7 +19,7 @@ public class GuessGapsAndKeysTests
         Assert.True(w.Solved.activeSelf);
         Assert.Equal("You solved all 2 words.", w.TextOf("Guess/AllSolved/TxtCount"));
         Assert.Empty(w.Buttons);
-        Assert.Equal(0, w.Host.Get("Guess/Play/BtnHolder").childCount);
+        Assert.Equal(0, w.Host.Get(GuessWorld.HolderPath).childCount);
         Assert.False(w.Host.Get("Guess/Play").activeSelf);
         Assert.False(w.Host.Get("Guess/TopBar/BtnPause").activeSelf);
         // Nothing is running out: no clock, no lose panel, the counter kept.

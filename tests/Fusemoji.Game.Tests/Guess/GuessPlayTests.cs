@@ -14,7 +14,7 @@ public class GuessPlayTests
         Assert.Equal(w.Entry(0).word, w.Word);
         Assert.Equal(("?", "?"), (w.Slot1, w.Slot2));
         Assert.Equal(4, w.Buttons.Count);
-        Assert.Equal(4, w.Host.Get("Guess/Play/BtnHolder").childCount);
+        Assert.Equal(4, w.Host.Get(GuessWorld.HolderPath).childCount);
         var shown = w.Buttons.Select(b => b.Emoji).ToList();
         Assert.Contains(w.Game.RightFirst!.emoji, shown);
         Assert.Contains(w.Game.RightSecond!.emoji, shown);
@@ -57,7 +57,7 @@ public class GuessPlayTests
         foreach (var counter in new[] { 0, 1, 2, 3, 4, 8 })
         {
             using var w = new GuessWorld(counter);
-            var holder = w.Host.Get("Guess/Play/BtnHolder").rectTransform.worldRect;
+            var holder = w.Host.Get(GuessWorld.HolderPath).rectTransform.worldRect;
             var rects = w.Buttons.Select(b => b.rectTransform.worldRect).ToList();
             foreach (var r in rects)
             {
@@ -197,7 +197,7 @@ public class GuessPlayTests
         Assert.Equal("54s", w.Clock);
         Assert.Equal(10, w.Buttons.Count);
         Assert.All(old, b => Assert.True(b.IsDestroyed));
-        Assert.Equal(10, w.Host.Get("Guess/Play/BtnHolder").childCount);
+        Assert.Equal(10, w.Host.Get(GuessWorld.HolderPath).childCount);
         Assert.Equal(("?", "?"), (w.Slot1, w.Slot2));
         w.Host.StepUntil(() => !w.WinPanel.activeSelf, 60, "the win panel to close");
     }

@@ -21,7 +21,7 @@ internal sealed class ProbeOnlyHandler : HttpMessageHandler
 /// </summary>
 internal sealed class GuessWorld : IDisposable
 {
-    public GuessWorld(int guessLevel = 0, string? guessData = null, string? emojiData = null, Action<DataManager>? beforeEnter = null)
+    public GuessWorld(int guessLevel = 0, string? guessData = null, string? emojiData = null, Action<DataManager>? beforeEnter = null, bool dark = false)
     {
         Host = new TestHost(o =>
         {
@@ -42,8 +42,19 @@ internal sealed class GuessWorld : IDisposable
         SceneController.Instance.loadingTime = 0;
         Host.StepUntil(() => Host.Engine.Scenes.ActiveScene?.name == "Home" && Host.Engine.Scenes.GetByName(GameBootstrap.StartScreenName) is null, 3000, "Home");
         Data.playerData.guessLevel = guessLevel;
+        if (dark) UseDark(Host.Engine);
         beforeEnter?.Invoke(Data);
         Enter();
+    }
+
+    /// <summary>Builds the screens from now on in the dark palette, as the settings would.</summary>
+    public static void UseDark(GameEngine engine)
+    {
+        DataManager.Instance.extras.theme = Fusemoji.Game.Art.ThemeChoice.DarkName;
+        var choice = engine.Services.Get<Fusemoji.Game.Art.ThemeChoice>();
+        if (choice is null) engine.Services.Register(choice = new Fusemoji.Game.Art.ThemeChoice());
+        choice.Use(Fusemoji.Game.Art.ThemeChoice.DarkName);
+        engine.Backdrop = Fusemoji.Game.Art.Theme.Backdrop;
     }
 
     public TestHost Host { get; }
@@ -69,6 +80,9 @@ internal sealed class GuessWorld : IDisposable
         try { steps(); }
         finally { Host.Engine.Time.timeScale = scale; }
     }
+
+    /// <summary>The grid the candidates are made in, inside its scroll view.</summary>
+    public const string HolderPath = "Guess/Play/Candidates/Viewport/BtnHolder";
 
     public GameObject Solved => Host.Get("Guess/AllSolved");
     public GameObject WinPanel => Host.Get("Guess/Panels/GuessWinPanel");

@@ -139,5 +139,32 @@ public class ScreenTextTests
         // The games' tiles carry a small white hint under their title: body text.
         Assert.True(Contrast(Color.white, Theme.PrimaryDeep) >= 4.5, "white hint on the Evolution tile");
         Assert.True(Contrast(Color.white, Theme.SecondaryDeep) >= 4.5, "white hint on the Guess tile");
+        // Guess Word's verdict chips and the settings' "On" toggles: small white text, in both palettes.
+        foreach (var p in new[] { Palette.Light, Palette.Dark })
+        {
+            Assert.True(Contrast(Color.white, p.RightDeep) >= 4.5, $"white on the right chip: {Contrast(Color.white, p.RightDeep):0.00}:1");
+            Assert.True(Contrast(Color.white, p.WrongDeep) >= 4.5, $"white on the wrong chip: {Contrast(Color.white, p.WrongDeep):0.00}:1");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Guess_words_verdict_chips_read_at_4_5_to_1_and_carry_their_mark(bool dark)
+    {
+        using var w = new Guess.GuessWorld(2, dark: dark);
+        w.WinPanel.GetComponent<GuessWinPanel>()!.Show("starfish", "⭐", "🐟");
+        w.Host.Step(2);
+        w.LosePanel.GetComponent<GuessLosePanel>()!.Show("starfish", "⭐", "🐠");
+        w.Host.Step(2);
+        foreach (var (panel, mark) in new[] { ("GuessWinPanel", "✓ "), ("GuessLosePanel", "✗ ") })
+        {
+            var chip = w.Host.Get($"Guess/Panels/{panel}/SafeArea/Card/Verdict");
+            var text = chip.GetComponentInChildren<Text>()!;
+            var ratio = Contrast(text.color, chip.GetComponent<Image>()!.color);
+            Assert.True(ratio >= 4.5, $"{panel}: {text.text} at {ratio:0.00}:1");
+            Assert.StartsWith(mark, text.text);
+        }
+        w.Shot($"guess-verdicts-{(dark ? "dark" : "light")}");
     }
 }

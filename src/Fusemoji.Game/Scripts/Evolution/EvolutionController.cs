@@ -35,6 +35,9 @@ public class EvolutionController : Behaviour, BtnEmojiChooseEvolutionInterface, 
     internal GameObject? noLevelNotice;
     /// <summary>What only makes sense during play (board, rows, clock, pause), hidden with the notice.</summary>
     internal GameObject[] playOnly = [];
+    /// <summary>Lays the rows out for the larger-tiles setting (true) or the plain one; wired by the screen.</summary>
+    internal Action<bool>? sizeTiles;
+    private bool? tilesLarge;
 
     /// <summary>The controller of the current engine's loaded "Evolution" screen; none once the screen is unloaded.</summary>
     public static EvolutionController? Instance => GameEngine.CurrentOrNull?.Singletons.Get<EvolutionController>();
@@ -89,6 +92,12 @@ public class EvolutionController : Behaviour, BtnEmojiChooseEvolutionInterface, 
 
     protected override void Update()
     {
+        // The settings panel may change the setting while the screen waits.
+        if (tilesLarge != DataManager.Instance.extras.largeTiles)
+        {
+            tilesLarge = DataManager.Instance.extras.largeTiles;
+            sizeTiles?.Invoke(tilesLarge.Value);
+        }
         if (pause || clockHeld || Relaxed || txtTime == null || txtTime!.text.Length == 0) return;
         time -= Time.deltaTime;
         var s = (int)time;

@@ -19,6 +19,9 @@ public class GuessController : Behaviour, BtnEmojiChooseGuessInterface, IHintTar
     internal Text? txtEmojiChoose2;
     internal Template<BtnEmojiChooseGuess>? btnTemplate;
     internal GameObject? btnHolder;
+    /// <summary>The candidates' scroll view and grid: larger tiles may need more room than the view.</summary>
+    internal ScrollRect? btnScroll;
+    internal CandidateGrid? grid;
     internal Button? btnBack;
     internal Button? btnPause;
     internal Text? txtTime;
@@ -77,13 +80,29 @@ public class GuessController : Behaviour, BtnEmojiChooseGuessInterface, IHintTar
     /// <summary>Relaxed play (a setting): the clock stands still and shows that it does; nothing else changes.</summary>
     internal static bool Relaxed => DataManager.Instance.extras.relaxedGuess;
 
+    /// <summary>The larger-tiles setting the candidates are sized for; null until the first frame sizes them.</summary>
+    private bool? tilesLarge;
+
+    internal static bool LargeTiles => DataManager.Instance.extras.largeTiles;
+
     protected override void Update()
     {
+        if (tilesLarge != LargeTiles) ApplyTileSize();
         if (pause || clockHeld || Relaxed || txtTime == null || txtTime!.text.Length == 0) return;
         time -= Time.deltaTime;
         var s = (int)time;
         txtTime.text = string.Format("{0}s", s);
         if (s <= 0 && !IsActive(losePanel) && !IsActive(winPanel)) Lose();
+    }
+
+    /// <summary>Sizes the grid and every candidate for the setting; the settings panel may change it while the screen waits.</summary>
+    private void ApplyTileSize()
+    {
+        var large = LargeTiles;
+        tilesLarge = large;
+        if (grid != null) grid!.grow = large ? Art.GuessUi.LargeTileGrow : 1;
+        foreach (var b in btns)
+            if (b) Art.GuessUi.SizeCandidate(b.gameObject, large);
     }
 
     private static bool IsActive(BasePanel? panel) => panel != null && panel!.gameObject.activeSelf;
@@ -135,13 +154,17 @@ public class GuessController : Behaviour, BtnEmojiChooseGuessInterface, IHintTar
         Tools.ShuffleList(emojiList);
 
         if (btnTemplate is null || btnHolder is null) return;
+        var large = tilesLarge ?? LargeTiles;
         foreach (var e in emojiList)
         {
             var btn = btnTemplate.Instantiate(btnHolder);
             btn.gameObject.SetActive(true);
             btn.Init(e.emoji, this);
+            Art.GuessUi.SizeCandidate(btn.gameObject, large);
             btns.Add(btn);
         }
+        // A new level starts with its first candidates in view.
+        if (btnScroll != null) btnScroll!.verticalNormalizedPosition = 1;
         // Buttons made after the screen loaded have no tap sound until the next attach.
         SoundController.Instance.AssignAllTapSound();
     }
@@ -226,7 +249,16 @@ public class GuessController : Behaviour, BtnEmojiChooseGuessInterface, IHintTar
     public void LightHint(EmojiData emoji)
     {
         foreach (var b in btns)
-            if (b.Emoji == emoji.emoji) Art.GameUi.LightHint(b.gameObject, true);
+        {
+            if (b.Emoji != emoji.emoji) continue;
+            Art.GameUi.LightHint(b.gameObject, true);
+            // With larger tiles the lit one may sit below the view.
+            if (btnScroll != null)
+            {
+                gameObject.Engine.LayoutNow();
+                btnScroll!.ScrollIntoView(b.rectTransform);
+            }
+        }
     }
 
     public void HoldClock(bool hold) => clockHeld = hold;

@@ -102,7 +102,7 @@ public class SettingsPanel : BasePanel
         // The state in words and a mark, never by colour alone.
         if (label != null) label!.text = $"{(on ? "✓" : "✗")} {game}: {(on ? "On" : "Off")}";
         var face = button.GetComponent<Image>();
-        if (face != null) face!.color = on ? Art.Theme.Right : Art.Theme.Wash;
+        if (face != null) face!.color = on ? Art.Theme.RightDeep : Art.Theme.Wash;
         if (label != null) label!.color = on ? Color.white : Art.Theme.Ink;
     }
 
