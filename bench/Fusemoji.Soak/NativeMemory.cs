@@ -13,7 +13,10 @@ public static class NativeMemory
 {
     private static readonly Func<IDictionary?>? Handles = FindHandles();
 
-    /// <summary>Live SkiaSharp objects by type (those whose managed wrapper is still reachable or not yet finalized).</summary>
+    /// <summary>
+    /// Live SkiaSharp objects by type (those whose managed wrapper is still reachable or not yet finalized).
+    /// The library's table leaves out the types it never shares: bitmaps, paints, paths.
+    /// </summary>
     public static Dictionary<string, int> LiveSkiaObjects()
     {
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -107,6 +110,20 @@ public static class NativeMemory
         {
             return "n/a";
         }
+    }
+
+    /// <summary>
+    /// Live objects by type less what the shared emoji art set keeps on purpose (its bounded rasters, one
+    /// picture per emoji met), so that what is left must not grow as the same screens are played again.
+    /// </summary>
+    public static Dictionary<string, int> LiveSkiaObjectsBesideArt()
+    {
+        var counts = LiveSkiaObjects();
+        var art = Fusemoji.EmojiArt.EmojiArtSet.Shared;
+        var pictures = typeof(Fusemoji.EmojiArt.EmojiArtSet).GetField("pictures", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(art) as ICollection;
+        counts["SKImage"] = counts.GetValueOrDefault("SKImage") - art.Stats.Count;
+        counts["SKPicture"] = counts.GetValueOrDefault("SKPicture") - (pictures?.Count ?? 0);
+        return counts;
     }
 
     /// <summary>How many of the art set's kept rasters there are at each pixel size, most first.</summary>
