@@ -5,7 +5,7 @@ using Fusemoji.Soak;
 //   frame-time --origin URL [--seconds S]
 //   autoplay --minutes M [--seed S] [--faults] [--fault-seconds N]
 // The C heap is set up as the desktop game sets it up.
-Fusemoji.Engine.NativeHeap.LimitArenas();
+Fusemoji.Engine.NativeHeap.ConfigureForGame();
 
 static int Usage()
 {

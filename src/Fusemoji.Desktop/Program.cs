@@ -13,7 +13,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        NativeHeap.LimitArenas();
+        NativeHeap.ConfigureForGame();
         var load = LoadOptions(args, PlatformFolders.ForCurrentUser);
         if (load.Outcome.Options is null)
         {

@@ -205,8 +205,22 @@ public sealed class SceneRegistry
         {
             UnloadNow(scene);
             op.Complete();
+            TrimAfterScreen();
         });
         return op;
+    }
+
+    private double lastTrim = double.NegativeInfinity;
+
+    // A screen gone frees much of what the drawing library held for it; the C heap keeps those pages
+    // unless asked to give them back, and over a long session they add up.
+    private void TrimAfterScreen()
+    {
+        if (!NativeHeap.TrimsAfterScreens) return;
+        var now = engine.Time.unscaledTime;
+        if (now - lastTrim < NativeHeap.TrimInterval) return;
+        lastTrim = now;
+        NativeHeap.Trim();
     }
 
     private void UnloadNow(Scene scene)

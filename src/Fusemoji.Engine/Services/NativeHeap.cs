@@ -6,10 +6,45 @@ namespace Fusemoji.Engine;
 /// The C heap under the drawing library. By default glibc gives each thread that allocates its own arena
 /// (up to eight per core), and every arena keeps the memory freed into it: the pool threads that draw,
 /// decode and answer pictures each hold a few megabytes that no other thread reuses, and resident memory
-/// creeps up through a long session though the bytes in use stay level. Two arenas keep it level.
+/// creeps up through a long session though the bytes in use stay level. Few arenas, and the free pages
+/// given back once a screen has gone, keep it level.
 /// </summary>
 public static class NativeHeap
 {
+    /// <summary>Play time between two trims after screens were unloaded.</summary>
+    public const double TrimInterval = 60;
+
+    /// <summary>Whether the engine gives the C heap's free pages back after a screen is unloaded (see <see cref="ConfigureForGame"/>).</summary>
+    public static bool TrimsAfterScreens { get; private set; }
+
+    /// <summary>
+    /// The game's process: arenas limited (<see cref="LimitArenas"/>) and free pages given back after screens
+    /// (<see cref="Trim"/>). Call first thing in Main. False where the C library is not glibc.
+    /// </summary>
+    public static bool ConfigureForGame()
+    {
+        var glibc = LimitArenas();
+        TrimsAfterScreens = glibc || Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") is { Length: > 0 };
+        return glibc;
+    }
+
+    /// <summary>
+    /// Gives the C heap's wholly free pages back to the system (a few milliseconds on the game's heap).
+    /// False where there is no such call or nothing was given back.
+    /// </summary>
+    public static bool Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return malloc_trim(0) == 1;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Arenas the game's process allows; the main one and one for every other thread.</summary>
     public const int GameArenas = 2;
 
@@ -35,6 +70,9 @@ public static class NativeHeap
             return false;
         }
     }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int malloc_trim(nuint pad);
 
     [DllImport("libc", EntryPoint = "mallopt")]
     private static extern int mallopt(int param, int value);
