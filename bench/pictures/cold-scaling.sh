@@ -1,11 +1,11 @@
 #!/usr/bin/env bash
 # Cold renders per second with one client and with sixteen, each over pairs the service has never
 # rendered (a fresh cache folder every run), through HTTP on loopback.
-# Usage: bench/pictures/cold-scaling.sh   (wrk walks the catalogue's pairs, none asked for twice)
+# Usage: [PORT=47685] bench/pictures/cold-scaling.sh   (wrk walks the catalogue's pairs, none asked for twice)
 # Budget: the sixteen-client rate >= 0.85 x (cores, at most 15) x the one-client rate.
 set -euo pipefail
 
-PORT=47685
+PORT="${PORT:-47685}"
 REPO="$(cd "$(dirname "$0")/../.." && pwd)"
 WORK="$(mktemp -d /tmp/fusemoji-cold.XXXXXX)"
 SERVICE_PID=""
@@ -21,7 +21,8 @@ echo "building the service (Release)"
 dotnet build -c Release "$REPO/src/Fusemoji.Pictures" -v q -nologo >/dev/null
 BIN="$REPO/src/Fusemoji.Pictures/bin/Release/net10.0/Fusemoji.Pictures"
 grep -o '"gStaticUrl":"[^"]*"' "$REPO/src/Fusemoji.Game/Resources/EmojiData.json" | cut -d'"' -f4 \
-  | sed "s#^http://[^/]*#http://127.0.0.1:$PORT#" > "$WORK/urls.txt"
+  | sed "s#^http://[^/]*#http://127.0.0.1:$PORT#" | awk '!seen[$0]++' > "$WORK/urls.txt"
+# A pair is listed under both of its emoji: each address once, or its second request is a cached one.
 COUNT="$(wc -l < "$WORK/urls.txt")"
 CLIENTS_MAX=16
 
@@ -51,12 +52,18 @@ run() {
   local out; out=$(wrk -t "$clients" -c "$clients" -d "${seconds}s" -s "$WORK/walk.lua" "http://127.0.0.1:$PORT")
   kill "$SERVICE_PID"; wait "$SERVICE_PID" 2>/dev/null || true; SERVICE_PID=""
   grep -qE 'Non-2xx|Socket errors' <<<"$out" && grep -E 'Non-2xx|Socket errors' <<<"$out" >&2
+  local asked; asked=$(awk '/requests in/ { print $1 }' <<<"$out")
+  if (( asked > COUNT )); then
+    echo "warning: $asked requests with $clients client(s) walked past the $COUNT pairs: the rate counts cached answers too; shorten the run" >&2
+  fi
   awk '/Requests\/sec/ { printf "%.0f", $2 }' <<<"$out"
 }
 
 CORES=$(nproc); (( CORES > 15 )) && CORES=15
 ONE=$(run 1 4)
-SIXTEEN=$(run 16 3)
+# Two seconds: sixteen clients at the budget's rate ask for about 7,000 pictures a second, and a
+# longer run would come back to pairs already rendered.
+SIXTEEN=$(run 16 2)
 WANT=$(awk -v o="$ONE" -v c="$CORES" 'BEGIN { printf "%.0f", 0.85 * c * o }')
 echo
 printf '%-38s %10s\n' "cold renders/s, 1 client" "$ONE"

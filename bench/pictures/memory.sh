@@ -6,7 +6,7 @@ set -euo pipefail
 
 PASSES="${1:-3}"
 CACHE_MB="${2:-160}"
-PORT=47683
+PORT="${PORT:-47683}"
 REPO="$(cd "$(dirname "$0")/../.." && pwd)"
 WORK="$(mktemp -d /tmp/fusemoji-mem.XXXXXX)"
 SERVICE_PID=""

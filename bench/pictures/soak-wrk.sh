@@ -50,7 +50,7 @@ function init(args) math.randomseed(seed * 7919 + 17) end
 function request() return wrk.format("GET", urls[math.random(n)]) end
 LUA
 
-DOTNET_gcServer=1 "$BIN" serve --urls "http://127.0.0.1:$PORT" --data-dir "$WORK/data" >/dev/null 2>"$WORK/service.log" &
+"$BIN" serve --urls "http://127.0.0.1:$PORT" --data-dir "$WORK/data" >/dev/null 2>"$WORK/service.log" &
 SERVICE_PID=$!
 for _ in $(seq 1 100); do curl -fs "http://127.0.0.1:$PORT/healthz" >/dev/null 2>&1 && break; sleep 0.1; done
 ORIGIN="http://127.0.0.1:$PORT"

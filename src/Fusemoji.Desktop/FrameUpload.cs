@@ -65,3 +65,44 @@ public static class FrameUpload
         }
     }
 }
+
+/// <summary>
+/// Which rows of the window's back buffer must be drawn before it is shown. A back buffer that still holds
+/// the frame shown <c>age</c> presents ago (the driver tells, or the buffer is never swapped away: age 1)
+/// only lacks the rows changed since; one whose contents are unknown (age 0) is drawn whole.
+/// </summary>
+public sealed class BackBufferDamage
+{
+    /// <summary>How many presents back the changed rows are remembered.</summary>
+    public const int Remembered = 4;
+
+    // The bands of the latest presents, newest first.
+    private readonly RowBand[] recent = new RowBand[Remembered];
+    private int count;
+
+    /// <summary>
+    /// Records <paramref name="changed"/> as the band of the frame being shown now and gives the rows to draw
+    /// into a back buffer <paramref name="age"/> presents old: the union of the bands since, or all of them.
+    /// </summary>
+    public RowBand ToDraw(RowBand changed, int height, int age)
+    {
+        Array.Copy(recent, 0, recent, 1, Remembered - 1);
+        recent[0] = changed;
+        count = Math.Min(count + 1, Remembered);
+        if (age <= 0 || age > count) return RowBand.All(height);
+        int top = height, bottom = 0;
+        for (var i = 0; i < age; i++)
+        {
+            var b = recent[i];
+            if (b.IsEmpty) continue;
+            top = Math.Min(top, b.Top);
+            bottom = Math.Max(bottom, b.Top + b.Rows);
+        }
+        top = Math.Clamp(top, 0, height);
+        bottom = Math.Clamp(bottom, top, height);
+        return bottom > top ? new RowBand(top, bottom - top) : RowBand.None;
+    }
+
+    /// <summary>Forgets the history (a new texture or window size: the next frame is drawn whole).</summary>
+    public void Reset() => count = 0;
+}

@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Net;
 using System.Runtime.InteropServices;
+using Fusemoji.EmojiArt;
 using Fusemoji.Engine;
 using Fusemoji.Game;
 using Fusemoji.Game.Screens;
 using Fusemoji.Game.Screens.Gallery;
 using Fusemoji.Pictures.Hosting;
+using Fusemoji.Pictures.Rendering;
 
 namespace Fusemoji.Desktop;
 
@@ -109,9 +111,18 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
         var pictureOrigin = options.PictureOrigin ?? new Uri(GameSettings.CatalogueOrigin);
         var catalogueOrigin = new Uri(GameSettings.CatalogueOrigin);
         var embedded = !options.NoEmbeddedServer && SameOrigin(pictureOrigin, catalogueOrigin);
+        // Asked for when start-up is over and when the embedded service has read the art set; run by the loop.
+        RaylibWindow? opened = null;
+        var release = new MemoryRelease(() => opened?.Now ?? 0, Log.Info);
         // Started before the window opens and awaited by the loop's start gate, so the two overlap.
         Task<EmbeddedStart>? service = embedded
-            ? Task.Run(() => EmbeddedPictureService.StartAsync(new EmbeddedOptions { Origin = pictureOrigin, DataDirectory = folders.Data, Log = Log.Info }))
+            ? Task.Run(() => EmbeddedPictureService.StartAsync(new EmbeddedOptions
+            {
+                Origin = pictureOrigin,
+                DataDirectory = folders.Data,
+                Log = Log.Info,
+                Likeness = () => ReadLikeness(release),
+            }))
             : null;
         if (!embedded) Log.Info($"picture service: using {Origin(pictureOrigin)}{(options.NoEmbeddedServer ? " (embedded one switched off)" : "")}");
 
@@ -130,6 +141,7 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
         var probe = new Uri(settings.EffectiveProbeUrl);
 
         using var window = new RaylibWindow(options.Width, options.Height, "Fusemoji");
+        opened = window;
         var audio = new RaylibAudioDevice();
         var web = new Fusemoji.Engine.WebClient(userAgent: GameSettings.ProductName + "/1.0");
         web.MapOrigin(GameSettings.CatalogueOrigin, settings.PictureOrigin);
@@ -162,8 +174,16 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
                 RedrawAlways = options.RedrawAlways,
                 Stats = options.Stats,
                 StartGate = service is null ? null : () => service.IsCompleted,
-                EachFrame = audio.Update,
-                FirstFrameDrawn = () => Log.Info($"first frame drawn after {SinceProcessStart():0} ms"),
+                EachFrame = () =>
+                {
+                    audio.Update();
+                    release.Tick();
+                },
+                FirstFrameDrawn = () =>
+                {
+                    Log.Info($"first frame drawn after {SinceProcessStart():0} ms");
+                    release.Request("start-up", MemoryRelease.AfterStartUp);
+                },
             });
             exitCode = loop.Run();
         }
@@ -171,6 +191,20 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
         StopService(service);
         Log.Info($"Fusemoji ended (exit code {exitCode})");
         return exitCode;
+    }
+
+    // The service's likeness table: every emoji of the art set drawn small once, on all cores. What the
+    // drawing used is garbage once the table is made.
+    private static ArtLikeness? ReadLikeness(MemoryRelease release)
+    {
+        try
+        {
+            return ArtLikeness.FromArtSet(ArtPaths.RequireSvgDirectory());
+        }
+        finally
+        {
+            release.Request("the picture service read the art set", MemoryRelease.AfterLikeness);
+        }
     }
 
     private void OpenFirstScreen(GameEngine engine)

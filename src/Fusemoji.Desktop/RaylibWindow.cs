@@ -13,7 +13,9 @@ namespace Fusemoji.Desktop;
 /// The game's native window: one texture, refreshed from the Skia frame (only the rows that changed) and
 /// drawn over the whole window pixel for pixel. Frames arrive in the native colour type (BGRA on
 /// little-endian machines); the texture holds those bytes as they are and a one-line shader reads them
-/// back in the right order, so the processor never converts a frame.
+/// back in the right order, so the processor never converts a frame. A frame with nothing new is not
+/// drawn or swapped at all; one with a band of new rows has only those rows drawn (and, where the buffer
+/// is copied rather than swapped, copied) when the driver says what the back buffer holds.
 /// </summary>
 public sealed unsafe class RaylibWindow : IHostWindow
 {
@@ -53,11 +55,21 @@ public sealed unsafe class RaylibWindow : IHostWindow
     private bool hasSwizzle;
     private byte[] staging = [];
     private bool polledSinceLastFrame;
+    // What the driver tells of the back buffer; null: unknown, drawn whole and swapped every time.
+    private readonly GlxBuffers? glx;
+    private readonly BackBufferDamage damage = new();
+    // The back buffer holds the whole of the last frame drawn (it was drawn whole once since the texture was made).
+    private bool backBufferWhole;
     private Vector2 lastMouse = new(float.NaN, float.NaN);
     private bool lastButton;
 
-    public RaylibWindow(int width, int height, string title)
+    /// <param name="partialPresent">
+    /// false: every frame is drawn whole and swapped, changed or not (how the window showed frames before
+    /// it skipped and clipped them; the present benchmark's anchor).
+    /// </param>
+    public RaylibWindow(int width, int height, string title, bool partialPresent = true)
     {
+        this.partialPresent = partialPresent;
         // Raylib's own chatter stays out of the game's log; its errors still reach the console.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Without AlwaysRunWindow, polling blocks while the window is minimised: the loop would never see
@@ -70,7 +82,16 @@ public sealed unsafe class RaylibWindow : IHostWindow
         // Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (redBlueSwapped) LoadSwizzle();
+        if (partialPresent) glx = GlxBuffers.ForCurrentContext();
     }
+
+    private readonly bool partialPresent;
+
+    /// <summary>How the back buffer is brought to the window: "buffer age", "copy sub-buffer" or "swap" (drawn whole).</summary>
+    public string PresentMode => !partialPresent ? "whole frames" : glx is { HasBufferAge: true } ? "buffer age" : glx is { CanCopySubBuffer: true } ? "copy sub-buffer" : "swap";
+
+    // Copying rows to the window leaves the back buffer as it was: it always holds the last frame drawn.
+    private bool Copies => glx is { HasBufferAge: false, CanCopySubBuffer: true };
 
     private void LoadSwizzle()
     {
@@ -148,26 +169,62 @@ public sealed unsafe class RaylibWindow : IHostWindow
                 MakeTexture(frame.Width, frame.Height);
                 changed = RowBand.All(frame.Height);
             }
+            // The window already shows this frame: no draw, no swap. Input is polled all the same (PollEvents).
+            if (changed.IsEmpty && backBufferWhole && partialPresent) return;
             if (!changed.IsEmpty) Upload(frame, changed);
         }
-        Raylib.BeginDrawing();
-        // The frame covers the whole window; clearing first would only cost a full-window fill.
-        if (!hasTexture) Raylib.ClearBackground(RlColor.Black);
-        else
+        if (!hasTexture)
         {
-            // The frame is opaque and covers the window: blending would only read back what it overwrites.
-            Rlgl.DisableColorBlend();
-            if (hasSwizzle) Raylib.BeginShaderMode(swizzle);
-            // Drawing is in logical units; on high-DPI screens those map onto more framebuffer pixels,
-            // as many as the frame has, so every texel lands on one pixel.
-            var dest = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, RlColor.White);
-            if (hasSwizzle) Raylib.EndShaderMode();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RlColor.Black);
+            Raylib.EndDrawing();
+            polledSinceLastFrame = true;
+            return;
         }
-        Raylib.EndDrawing();
+
+        int fbWidth = Rlgl.GetFramebufferWidth(), fbHeight = Rlgl.GetFramebufferHeight();
+        // The texture's rows are the framebuffer's only while their sizes agree (not mid-resize).
+        var oneToOne = fbWidth == texture.Width && fbHeight == texture.Height;
+        RowBand rows;
+        if (!oneToOne || !backBufferWhole) rows = RowBand.All(texture.Height);
+        else if (frame is null) rows = Copies ? RowBand.None : RowBand.All(texture.Height);
+        else rows = damage.ToDraw(changed, texture.Height, Copies ? 1 : glx?.BackBufferAge() ?? 0);
+        if (rows.Rows >= texture.Height || !oneToOne) damage.Reset();
+
+        Raylib.BeginDrawing();
+        if (!rows.IsEmpty) DrawRows(rows, whole: rows.Rows >= texture.Height || !oneToOne, fbHeight);
+        backBufferWhole = oneToOne;
+        if (Copies && oneToOne)
+        {
+            Rlgl.DrawRenderBatchActive();
+            // Showing the frame again ("the last one again", after the window was covered) copies all of it.
+            var shownRows = frame is null ? RowBand.All(texture.Height) : rows;
+            glx!.CopyToWindow(0, fbHeight - (shownRows.Top + shownRows.Rows), fbWidth, shownRows.Rows);
+            Raylib.PollInputEvents();
+        }
+        else Raylib.EndDrawing();
         polledSinceLastFrame = true;
+    }
+
+    private void DrawRows(RowBand rows, bool whole, int fbHeight)
+    {
+        // The frame is opaque and covers the window: blending would only read back what it overwrites.
+        Rlgl.DisableColorBlend();
+        if (!whole)
+        {
+            // Only the band's fragments are shaded: on a software GL the cost of the draw is its area.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, fbHeight - (rows.Top + rows.Rows), texture.Width, rows.Rows);
+        }
+        if (hasSwizzle) Raylib.BeginShaderMode(swizzle);
+        // Drawing is in logical units; on high-DPI screens those map onto more framebuffer pixels,
+        // as many as the frame has, so every texel lands on one pixel.
+        var dest = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, RlColor.White);
+        if (hasSwizzle) Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        if (!whole) Rlgl.DisableScissorTest();
+        Rlgl.EnableColorBlend();
     }
 
     // Whole rows of a tightly packed frame are one run of bytes: the band goes up as it lies in memory.
@@ -208,6 +265,8 @@ public sealed unsafe class RaylibWindow : IHostWindow
         // Shown 1:1: nothing to filter, and point sampling is the cheapest read.
         Raylib.SetTextureFilter(texture, TextureFilter.Point);
         hasTexture = true;
+        backBufferWhole = false;
+        damage.Reset();
     }
 
     public void Dispose()

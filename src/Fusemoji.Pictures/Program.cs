@@ -16,14 +16,20 @@ var kindOption = new Option<string?>("--kinds") { Description = "With --anatomy:
 var pairsOption = new Option<string?>("--pairs") { Description = "Draw these pairs (a_b, separated by ',') instead of samples" };
 var auditLimitOption = new Option<int?>("--limit") { Description = "Audit only the first N combinations" };
 var leftOutOption = new Option<string?>("--left-out") { Description = "Write the pairs with faults to this file, for the catalogue builder to leave out" };
+var fingerprintsOption = new Option<string?>("--fingerprints") { Description = "Write each pair's recipe, the recipes turned down, the verdict and a hash of its pixels to this file, to compare two builds with diff" };
 
 var cacheOption = new Option<int>("--memory-cache-mb") { Description = "Memory cache for pictures, in MiB", DefaultValueFactory = _ => 160 };
 
 var serve = new Command("serve", "Run the picture service") { urlsOption, dataOption, catalogueOption, cacheOption };
 serve.SetAction(async (parse, ct) =>
 {
+    // The socket layer completes reads and writes on its own threads too, not only the server's
+    // handler: read once, when the first socket is made, so before the host is built.
+    if (Environment.GetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS") is null)
+        Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
     var app = PictureServer.Build(new PictureServerOptions
     {
+        InlineIo = true,
         Urls = parse.GetValue(urlsOption)!.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
         DataDirectory = parse.GetValue(dataOption) ?? PictureServerOptions.DefaultDataDirectory(),
         CataloguePath = parse.GetValue(catalogueOption),
@@ -71,7 +77,7 @@ sheet.SetAction((parse, ct) =>
     return Task.FromResult(0);
 });
 
-var audit = new Command("audit", "Render every combination on all cores and count each recipe's measurable faults; exit code 1 when there is any") { catalogueOption, auditLimitOption, leftOutOption };
+var audit = new Command("audit", "Render every combination on all cores and count each recipe's measurable faults; exit code 1 when there is any") { catalogueOption, auditLimitOption, leftOutOption, fingerprintsOption };
 audit.SetAction((parse, ct) =>
 {
     var renderer = new FusionRenderer(PictureCatalogue.Load(parse.GetValue(catalogueOption)));
@@ -79,8 +85,14 @@ audit.SetAction((parse, ct) =>
     if (parse.GetValue(auditLimitOption) is { } limit) pairs = pairs.Take(limit).ToArray();
     renderer.Warm();
     var bar = new Exporter.ProgressBar(Console.Out);
-    var report = Auditor.Run(renderer, pairs, bar.Report, ct);
+    var fingerprints = parse.GetValue(fingerprintsOption);
+    var report = Auditor.Run(renderer, pairs, bar.Report, ct, fingerprints is not null);
     Auditor.Print(report, Console.Out);
+    if (fingerprints is not null)
+    {
+        File.WriteAllLines(fingerprints, report.Fingerprints!);
+        Console.WriteLine($"wrote {report.Fingerprints!.Count} fingerprint(s) to {fingerprints}");
+    }
     if (parse.GetValue(leftOutOption) is { } leftOut)
     {
         Auditor.WriteLeftOut(report, leftOut);

@@ -72,6 +72,78 @@ public sealed class FrameUploadTests
     }
 }
 
+public sealed class BackBufferDamageTests
+{
+    /// <summary>
+    /// A window of <paramref name="buffers"/> buffers presented in turn (1: a back buffer copied to the window
+    /// and never swapped away), each frame changing a random band; the driver reports each buffer's age
+    /// truly, or 0 when <paramref name="ageKnown"/> is false. After every draw the back buffer must hold
+    /// the whole frame, whatever the bands before it were.
+    /// </summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(BackBufferDamage.Remembered + 1, true)] // older than the history: drawn whole
+    [InlineData(2, false)]
+    public void The_back_buffer_always_ends_up_holding_the_whole_frame(int buffers, bool ageKnown)
+    {
+        const int height = 64;
+        var random = new Random(buffers * 31 + (ageKnown ? 1 : 0));
+        var damage = new BackBufferDamage();
+        // What each row of the current frame shows: the number of the frame that last changed it.
+        var frame = new int[height];
+        var contents = Enumerable.Range(0, buffers).Select(_ => Enumerable.Repeat(-1, height).ToArray()).ToArray();
+        var presentedAt = Enumerable.Repeat(-1, buffers).ToArray();
+        var back = 0;
+        var drawnRows = 0;
+        for (var n = 0; n < 200; n++)
+        {
+            RowBand band;
+            if (n == 0) band = RowBand.All(height);
+            else if (random.Next(6) == 0) band = RowBand.None;
+            else
+            {
+                var top = random.Next(height);
+                band = new RowBand(top, 1 + random.Next(height - top));
+            }
+            // A frame with nothing new is not presented at all.
+            if (band.IsEmpty) continue;
+            for (var r = band.Top; r < band.Top + band.Rows; r++) frame[r] = n;
+
+            // Frames skipped as unchanged were never presented, so the age counts presents, not frames.
+            var age = ageKnown && presentedAt[back] >= 0 ? Presents(presentedAt, back, n) : 0;
+            var rows = damage.ToDraw(band, height, age);
+            for (var r = rows.Top; r < rows.Top + rows.Rows; r++) contents[back][r] = frame[r];
+            drawnRows += rows.Rows;
+            Assert.Equal(frame, contents[back]);
+
+            presentedAt[back] = n;
+            back = (back + 1) % buffers;
+        }
+        // Where the age is known and within the history, far less than every row was drawn.
+        if (ageKnown && buffers <= BackBufferDamage.Remembered) Assert.True(drawnRows < 200 * height * 0.9, $"{drawnRows} rows drawn");
+    }
+
+    // How many presents have happened since the buffer was last presented, counting that one.
+    private static int Presents(int[] presentedAt, int buffer, int now)
+    {
+        var since = presentedAt[buffer];
+        return presentedAt.Count(p => p >= since && p < now);
+    }
+
+    [Fact]
+    public void An_unknown_age_or_a_reset_history_draws_every_row()
+    {
+        var damage = new BackBufferDamage();
+        Assert.Equal(RowBand.All(50), damage.ToDraw(new RowBand(10, 2), 50, 0));
+        Assert.Equal(new RowBand(20, 5), damage.ToDraw(new RowBand(20, 5), 50, 1));
+        Assert.Equal(new RowBand(10, 15), damage.ToDraw(new RowBand(10, 3), 50, 2));
+        damage.Reset();
+        Assert.Equal(RowBand.All(50), damage.ToDraw(new RowBand(30, 1), 50, 2));
+    }
+}
+
 public sealed class HostLoopUploadTests : IDisposable
 {
     private readonly TestHost host = new();

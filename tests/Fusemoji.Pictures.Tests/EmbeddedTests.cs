@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Fusemoji.Pictures.Hosting;
+using Fusemoji.Pictures.Rendering;
 
 namespace Fusemoji.Pictures.Tests;
 
@@ -63,6 +64,38 @@ public class EmbeddedTests
         finally
         {
             squatter.Stop();
+        }
+    }
+
+    [Fact]
+    public async Task Renders_judge_against_the_likeness_table_the_game_hands_in_made_once()
+    {
+        var log = new List<string>();
+        var port = FreePort();
+        var made = 0;
+        var options = Options(port, log);
+        options.Likeness = () =>
+        {
+            Interlocked.Increment(ref made);
+            return ArtLikeness.Of([]);
+        };
+        var start = await EmbeddedPictureService.StartAsync(options);
+        Assert.Equal(EmbeddedOutcome.Started, start.Outcome);
+        try
+        {
+            Assert.Equal(0, made);
+            using var http = new HttpClient();
+            foreach (var pair in new[] { "1f600_1f602", "1f600_1f60d" })
+            {
+                using var response = await http.GetAsync($"http://127.0.0.1:{port}/v1/combos/1f600/{pair}.png");
+                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                Assert.Equal("image/png", response.Content.Headers.ContentType?.MediaType);
+            }
+            Assert.Equal(1, made);
+        }
+        finally
+        {
+            await start.Host!.DisposeAsync();
         }
     }
 }

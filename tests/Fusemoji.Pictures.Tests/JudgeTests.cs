@@ -81,6 +81,38 @@ public class JudgeTests
         Assert.Equal("9999", verdict.Nearest);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(31, 2)]
+    [InlineData(33, 3)]
+    [InlineData(Thumbnail.Length, 4)]
+    // Long enough that 16-bit sums would overflow without being flushed.
+    [InlineData(4099, 5)]
+    [InlineData(4099, -1)]
+    public void The_sum_of_absolute_differences_matches_its_definition_on_every_path(int length, int seed)
+    {
+        var (a, b) = (new byte[length], new byte[length]);
+        if (seed < 0) Array.Fill(b, (byte)255);
+        else { new Random(seed).NextBytes(a); new Random(seed + 100).NextBytes(b); }
+        var expected = a.Zip(b, (x, y) => (long)Math.Abs(x - y)).Sum();
+        Assert.Equal(expected, Thumbnail.AbsoluteDifferences(a, b));
+        Assert.Equal(expected, Thumbnail.PortableAbsoluteDifferences(a, b));
+    }
+
+    [Fact]
+    public void The_nearest_emoji_of_a_set_is_the_closest_and_the_first_of_equals()
+    {
+        Thumbnail Disc(SKColor colour) => Thumbnail.Of(c => c.DrawCircle(8, 8, 6, new SKPaint { Color = colour, IsAntialias = true }));
+        var (red, blue, pink) = (Disc(SKColors.Red), Disc(SKColors.Blue), Disc(new SKColor(255, 60, 60)));
+        var set = ArtLikeness.Of([("red", red), ("blue", blue), ("red again", Disc(SKColors.Red))]);
+        Assert.Equal(("red", 0.0), set.Nearest(red));
+        Assert.Equal(("blue", 0.0), set.Nearest(blue));
+        Assert.Equal(("red", pink.DistanceTo(red)), set.Nearest(pink));
+        Assert.True(pink.DistanceTo(red) > 0);
+        Assert.Equal((null, double.MaxValue), ArtLikeness.Of([]).Nearest(red));
+    }
+
     [Fact]
     public void A_colour_swap_alone_keeps_no_shape_of_the_donor_and_loses_a_colour_identity()
     {

@@ -27,7 +27,7 @@ public sealed class RunningServer : IAsyncDisposable
 
     private static readonly Lazy<Fusemoji.Pictures.Rendering.FusionRenderer> SharedRenderer = new(() => new(TestCatalogues.Fixture));
 
-    public static async Task<RunningServer> StartAsync(string? dataDirectory = null)
+    public static async Task<RunningServer> StartAsync(string? dataDirectory = null, bool inlineIo = false)
     {
         var dir = dataDirectory ?? TestCatalogues.TempDirectory();
         var log = new List<string>();
@@ -37,6 +37,7 @@ public sealed class RunningServer : IAsyncDisposable
             DataDirectory = dir,
             // One prepared renderer for every test server: preparing the art set is the slow part of a start.
             Renderer = SharedRenderer.Value,
+            InlineIo = inlineIo,
             Log = line => { lock (log) log.Add(line); },
         });
         await app.StartAsync();

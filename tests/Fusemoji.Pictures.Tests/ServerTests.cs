@@ -89,10 +89,13 @@ public class ServerTests
         Assert.Equal(414, await server.RawGetStatus("/v1/combos/" + new string('a', 600)));
     }
 
-    [Fact]
-    public async Task A_picture_is_served_as_an_immutable_png_and_the_cached_copy_has_the_same_bytes_and_etag()
+    // Both ways of running requests: on the thread pool (inside the game) and on the socket threads (on its own).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_picture_is_served_as_an_immutable_png_and_the_cached_copy_has_the_same_bytes_and_etag(bool inlineIo)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(inlineIo: inlineIo);
         using var first = await server.Http.GetAsync(Good);
         Assert.Equal(HttpStatusCode.OK, first.StatusCode);
         Assert.Equal("image/png", first.Content.Headers.ContentType?.MediaType);
@@ -106,6 +109,11 @@ public class ServerTests
         using var second = await server.Http.GetAsync(Good);
         Assert.Equal(bytes, await second.Content.ReadAsByteArrayAsync());
         Assert.Equal(etag, second.Headers.ETag);
+        var head = await server.Raw("HEAD", Good);
+        Assert.Equal(200, head.Status);
+        Assert.Equal(bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), head.Headers["Content-Length"]);
+        Assert.Equal(etag.Tag, head.Headers["ETag"]);
+        Assert.Empty(head.Body);
 
         using var conditional = new HttpRequestMessage(HttpMethod.Get, Good);
         conditional.Headers.IfNoneMatch.Add(etag);
@@ -150,10 +158,12 @@ public class ServerTests
         }
     }
 
-    [Fact]
-    public async Task Many_requests_at_once_for_a_cold_pair_all_get_the_same_picture()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Many_requests_at_once_for_a_cold_pair_all_get_the_same_picture(bool inlineIo)
     {
-        await using var server = await RunningServer.StartAsync();
+        await using var server = await RunningServer.StartAsync(inlineIo: inlineIo);
         var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => server.Http.GetByteArrayAsync("/v1/combos/1f436/1f436_1f602.png")));
         Assert.All(answers, a => Assert.Equal(answers[0], a));
     }

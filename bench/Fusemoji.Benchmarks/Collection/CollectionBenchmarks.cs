@@ -48,7 +48,8 @@ internal sealed class CollectionGame : IDisposable
         GameBootstrap.Start(Host.Engine);
         Host.StepUntil(() => Host.Engine.Scenes.ActiveScene?.name == "Home", 5000, "the home screen");
         Host.Step(30);
-        Surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        // The window's own colour type: a frame drawn into another pays a conversion in every blend.
+        Surface = SKSurface.Create(Fusemoji.EmojiArt.Pixels.Info(Width, Height));
         Render();
         if (DataManager.Instance.playerData.collection.Count != Records)
             throw new InvalidOperationException($"the record holds {DataManager.Instance.playerData.collection.Count} pictures, not {Records}; check the preference file written above.");

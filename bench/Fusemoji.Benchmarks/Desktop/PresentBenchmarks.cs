@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Fusemoji.Desktop;
 using Fusemoji.EmojiArt;
@@ -8,12 +9,17 @@ using SkiaSharp;
 namespace Fusemoji.Benchmarks.Desktop;
 
 /// <summary>
-/// Showing a drawn frame in the game's window (upload, the 1:1 draw, the buffer swap) beside a memcpy of
-/// the same frame, at 540 × 960 and 1080 × 1920: every row changed (two frames shown by turns), an eighth
-/// of the rows changed (an animation in one band), and nothing changed. Budget: a changed frame ≤ 5 × the
-/// memcpy. Needs a display: `xvfb-run -a -s "-screen 0 1200x2000x24" dotnet run -c Release --project
-/// bench/Fusemoji.Benchmarks -- --filter '*Present*' --inProcess`. Before timing, the window's own pixels
-/// are read back and compared with the frame, so a wrong byte order fails the run instead of timing it.
+/// Showing a drawn frame in the game's window (the row compare with the frame shown before, the upload,
+/// the 1:1 draw, the buffer swap or copy) beside a memcpy of the same frame, at 540 × 960 and 1080 × 1920:
+/// every row changed (two frames shown by turns), an eighth of the rows changed (an animation in one
+/// band), and nothing changed (a frame drawn again alike, compared with its twin as the host loop does).
+/// Each with the window as it is (unchanged frames skipped, bands drawn and copied alone where the driver
+/// allows) and, as the anchor of before and after, drawing every frame whole and swapping.
+/// Budget: showing a frame ≤ 5 × the memcpy. Needs a display: `xvfb-run -a -s "-screen 0 1200x2000x24"
+/// dotnet run -c Release --project bench/Fusemoji.Benchmarks -- --filter '*Present*' --inProcess`. Before
+/// timing, the window's own pixels (its front buffer, what is on show) are read back whole after each of
+/// a run of frames (whole, a band, unchanged, shown again), so a wrong byte order or a band drawn or
+/// copied wrongly fails the run instead of timing it.
 /// </summary>
 public unsafe class PresentBenchmarks
 {
@@ -22,10 +28,15 @@ public unsafe class PresentBenchmarks
     [Params(540, 1080)]
     public int Width { get; set; }
 
+    /// <summary>false: every frame drawn whole and swapped, as the window did before (the before-and-after anchor).</summary>
+    [Params(true, false)]
+    public bool Partial { get; set; }
+
     private int Height => Width * 16 / 9;
     private RaylibWindow window = null!;
     private SKBitmap[] frames = null!;
     private SKBitmap partly = null!;
+    private SKBitmap twin = null!;
     private byte[] copy = null!;
     private int turn;
 
@@ -34,7 +45,7 @@ public unsafe class PresentBenchmarks
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("The present benchmark opens a window: run it under xvfb-run (see the class comment).");
-        window = new RaylibWindow(Width, Height, "present benchmark");
+        window = new RaylibWindow(Width, Height, "present benchmark", Partial);
         if (window.PixelWidth != Width || window.PixelHeight != Height)
             throw new InvalidOperationException($"the window is {window.PixelWidth}x{window.PixelHeight}, not {Width}x{Height}; give the virtual screen room (-screen 0 1200x2000x24).");
         frames = [Frame(0), Frame(1)];
@@ -42,8 +53,9 @@ public unsafe class PresentBenchmarks
         using (var c = new SKCanvas(partly))
         using (var p = new SKPaint { Color = new SKColor(30, 200, 120) })
             c.DrawRect(0, Height * 0.4f, Width, Height / 8f, p);
+        twin = frames[0].Copy();
         copy = new byte[frames[0].ByteCount];
-        CheckColours();
+        CheckWindow();
         for (var i = 0; i < 30; i++) ChangedFrame();
     }
 
@@ -59,23 +71,71 @@ public unsafe class PresentBenchmarks
         return bmp;
     }
 
-    private void CheckColours()
+    // Frames shown in the order a game shows them; after each, the whole window must be that frame.
+    private void CheckWindow()
     {
-        Show(frames[0], RowBand.All(Height));
-        var shot = Raylib.LoadImageFromScreen();
+        SKBitmap? shown = null;
+        var steps = new (string what, SKBitmap? frame)[]
+        {
+            ("a whole frame", frames[0]), ("a band changed", partly), ("the band changed back", frames[0]),
+            ("nothing changed", twin), ("every row changed", frames[1]), ("every row changed back", frames[0]),
+            ("a band changed", partly), ("shown again", null), ("nothing changed", partly), ("the band changed back", frames[0]),
+        };
+        foreach (var (what, frame) in steps)
+        {
+            if (frame is null) window.Present(null, RowBand.None);
+            else
+            {
+                using var now = frame.PeekPixels();
+                using var before = shown?.PeekPixels();
+                window.Present(now, FrameUpload.ChangedRows(now, before));
+                shown = frame;
+            }
+            Compare(shown!, what);
+        }
+    }
+
+    // What is on the screen where the window is, read from the X server (a software GL cannot read its
+    // front buffer back); the virtual display has no other window and no window manager.
+    private void Compare(SKBitmap expected, string step)
+    {
+        var display = X11.glXGetCurrentDisplay();
+        if (display == IntPtr.Zero) throw new InvalidOperationException("the window's GL is not GLX: the read-back check needs an X display.");
+        var at = Raylib.GetWindowPosition();
+        var image = X11.XGetImage(display, X11.XDefaultRootWindow(display), (int)at.X, (int)at.Y, (uint)Width, (uint)Height, ulong.MaxValue, X11.ZPixmap);
+        if (image == IntPtr.Zero) throw new InvalidOperationException($"the screen could not be read where the window is ({at.X}, {at.Y}).");
         try
         {
-            var screen = (byte*)shot.Data;
-            foreach (var (x, y) in new[] { (2, 2), (Width / 2, Height / 3), (Width - 3, Height - 3) })
+            var img = (byte*)image;
+            var data = *(byte**)(img + X11.DataOffset);
+            var stride = *(int*)(img + X11.BytesPerLineOffset);
+            if (*(int*)(img + X11.BitsPerPixelOffset) != 32) throw new InvalidOperationException("the virtual screen is not 24-bit colour (-screen 0 1200x2000x24).");
+            for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
             {
-                var want = frames[0].GetPixel(x, y);
-                var at = screen + ((long)y * shot.Width + x) * 4;
-                var got = new SKColor(at[0], at[1], at[2]);
+                var want = expected.GetPixel(x, y);
+                var p = data + (long)y * stride + x * 4;
+                var got = new SKColor(p[2], p[1], p[0]);
                 if (Math.Abs(got.Red - want.Red) > 1 || Math.Abs(got.Green - want.Green) > 1 || Math.Abs(got.Blue - want.Blue) > 1)
-                    throw new InvalidOperationException($"the window shows {got} at ({x}, {y}) where the frame has {want}: the byte order on upload is wrong.");
+                    throw new InvalidOperationException($"after '{step}' ({window.PresentMode}) the window shows {got} at ({x}, {y}) where the frame has {want}: " +
+                                                        (got.Red == want.Blue && got.Blue == want.Red ? "the byte order on upload is wrong." : "a band was drawn or copied wrongly."));
             }
         }
-        finally { Raylib.UnloadImage(shot); }
+        finally
+        {
+            var destroy = *(delegate* unmanaged<IntPtr, int>*)((byte*)image + X11.DestroyImageOffset);
+            destroy(image);
+        }
+    }
+
+    private static class X11
+    {
+        public const int ZPixmap = 2;
+        // Offsets in Xlib's XImage on 64-bit machines.
+        public const int DataOffset = 16, BytesPerLineOffset = 44, BitsPerPixelOffset = 48, DestroyImageOffset = 96;
+        [DllImport("libGL.so.1")] public static extern IntPtr glXGetCurrentDisplay();
+        [DllImport("libX11.so.6")] public static extern ulong XDefaultRootWindow(IntPtr display);
+        [DllImport("libX11.so.6")] public static extern IntPtr XGetImage(IntPtr display, ulong drawable, int x, int y, uint width, uint height, ulong planes, int format);
     }
 
     private void Show(SKBitmap frame, RowBand band)
@@ -112,25 +172,40 @@ public unsafe class PresentBenchmarks
         turn ^= 1;
     }
 
-    [Benchmark(Description = "show the same frame again")]
+    [Benchmark(Description = "show a frame with nothing changed")]
     public void UnchangedFrame()
     {
-        using var now = frames[0].PeekPixels();
-        window.Present(now, FrameUpload.ChangedRows(now, now));
+        // Drawn again alike into the other surface, as the host loop draws by turns: every row compared.
+        var next = turn == 0 ? twin : frames[0];
+        var last = turn == 0 ? frames[0] : twin;
+        using (var now = next.PeekPixels())
+        using (var before = last.PeekPixels())
+            window.Present(now, FrameUpload.ChangedRows(now, before));
+        turn ^= 1;
     }
 
-    // Both figures from one loop, side by side, so the ratio reads without the summary table.
+    // Every figure from one loop, side by side, so the ratios read without the summary table.
     [GlobalCleanup(Target = nameof(ChangedFrame))]
     public void Report()
     {
         var mem = Median(Memcpy);
+        turn = 0;
         var changed = Median(ChangedFrame);
+        // Each case starts from the frame its first step compares with.
+        Reset();
         var part = Median(PartlyChangedFrame);
+        Reset();
         var same = Median(UnchangedFrame);
-        var ratio = changed / mem;
-        Console.WriteLine($"// {Width} x {Height}: memcpy {mem:0.000} ms; show a changed frame {changed:0.000} ms = {ratio:0.0} x memcpy " +
-                          $"(budget <= {Budget} x: {(ratio <= Budget ? "within" : "OVER")}); an eighth changed {part:0.000} ms; unchanged {same:0.000} ms");
+        string Within(double ms) => $"{ms:0.000} ms = {ms / mem:0.0} x ({(ms / mem <= Budget ? "within" : "OVER")})";
+        Console.WriteLine($"// {Width} x {Height} ({window.PresentMode}): memcpy {mem:0.000} ms; budget <= {Budget} x memcpy; " +
+                          $"every row changed {Within(changed)}; an eighth changed {Within(part)}; nothing changed {Within(same)}");
         Close();
+    }
+
+    private void Reset()
+    {
+        Show(frames[0], RowBand.All(Height));
+        turn = 0;
     }
 
     [GlobalCleanup(Targets = [nameof(Memcpy), nameof(PartlyChangedFrame), nameof(UnchangedFrame)])]
@@ -139,6 +214,7 @@ public unsafe class PresentBenchmarks
         window.Dispose();
         foreach (var f in frames) f.Dispose();
         partly.Dispose();
+        twin.Dispose();
     }
 
     private static double Median(Action step)

@@ -11,7 +11,7 @@ namespace Fusemoji.Benchmarks.Pictures;
 /// <summary>
 /// Cold render of a pair on one core (classification of both emoji and the art set's thumbnails
 /// already made, as in a running service; no picture cache), over a spread of pairs covering every
-/// recipe: every recipe the pair tries, the judge of each, and the PNG. Budget: p50 ≤ 20 ms, p95 ≤ 40 ms.
+/// recipe: every recipe the pair tries, the judge of each, and the PNG. Budget: p50 ≤ 4 ms (and p95 ≤ 40 ms).
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(OneCoreConfig))]
@@ -31,7 +31,7 @@ public class PictureRenderBenchmarks
         pairs = Enumerable.Range(0, all.Count / 37).Select(i => all[i * 37]).ToArray();
     }
 
-    [Benchmark(Description = "cold render, one core (budget p50 ≤ 20 ms, p95 ≤ 40 ms)")]
+    [Benchmark(Description = "cold render, one core (budget p50 ≤ 4 ms, p95 ≤ 40 ms)")]
     public int ColdRender() => renderer.Render(pairs[next++ % pairs.Length]).Length;
 }
 
@@ -112,41 +112,48 @@ public sealed class PercentileConfig : BenchmarkDotNet.Configs.ManualConfig
 }
 
 /// <summary>
-/// PNG encoding of rendered pictures with each filter and compression level, to choose the
-/// renderer's settings: the time per picture and, printed at the end, the bytes beside the default's.
+/// PNG encoding of 24 rendered pictures, to choose the renderer's encoder and its level: the raster
+/// library's encoder (filter Up at level 3, its setting before; every filter at level 6, its default)
+/// beside the renderer's own writer (filter Up, the framework's zlib) at levels 1, 2, 3 and 6. The time
+/// is for all 24; the bytes a picture, beside the library's, are printed at the end of each case.
 /// </summary>
 public class PictureEncodingBenchmarks
 {
     private SkiaSharp.SKBitmap[] pictures = [];
 
-    [Params(SkiaSharp.SKPngEncoderFilterFlags.AllFilters, SkiaSharp.SKPngEncoderFilterFlags.Sub, SkiaSharp.SKPngEncoderFilterFlags.Up, SkiaSharp.SKPngEncoderFilterFlags.Paeth, SkiaSharp.SKPngEncoderFilterFlags.NoFilters)]
-    public SkiaSharp.SKPngEncoderFilterFlags Filter { get; set; }
-
-    [Params(1, 3, 6)]
-    public int Level { get; set; }
+    [Params("library Up 3", "library all 6", "own 1", "own 2", "own 3", "own 6")]
+    public string Encoder { get; set; } = "";
 
     [GlobalSetup]
     public void Setup()
     {
         var renderer = new FusionRenderer(PictureCatalogue.LoadEmbedded());
         var all = renderer.Catalogue.Pairs;
-        pictures = Enumerable.Range(0, 24).Select(i => SkiaSharp.SKBitmap.Decode(renderer.Render(all[i * (all.Count / 24)]))).ToArray();
+        var premul = new SkiaSharp.SKImageInfo(FusionRenderer.Size, FusionRenderer.Size, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul);
+        pictures = Enumerable.Range(0, 24).Select(i => SkiaSharp.SKBitmap.Decode(renderer.Render(all[i * (all.Count / 24)]), premul)).ToArray();
     }
 
     [Benchmark(Description = "encode 24 rendered pictures")]
     public long Encode()
     {
         long bytes = 0;
-        var options = new SkiaSharp.SKPngEncoderOptions(Filter, Level);
+        var parts = Encoder.Split(' ');
         foreach (var p in pictures)
         {
             using var pixmap = p.PeekPixels();
-            using var data = pixmap.Encode(options) ?? throw new InvalidOperationException("PNG encoding failed.");
+            if (parts[0] == "own")
+            {
+                bytes += PngWriter.Encode(pixmap, int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)).Length;
+                continue;
+            }
+            var filter = parts[1] == "Up" ? SkiaSharp.SKPngEncoderFilterFlags.Up : SkiaSharp.SKPngEncoderFilterFlags.AllFilters;
+            using var data = pixmap.Encode(new SkiaSharp.SKPngEncoderOptions(filter, int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture)))
+                ?? throw new InvalidOperationException("PNG encoding failed.");
             bytes += data.Size;
         }
         return bytes;
     }
 
     [GlobalCleanup]
-    public void Report() => Console.WriteLine($"// {Filter} level {Level}: {Encode() / 24} bytes a picture");
+    public void Report() => Console.WriteLine($"// {Encoder}: {Encode() / 24} bytes a picture");
 }

@@ -17,7 +17,8 @@ namespace Fusemoji.Benchmarks.Shell;
 /// the banner strip), Start during its loading countdown (the drifting logo and the bar), Merge, Evolution
 /// and Guess at 540 × 960 (budget ≤ 0.6 ms median each), and Home at 1080 × 1920 (budget ≤ 1.5 ms). The game is
 /// started as the desktop starts it, headless: the embedded resources, a picture-service probe answered
-/// on loopback, and consent already given, so no form covers the screen.
+/// on loopback, and consent already given, so no form covers the screen. Beside each figure, the same
+/// frames drawn straight (no cached layers of small looks) as the anchor.
 /// </summary>
 public class ScreenFrameBenchmarks
 {
@@ -108,6 +109,10 @@ public class ScreenFrameBenchmarks
     {
         // The game stepped between frames, as it runs (the logo drifts, the bar fills); only the draw is timed.
         FrameTimes.Report($"{Shown} screen at {Width} x {Height}, per frame", FrameTimes.Measure(Frame, () => host.Step()), Shot.BudgetMs);
+        // The anchor of before and after: the same frames with every element drawn straight, no cached layers.
+        host.Engine.CachesLayers = false;
+        FrameTimes.Report($"{Shown} screen at {Width} x {Height}, drawn straight (no cached layers)", FrameTimes.Measure(Frame, () => host.Step()), Shot.BudgetMs);
+        host.Engine.CachesLayers = true;
         surface.Dispose();
         host.Dispose();
         probe.Dispose();

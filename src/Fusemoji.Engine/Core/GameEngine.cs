@@ -299,6 +299,7 @@ public sealed partial class GameEngine : IDisposable
             try { Services.Dispose(); }
             finally
             {
+                drawContext.Layers.Dispose();
                 disposed = true;
                 flowCurrent.Value = ReferenceEquals(beforeFlow, this) ? null : beforeFlow;
                 threadCurrent = ReferenceEquals(beforeThread, this) ? null : beforeThread;

@@ -19,6 +19,8 @@ public sealed class DrawContext
     public bool Desaturate { get; internal set; }
     /// <summary>The visible part of the canvas for this subtree (a mask's rectangle, or the canvas).</summary>
     public SKRect Clip { get; internal set; }
+    /// <summary>Small looks painted once at device pixels, shared by every element that has them.</summary>
+    internal LayerCache Layers { get; } = new();
     internal Graphic? AlphaExempt;
     internal float ExemptAlpha = 1f;
 

@@ -56,6 +56,20 @@ public sealed partial class GameEngine
         if (Scenes.ActiveScene is { } active) DrawScene(active, ctx);
         DrawScene(Scenes.Persistent, ctx);
         canvas.Restore();
+        ctx.Layers.EndFrame();
+    }
+
+    /// <summary>Bytes held by cached layers of small looks (tiles, rounded sprites).</summary>
+    public long LayerCacheBytes => drawContext.Layers.Bytes;
+
+    /// <summary>
+    /// Whether small looks are painted once into cached layers and copied after (the default); off, every
+    /// element is drawn straight each frame, which gives the same picture more slowly.
+    /// </summary>
+    public bool CachesLayers
+    {
+        get => drawContext.Layers.Enabled;
+        set => drawContext.Layers.Enabled = value;
     }
 
     private void DrawBackdrop(SKCanvas canvas, CanvasFrame frame)

@@ -78,6 +78,11 @@ public sealed class Image : Graphic, ILayoutElement
             dest = Fit(rect, s.rect.Width / s.rect.Height);
         paint.Color = SKColors.White.WithAlpha((byte)Math.Clamp((int)(c.a * alpha * 255), 0, 255));
         paint.ColorFilter = filter.Get(c with { a = 1 }, ctx.Desaturate);
+        if (radius > 0 && DrawSpriteLayer(ctx, s, dest))
+        {
+            paint.ColorFilter = null;
+            return;
+        }
         if (radius > 0)
         {
             ctx.Canvas.Save();
@@ -115,6 +120,8 @@ public sealed class Image : Graphic, ILayoutElement
     {
         // Layered shapes (shadow, edge, face) fade as one, or the edge would show through a faded face.
         var layered = alpha * c.a < 0.999f && (edge > 0 || shadowValue is not null);
+        // A cached layer of edge and face fades as one by itself; a fading shadow still needs the layer.
+        if (!(layered && shadowValue is not null) && DrawShapeLayer(ctx, rect, c, alpha)) return;
         if (layered)
         {
             alpha *= c.a;
@@ -130,25 +137,36 @@ public sealed class Image : Graphic, ILayoutElement
 
     private readonly SKPaint layerPaint = new();
 
+    // A pressed button's face sinks onto its edge: the rectangle was nudged down, the foot stays.
+    private float Sink() => edge > 0 ? Math.Clamp(-rectTransform.feedbackOffset.y, 0, edge) : 0;
+
     private void DrawLayers(DrawContext ctx, SKRect rect, Color c, float alpha)
     {
-        var canvas = ctx.Canvas;
+        var sink = Sink();
+        DrawShadowUnder(ctx, rect, c, alpha, sink);
+        PaintBody(ctx.Canvas, ctx.Desaturate, rect, c, alpha, sink);
+    }
+
+    private void DrawShadowUnder(DrawContext ctx, SKRect rect, Color c, float alpha, float sink)
+    {
+        if (shadowValue is not { } sh || sh.Color.a <= 0) return;
         var desat = ctx.Desaturate;
-        // A pressed button's face sinks onto its edge: the rectangle was nudged down, the foot stays.
-        var sink = edge > 0 ? Math.Clamp(-rectTransform.feedbackOffset.y, 0, edge) : 0;
+        var face = new SKRect(rect.Left, rect.Top, rect.Right, rect.Bottom - edge);
+        var r = Radius(rect);
+        var shapeRect = new SKRect(rect.Left, rect.Top, rect.Right, rect.Bottom - sink);
+        var sc = desat ? Filters.DesaturateColor(sh.Color) : sh.Color;
+        var img = shadowCache.Get(ctx, shapeRect.Width, shapeRect.Height, r, sh.Blur, sc, out var inked, out var whole);
+        var pad = sh.Blur * 2;
+        var dest = SKRect.Create(shapeRect.Left - pad, shapeRect.Top - pad + sh.OffsetY, shapeRect.Width + pad * 2, shapeRect.Height + pad * 2);
+        DrawShadow(ctx.Canvas, img, inked, whole, dest, face, r, FaceIsOpaque(c, alpha, desat), alpha);
+    }
+
+    /// <summary>The edge, the face and the outline, in that order.</summary>
+    private void PaintBody(SKCanvas canvas, bool desat, SKRect rect, Color c, float alpha, float sink)
+    {
         var foot = rect.Bottom - sink;
         var face = new SKRect(rect.Left, rect.Top, rect.Right, rect.Bottom - edge);
         var r = Radius(rect);
-
-        if (shadowValue is { } sh && sh.Color.a > 0)
-        {
-            var shapeRect = new SKRect(rect.Left, rect.Top, rect.Right, foot);
-            var sc = desat ? Filters.DesaturateColor(sh.Color) : sh.Color;
-            var img = shadowCache.Get(ctx, shapeRect.Width, shapeRect.Height, r, sh.Blur, sc, out var inked, out var whole);
-            var pad = sh.Blur * 2;
-            var dest = SKRect.Create(shapeRect.Left - pad, shapeRect.Top - pad + sh.OffsetY, shapeRect.Width + pad * 2, shapeRect.Height + pad * 2);
-            DrawShadow(canvas, img, inked, whole, dest, face, r, FaceIsOpaque(c, alpha, desat), alpha);
-        }
 
         paint.Style = SKPaintStyle.Fill;
         paint.Shader = null;
@@ -197,6 +215,111 @@ public sealed class Image : Graphic, ILayoutElement
             canvas.DrawRoundRect(o, MathF.Max(0, r - inset), MathF.Max(0, r - inset), paint);
             paint.Style = SKPaintStyle.Fill;
         }
+    }
+
+    // The look this image last drew straight; a layer is made when the next draw asks for the same
+    // one, so an element animating its size or colour never makes one a frame.
+    private LayerKey pendingLayer;
+    private bool hasPendingLayer;
+    private readonly SKPaint layerPaintPlain = new() { IsAntialias = true };
+
+    private static bool Axial(in SKMatrix m) =>
+        m.SkewX == 0 && m.SkewY == 0 && m.Persp0 == 0 && m.Persp1 == 0 && m.ScaleX > 0 && m.ScaleY > 0;
+
+    /// <summary>
+    /// Edge, face and outline from the engine's layer cache, copied one to one at whole device pixels; the
+    /// layer was painted where a straight draw would put them, so the pixels are the same. False when
+    /// there is no layer for this look (yet) and the shape must be drawn straight.
+    /// </summary>
+    private bool DrawShapeLayer(DrawContext ctx, SKRect rect, Color c, float alpha)
+    {
+        var sink = Sink();
+        var key = LayerFor(ctx, rect, out var origin, out var size, null, default) with
+        {
+            Edge = edge, Sink = sink, Outline = outline, Face = c with { a = 1 }, Tint = tintColor with { a = 1 },
+            EdgeColor = edgeColorValue, OutlineColor = outlineColorValue, GradientTop = gradientTopValue,
+            GradientBottom = gradientBottomValue, Desaturate = ctx.Desaturate,
+        };
+        if (size.Width == 0) return false;
+        if (!ctx.Layers.TryGet(key, out var img, out var offset))
+        {
+            if (!ctx.Layers.Enabled || !Ripe(key)) return false;
+            using var surface = ctx.Layers.Begin(size.Width, size.Height);
+            if (surface is null) return false;
+            var lc = surface.Canvas;
+            lc.SetMatrix(LayerMatrix(key));
+            PaintBody(lc, ctx.Desaturate, new SKRect(0, 0, key.Width, key.Height), c with { a = 1 }, 1f, sink);
+            ctx.Layers.Add(key, surface, out img, out offset);
+        }
+        DrawShadowUnder(ctx, rect, c, alpha, sink);
+        paint.Shader = null;
+        paint.ColorFilter = null;
+        paint.Color = SKColors.White.WithAlpha(ToByte(c.a * alpha));
+        Blit(ctx.Canvas, img, origin, offset, paint);
+        return true;
+    }
+
+    /// <summary>A rounded sprite clipped and scaled once into a layer at device pixels, then copied with the paint's tint and alpha.</summary>
+    private bool DrawSpriteLayer(DrawContext ctx, Sprite s, SKRect dest)
+    {
+        if (s.texture.IsDestroyed) return false;
+        var key = LayerFor(ctx, dest, out var origin, out var size, s.geometry ?? (object)s.texture.Image, s.rect);
+        if (size.Width == 0) return false;
+        if (!ctx.Layers.TryGet(key, out var img, out var offset))
+        {
+            if (!ctx.Layers.Enabled || !Ripe(key)) return false;
+            using var surface = ctx.Layers.Begin(size.Width, size.Height);
+            if (surface is null) return false;
+            var lc = surface.Canvas;
+            lc.SetMatrix(LayerMatrix(key));
+            var local = new SKRect(0, 0, key.Width, key.Height);
+            lc.ClipRoundRect(new SKRoundRect(local, Radius(local)), SKClipOperation.Intersect, antialias: true);
+            DrawSpriteInto(lc, s, local, layerPaintPlain);
+            ctx.Layers.Add(key, surface, out img, out offset);
+        }
+        Blit(ctx.Canvas, img, origin, offset, paint);
+        return true;
+    }
+
+    private bool Ripe(in LayerKey key)
+    {
+        if (hasPendingLayer && pendingLayer == key) return true;
+        pendingLayer = key;
+        hasPendingLayer = true;
+        return false;
+    }
+
+    /// <summary>
+    /// The key of a layer for <paramref name="rect"/> under the canvas's matrix: its size in canvas units, the
+    /// scale, and where in its first device pixel it starts. <paramref name="size"/> is empty when the
+    /// canvas is turned or mirrored (drawn straight then).
+    /// </summary>
+    private LayerKey LayerFor(DrawContext ctx, SKRect rect, out SKPointI origin, out SKSizeI size, object? source, SKRect sourceRect)
+    {
+        var m = ctx.Canvas.TotalMatrix;
+        origin = default;
+        size = default;
+        if (!Axial(m) || rect.Width <= 0 || rect.Height <= 0) return default;
+        var d = m.MapRect(rect);
+        float left = MathF.Floor(d.Left), top = MathF.Floor(d.Top);
+        var key = new LayerKey(source, sourceRect, rect.Width, rect.Height, m.ScaleX, m.ScaleY, d.Left - left, d.Top - top,
+            radius, 0, 0, 0, default, default, default, default, null, null, false);
+        // A pixel of margin all round for the anti-aliased rim.
+        origin = new SKPointI((int)left - 1, (int)top - 1);
+        size = new SKSizeI((int)MathF.Ceiling(key.FracX + rect.Width * m.ScaleX) + 2, (int)MathF.Ceiling(key.FracY + rect.Height * m.ScaleY) + 2);
+        return key;
+    }
+
+    private static SKMatrix LayerMatrix(in LayerKey key) =>
+        SKMatrix.CreateScaleTranslation(key.ScaleX, key.ScaleY, 1 + key.FracX, 1 + key.FracY);
+
+    private static void Blit(SKCanvas canvas, SKImage? img, SKPointI origin, SKPointI offset, SKPaint paint)
+    {
+        if (img is null || paint.Color.Alpha == 0) return;
+        canvas.Save();
+        canvas.ResetMatrix();
+        canvas.DrawImage(img, origin.X + offset.X, origin.Y + offset.Y, SKSamplingOptions.Default, paint);
+        canvas.Restore();
     }
 
     // Whether the face drawn over the shadow hides every pixel it fully covers.
@@ -256,6 +379,7 @@ public sealed class Image : Graphic, ILayoutElement
     {
         paint.Dispose();
         layerPaint.Dispose();
+        layerPaintPlain.Dispose();
         gradientShader?.Dispose();
         shadowCache.Dispose();
     }
@@ -294,32 +418,13 @@ internal struct ShadowCache
         using var p = new SKPaint { IsAntialias = true, Color = color.ToSK(), MaskFilter = blurFilter };
         c.DrawRoundRect(SKRect.Create(pad, pad, width, height), radius, radius, p);
         key = k;
-        using (var pixels = surface.PeekPixels()) inked = InkedBounds(pixels);
+        using (var pixels = surface.PeekPixels()) inked = LayerCache.InkedBounds(pixels);
         if (inked.IsEmpty) inked = new SKRectI(0, 0, 1, 1);
         using (var whole = surface.Snapshot()) image = whole.Subset(inked);
         size = new SKSizeI(info.Width, info.Height);
         inkedBounds = inked;
         wholeSize = size;
         return image;
-    }
-
-    private static SKRectI InkedBounds(SKPixmap pixels)
-    {
-        var span = pixels.GetPixelSpan<uint>();
-        int w = pixels.Width, h = pixels.Height, stride = pixels.RowBytes / 4;
-        int left = w, right = -1, top = h, bottom = -1;
-        for (var y = 0; y < h; y++)
-        {
-            var row = span.Slice(y * stride, w);
-            var first = row.IndexOfAnyExcept(0u);
-            if (first < 0) continue;
-            var last = row.LastIndexOfAnyExcept(0u);
-            if (y < top) top = y;
-            bottom = y;
-            if (first < left) left = first;
-            if (last > right) right = last;
-        }
-        return right < 0 ? SKRectI.Empty : new SKRectI(left, top, right + 1, bottom + 1);
     }
 
     public void Dispose() => image?.Dispose();

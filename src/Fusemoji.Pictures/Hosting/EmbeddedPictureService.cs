@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
+using Fusemoji.Pictures.Catalogue;
+using Fusemoji.Pictures.Rendering;
 using Microsoft.AspNetCore.Builder;
 
 namespace Fusemoji.Pictures.Hosting;
@@ -15,6 +17,12 @@ public sealed class EmbeddedOptions
 
     /// <summary>The memory cache of the service inside the game; pictures on disk back it.</summary>
     public long MemoryCacheBytes { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>
+    /// Makes the likeness table of the art set, the renderer's way when null. The game passes its own, to
+    /// give back the memory that reading every emoji once leaves behind.
+    /// </summary>
+    public Func<ArtLikeness?>? Likeness { get; set; }
 }
 
 public sealed class EmbeddedStart
@@ -50,6 +58,7 @@ public static class EmbeddedPictureService
                 Urls = [$"{origin.Scheme}://{authority}"],
                 DataDirectory = options.DataDirectory,
                 CataloguePath = options.CataloguePath,
+                Renderer = options.Likeness is { } likeness ? new FusionRenderer(PictureCatalogue.Load(options.CataloguePath), likeness: likeness) : null,
                 Log = options.Log,
                 // Inside the game: one player asks for a few pictures, so the memory cache is small, each
                 // emoji is prepared when a pair first needs it, and renders leave cores to the game.

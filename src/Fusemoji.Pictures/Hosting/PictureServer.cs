@@ -2,6 +2,7 @@ using Fusemoji.Pictures.Catalogue;
 using Fusemoji.Pictures.Rendering;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -35,16 +36,24 @@ public static class PictureServer
         var sized = new SizedPictures(renderer, o.RenderConcurrency, o.RequestTimeout, o.MemoryCacheBytes / 4);
         var remote = new RemoteConfigFile(Path.Combine(o.DataDirectory, "remote-config.json"), o.Log);
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        // The empty host: no configuration files (nor their watcher thread), no routing, no TLS; the
+        // server and one handler are all the service is, and what is not loaded takes no memory.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddLogging();
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new LineLoggerProvider(o.Log));
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseUrls([.. o.Urls]);
+        if (o.InlineIo) builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestLineSize = 8 * 1024;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            // Plain HTTP/1.1 is all a picture client speaks here (HTTP/2 without TLS needs prior knowledge):
+            // the second protocol's code is never loaded.
+            k.ConfigureEndpointDefaults(l => l.Protocols = HttpProtocols.Http1);
         });
         builder.Services.AddSingleton(catalogue);
         builder.Services.AddSingleton(renderer);
@@ -56,7 +65,7 @@ public static class PictureServer
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         app.Lifetime.ApplicationStopped.Register(sized.Dispose);
         // Every emoji is prepared once, on all cores, before the first requests ask for it.
-        var warming = o.PrepareAtStart ? Task.Run(renderer.Warm) : Task.CompletedTask;
+        var warming = o.PrepareAtStart ? Task.Run(() => { renderer.Warm(); NativeHeap.ReleaseAfterPreparing(); }) : Task.CompletedTask;
         app.Services.GetRequiredService<Readiness>().Prepared = warming;
         var handler = new Handler(catalogue, store, remote, warming, sized);
         app.Run(handler.Handle);
@@ -180,12 +189,29 @@ public static class PictureServer
             headers.ContentType = PngType;
             response.ContentLength = cached.Length;
             if (head) return Task.CompletedTask;
-            // The headers are fixed once the body's buffer is taken.
+            // Headers first, so the span below is the connection's own buffer: bytes taken before the
+            // headers would be copied a second time behind them.
+            var start = response.StartAsync(ctx.RequestAborted);
+            if (!start.IsCompletedSuccessfully) return WarmAfterStart(ctx, pair, cached, start);
             var writer = response.BodyWriter;
+            // Nothing of the body is committed until Advance, so a copy that fails leaves room for the slow path.
             if (!store.TryCopy(cached, writer.GetSpan(cached.Length))) return Refill(ctx, pair, cached.Length);
             writer.Advance(cached.Length);
             var flush = writer.FlushAsync(ctx.RequestAborted);
             return flush.IsCompletedSuccessfully ? Task.CompletedTask : flush.AsTask();
+        }
+
+        private async Task WarmAfterStart(HttpContext ctx, CataloguePair pair, PictureSlab.Entry cached, Task start)
+        {
+            await start.ConfigureAwait(false);
+            var writer = ctx.Response.BodyWriter;
+            if (!store.TryCopy(cached, writer.GetSpan(cached.Length)))
+            {
+                await Refill(ctx, pair, cached.Length).ConfigureAwait(false);
+                return;
+            }
+            writer.Advance(cached.Length);
+            await writer.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
         }
 
         // The picture left memory while it was being copied: nothing of the body is committed yet, and

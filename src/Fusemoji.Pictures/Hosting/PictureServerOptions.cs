@@ -29,6 +29,13 @@ public sealed class PictureServerOptions
     /// <summary>Prepares every emoji at start, on all cores; off, each is prepared when a pair first needs it.</summary>
     public bool PrepareAtStart { get; set; } = true;
 
+    /// <summary>
+    /// Runs each request's handler on the socket thread that read it, with no hand-over to the thread
+    /// pool: for the service on its own, whose handler never blocks (renders and disk reads go to their
+    /// own threads). Inside the game it stays off, so the game's own work keeps the pool.
+    /// </summary>
+    public bool InlineIo { get; set; }
+
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     public Action<string> Log { get; set; } = Console.Error.WriteLine;

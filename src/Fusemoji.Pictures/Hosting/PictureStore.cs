@@ -80,7 +80,8 @@ public sealed class PictureStore : IDisposable
             var bytes = new byte[entry.Length];
             if (memory.TryCopy(entry, bytes)) return Task.FromResult(new CachedPicture(bytes));
         }
-        var lazy = inflight.GetOrAdd(pair.Index, _ => new Lazy<Task<CachedPicture>>(() => LoadAsync(pair)));
+        // Off the caller's thread, which may be the socket thread: the disk read is synchronous.
+        var lazy = inflight.GetOrAdd(pair.Index, _ => new Lazy<Task<CachedPicture>>(() => Task.Run(() => LoadAsync(pair))));
         return lazy.Value.WaitAsync(timeout, ct);
     }
 

@@ -11,9 +11,13 @@ public sealed class RenderPool : IDisposable
 {
     private readonly BlockingCollection<(Func<byte[]> Work, TaskCompletionSource<byte[]> Done)> queue = new();
     private readonly Thread[] threads;
+    private const int TrimDelayMs = 1000;
+    private readonly Timer restTimer;
+    private int busy;
 
     public RenderPool(int threads)
     {
+        restTimer = new Timer(_ => TrimIfIdle());
         this.threads = new Thread[Math.Max(1, threads)];
         for (var i = 0; i < this.threads.Length; i++)
         {
@@ -37,11 +41,31 @@ public sealed class RenderPool : IDisposable
     {
         foreach (var (work, done) in queue.GetConsumingEnumerable())
         {
+            Interlocked.Increment(ref busy);
             try { done.SetResult(work()); }
             catch (Exception e) { done.SetException(e); }
+            if (Interlocked.Decrement(ref busy) == 0 && queue.Count == 0) Rested();
         }
     }
 
+    // A burst of renders is over: what they freed goes back to the system a second after the last one,
+    // when no render runs (a trim holds each arena's lock while it walks it), so a steady stream of
+    // renders never waits on it.
+    private void Rested()
+    {
+        try { restTimer.Change(TrimDelayMs, Timeout.Infinite); }
+        catch (ObjectDisposedException) { }
+    }
+
+    private void TrimIfIdle()
+    {
+        if (Volatile.Read(ref busy) == 0 && queue.Count == 0) NativeHeap.Trim();
+    }
+
     /// <summary>Lets queued work finish and the threads end.</summary>
-    public void Dispose() => queue.CompleteAdding();
+    public void Dispose()
+    {
+        queue.CompleteAdding();
+        restTimer.Dispose();
+    }
 }

@@ -21,6 +21,10 @@ internal sealed class Composition : IDisposable
     private readonly List<Op> ops = [];
     private readonly List<(int Before, SKImage Image, SKRect[] Places, SKPath Clip, Source Source)> tiles = [];
     private readonly List<(Source Source, SKRect Bounds)> placements = [];
+    // The moved copies of shapes made here, freed with the composition rather than left to the
+    // finalizer: a render makes dozens, and one finalizer thread freeing every render's would hold
+    // back renders on all cores. Paths handed in (an emoji's silhouette, a recipe's clip) are the caller's.
+    private readonly List<SKPath> owned = [];
 
     public int Count => ops.Count;
 
@@ -85,6 +89,7 @@ internal sealed class Composition : IDisposable
         {
             var shape = art.Shapes[i];
             var path = new SKPath();
+            owned.Add(path);
             shape.Path.Transform(m, path);
             var colour = recolour?.Invoke(shape.Color) ?? shape.Color;
             if (keepVisible)
@@ -208,5 +213,8 @@ internal sealed class Composition : IDisposable
     {
         foreach (var t in tiles) t.Image.Dispose();
         tiles.Clear();
+        ops.Clear();
+        foreach (var p in owned) p.Dispose();
+        owned.Clear();
     }
 }

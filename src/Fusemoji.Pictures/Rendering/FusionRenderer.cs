@@ -25,10 +25,6 @@ public sealed class FusionRenderer
 {
     public const int Size = 256;
 
-    // Chosen by bench PictureEncodingBenchmarks: one filter at a low level encodes 2.7 times as fast
-    // as every filter at level 6, for files 14 % larger; a cold render was mostly encoding before.
-    private static readonly SKPngEncoderOptions PngOptions = new(SKPngEncoderFilterFlags.Up, 3);
-
     private readonly PictureCatalogue catalogue;
     private readonly IReadOnlyDictionary<string, AnatomyRow> table;
     private readonly ConcurrentDictionary<string, Lazy<Anatomy>> anatomies = new(StringComparer.Ordinal);
@@ -162,7 +158,6 @@ public sealed class FusionRenderer
         // The judge measures the stored size; other sizes are the same drawing, scaled.
         var clipped = size == Size ? Judge.ClippedPixels(pixmap) : 0;
         if (clipped > 0) verdict = verdict with { Faults = [Fault.Clipped, .. verdict.Faults] };
-        using var data = pixmap.Encode(PngOptions) ?? throw new InvalidOperationException("PNG encoding failed.");
-        return new RenderResult(data.ToArray(), kind, verdict, rejected);
+        return new RenderResult(PngWriter.Encode(pixmap), kind, verdict, rejected);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 
 namespace Fusemoji.Pictures.Rendering;
@@ -50,6 +51,9 @@ internal static class Judge
     private const int Map = 48;
 
     /// <summary>Inked pixels within <see cref="MarginPixels"/> of the edge of a square picture.</summary>
+    // Optimised from the first call (here and on the other hot loops): a service that has just started
+    // would otherwise run them for seconds in the unoptimised first tier.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int ClippedPixels(SKPixmap pixmap)
     {
         var n = 0;

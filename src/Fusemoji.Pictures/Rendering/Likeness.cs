@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Fusemoji.EmojiArt;
 using SkiaSharp;
 
@@ -12,9 +16,14 @@ public sealed class Thumbnail
 {
     public const int Side = 16;
     private const int Cells = Side * Side;
+    /// <summary>Bytes of one thumbnail: every cell's lightness, then both colour axes.</summary>
+    internal const int Length = 3 * Cells;
 
-    // Lightness and two opponent colour axes per cell, 0..255 each.
-    private readonly byte[] l = new byte[Cells], ca = new byte[Cells], cb = new byte[Cells];
+    // Lightness and two opponent colour axes per cell, 0..255 each, in one block so the judge's
+    // comparison with every emoji of the set is one sum of absolute differences.
+    private readonly byte[] cells = new byte[Length];
+
+    internal ReadOnlySpan<byte> Bytes => cells;
 
     private Thumbnail() { }
 
@@ -33,9 +42,9 @@ public sealed class Thumbnail
         for (var i = 0; i < Cells; i++)
         {
             int r = pixels[i * 4], g = pixels[i * 4 + 1], b = pixels[i * 4 + 2];
-            t.l[i] = (byte)((r * 77 + g * 150 + b * 29) >> 8);
-            t.ca[i] = (byte)((r - g + 255) >> 1);
-            t.cb[i] = (byte)(((r + g) / 2 - b + 255) >> 1);
+            t.cells[i] = (byte)((r * 77 + g * 150 + b * 29) >> 8);
+            t.cells[Cells + i] = (byte)((r - g + 255) >> 1);
+            t.cells[2 * Cells + i] = (byte)(((r + g) / 2 - b + 255) >> 1);
         }
         return t;
     }
@@ -88,15 +97,62 @@ public sealed class Thumbnail
         return OfInk(canvas => canvas.DrawPicture(picture), ink);
     }
 
-    public double DistanceTo(Thumbnail o)
+    public double DistanceTo(Thumbnail o) => ToDistance(AbsoluteDifferences(cells, o.cells));
+
+    internal static double ToDistance(long differences) => differences / (double)Cells;
+
+    /// <summary>The sum of |a[i] - b[i]| over two spans of one length.</summary>
+    // Optimised from the first call (here and on the other hot loops): a service that has just started
+    // would otherwise run them for seconds in the unoptimised first tier.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static long AbsoluteDifferences(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
     {
-        long dl = 0, dc = 0;
-        for (var i = 0; i < Cells; i++)
+        if (a.Length != b.Length) throw new ArgumentException("Spans of different lengths.", nameof(b));
+        if (!Avx2.IsSupported || a.Length < Vector256<byte>.Count) return PortableAbsoluteDifferences(a, b);
+        ref var x = ref MemoryMarshal.GetReference(a);
+        ref var y = ref MemoryMarshal.GetReference(b);
+        var sums = Vector256<ulong>.Zero;
+        nuint i = 0, end = (nuint)(a.Length - Vector256<byte>.Count);
+        for (; i <= end; i += (nuint)Vector256<byte>.Count)
+            sums += Avx2.SumAbsoluteDifferences(Vector256.LoadUnsafe(ref x, i), Vector256.LoadUnsafe(ref y, i)).AsUInt64();
+        return (long)Vector256.Sum(sums) + Scalar(a[(int)i..], b[(int)i..]);
+    }
+
+    /// <summary>The same sum without x86 instructions: |a - b| as max - min, widened and added.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static long PortableAbsoluteDifferences(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    {
+        long total = 0;
+        var i = 0;
+        if (Vector128.IsHardwareAccelerated)
         {
-            dl += Math.Abs(l[i] - o.l[i]);
-            dc += Math.Abs(ca[i] - o.ca[i]) + Math.Abs(cb[i] - o.cb[i]);
+            // Each 16-bit lane takes at most 2 x 255 a block; flushed well before it could overflow.
+            var lanes = Vector128<ushort>.Zero;
+            var blocks = 0;
+            for (; i <= a.Length - Vector128<byte>.Count; i += Vector128<byte>.Count)
+            {
+                var x = Vector128.Create(a[i..]);
+                var y = Vector128.Create(b[i..]);
+                var (lo, hi) = Vector128.Widen(Vector128.Max(x, y) - Vector128.Min(x, y));
+                lanes += lo + hi;
+                if (++blocks == 64) { total += Flush(lanes); lanes = Vector128<ushort>.Zero; blocks = 0; }
+            }
+            total += Flush(lanes);
         }
-        return (dl + dc) / (double)Cells;
+        return total + Scalar(a[i..], b[i..]);
+
+        static long Flush(Vector128<ushort> lanes)
+        {
+            var (lo, hi) = Vector128.Widen(lanes);
+            return Vector128.Sum(lo + hi);
+        }
+    }
+
+    private static long Scalar(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    {
+        long total = 0;
+        for (var i = 0; i < a.Length; i++) total += Math.Abs(a[i] - b[i]);
+        return total;
     }
 }
 
@@ -107,11 +163,18 @@ public sealed class Thumbnail
 /// </summary>
 public sealed class ArtLikeness
 {
-    private readonly (string Id, Thumbnail Thumb)[] entries;
+    private readonly string[] ids;
+    // Every thumbnail's bytes end to end: the judge reads the whole set for each candidate picture.
+    private readonly byte[] thumbs;
 
-    private ArtLikeness((string, Thumbnail)[] entries) => this.entries = entries;
+    private ArtLikeness((string Id, Thumbnail Thumb)[] entries)
+    {
+        ids = entries.Select(e => e.Id).ToArray();
+        thumbs = new byte[entries.Length * Thumbnail.Length];
+        for (var i = 0; i < entries.Length; i++) entries[i].Thumb.Bytes.CopyTo(thumbs.AsSpan(i * Thumbnail.Length));
+    }
 
-    public int Count => entries.Length;
+    public int Count => ids.Length;
 
     public static ArtLikeness FromArtSet(string svgDirectory)
     {
@@ -129,16 +192,18 @@ public sealed class ArtLikeness
     public static ArtLikeness Of(IEnumerable<(string Id, Thumbnail Thumb)> entries) => new([.. entries]);
 
     /// <summary>The nearest emoji of the set and how far it is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (string? Id, double Distance) Nearest(Thumbnail t)
     {
-        string? best = null;
-        var bestDistance = double.MaxValue;
-        foreach (var (id, thumb) in entries)
+        var best = -1;
+        var bestDifferences = long.MaxValue;
+        var cells = t.Bytes;
+        for (var i = 0; i < ids.Length; i++)
         {
-            var d = thumb.DistanceTo(t);
-            if (d < bestDistance) { bestDistance = d; best = id; }
+            var d = Thumbnail.AbsoluteDifferences(thumbs.AsSpan(i * Thumbnail.Length, Thumbnail.Length), cells);
+            if (d < bestDifferences) { bestDifferences = d; best = i; }
         }
-        return (best, bestDistance);
+        return best < 0 ? (null, double.MaxValue) : (ids[best], Thumbnail.ToDistance(bestDifferences));
     }
 
     private static bool Wanted(string id)

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Fusemoji.Pictures.Catalogue;
 using Fusemoji.Pictures.Rendering;
+using SkiaSharp;
 
 namespace Fusemoji.Pictures.Tools;
 
@@ -26,12 +27,16 @@ public static class Auditor
         public int FaultCount(Fault fault) => Faults.Where(f => f.Key.Fault == fault).Sum(f => f.Value);
 
         public bool Clean => Failures.Count == 0 && Errors.Count == 0;
+
+        /// <summary>With fingerprints asked for: a line a pair, in the order given (see <see cref="Fingerprint"/>).</summary>
+        public IReadOnlyList<string>? Fingerprints { get; init; }
     }
 
-    public static Report Run(FusionRenderer renderer, IReadOnlyList<CataloguePair> pairs, Action<int, int>? progress = null, CancellationToken ct = default)
+    public static Report Run(FusionRenderer renderer, IReadOnlyList<CataloguePair> pairs, Action<int, int>? progress = null, CancellationToken ct = default, bool fingerprints = false)
     {
         var watch = Stopwatch.StartNew();
         var results = new (RecipeKind Kind, Verdict? Verdict, string? Error)[pairs.Count];
+        var prints = fingerprints ? new string[pairs.Count] : null;
         var done = 0;
         Parallel.For(0, pairs.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount, CancellationToken = ct }, i =>
         {
@@ -39,10 +44,12 @@ public static class Auditor
             {
                 var r = renderer.RenderJudged(pairs[i]);
                 results[i] = (r.Kind, r.Verdict, null);
+                if (prints is not null) prints[i] = Fingerprint(pairs[i], r);
             }
             catch (MissingArtException e)
             {
                 results[i] = (default, null, $"{pairs[i].Key}: {e.Message}");
+                if (prints is not null) prints[i] = $"{pairs[i].Key}\terror";
             }
             progress?.Invoke(Interlocked.Increment(ref done), pairs.Count);
         });
@@ -64,7 +71,29 @@ public static class Auditor
             foreach (var f in verdict.Faults) faults[(kind, f)] = faults.GetValueOrDefault((kind, f)) + 1;
             failures.Add(new Failure(pairs[i], kind, verdict.Describe()));
         }
-        return new Report(pairs.Count, watch.Elapsed, perRecipe, faults, failures, errors, closest);
+        return new Report(pairs.Count, watch.Elapsed, perRecipe, faults, failures, errors, closest) { Fingerprints = prints };
+    }
+
+    /// <summary>
+    /// What the judge chose for a pair and what it drew, as one line: the pair, the recipe, the recipes
+    /// turned down before it, the verdict, and a hash of the picture's unpremultiplied pixels (not of the
+    /// file, so a change of encoder alone keeps it). Two builds whose lines match chose and drew alike.
+    /// </summary>
+    public static string Fingerprint(CataloguePair pair, RenderResult result)
+    {
+        using var codec = SKCodec.Create(new MemoryStream(result.Png)) ?? throw new InvalidDataException($"{pair.Key}: the picture is not an image");
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = new byte[info.BytesSize];
+        var pin = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
+        {
+            var decoded = codec.GetPixels(info, pin.AddrOfPinnedObject());
+            if (decoded != SKCodecResult.Success) throw new InvalidDataException($"{pair.Key}: the picture does not decode ({decoded})");
+        }
+        finally { pin.Free(); }
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(pixels))[..24];
+        var rejected = result.Rejected.Count == 0 ? "-" : string.Join(",", result.Rejected.Select(r => r.Kind));
+        return $"{pair.Key}\t{result.Kind}\t{rejected}\t{result.Verdict.Describe()}\t{info.Width}x{info.Height}\t{hash}";
     }
 
     /// <summary>The audit command's exit code: 1 when any pair has a fault or could not be drawn.</summary>
