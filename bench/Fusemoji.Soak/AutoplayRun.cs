@@ -4,7 +4,6 @@ using System.Net.Sockets;
 using Fusemoji.Engine;
 using Fusemoji.Game;
 using Fusemoji.Pictures.Hosting;
-using Microsoft.AspNetCore.Builder;
 
 namespace Fusemoji.Soak;
 
@@ -82,7 +81,7 @@ public static class AutoplayRun
                     Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:0} s  fault on: {active.Name}");
                     game.Faults.Fault = active.Network;
                     if (active.AdsFail) game.Network.FailEveryLoad = true;
-                    if (active.StopService) OffTheFrameLoop(() => service.StopAsync());
+                    if (active.StopService) OffTheFrameLoop(() => service.DisposeAsync().AsTask());
                 }
                 else
                 {
@@ -90,11 +89,7 @@ public static class AutoplayRun
                     Shot(game, $"during {active.Name}");
                     game.Faults.Fault = NetworkFault.None;
                     game.Network.FailEveryLoad = false;
-                    if (active.StopService)
-                    {
-                        OffTheFrameLoop(() => service.DisposeAsync().AsTask());
-                        service = StartService(port, serviceData);
-                    }
+                    if (active.StopService) service = StartService(port, serviceData);
                     var recovered = Recover(game, player);
                     recoveries.Add($"{active.Name}: {recovered}");
                     Shot(game, $"after {active.Name}");
@@ -184,16 +179,18 @@ public static class AutoplayRun
     /// </summary>
     private static void OffTheFrameLoop(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
 
-    private static WebApplication StartService(int port, string dataDir)
+    // The service as the desktop game starts it inside itself (its small memory cache, emoji prepared
+    // when a pair first needs them, half the cores for renders).
+    private static IAsyncDisposable StartService(int port, string dataDir)
     {
-        var app = PictureServer.Build(new PictureServerOptions
+        EmbeddedStart? started = null;
+        OffTheFrameLoop(async () => started = await EmbeddedPictureService.StartAsync(new EmbeddedOptions
         {
-            Urls = [$"http://127.0.0.1:{port}"],
+            Origin = new Uri($"http://127.0.0.1:{port}"),
             DataDirectory = dataDir,
             Log = _ => { },
-        });
-        OffTheFrameLoop(() => app.StartAsync());
-        return app;
+        }));
+        return started?.Host ?? throw new InvalidOperationException($"the picture service did not start: {started?.Message}");
     }
 
     private static int FreePort()

@@ -58,7 +58,17 @@ public static class NativeMemory
         var top = string.Join(" ", skia.OrderByDescending(p => p.Value).Take(10).Select(p => $"{p.Key}={p.Value}"));
         var gc = GC.GetGCMemoryInfo();
         var art = Fusemoji.EmojiArt.EmojiArtSet.Shared.Stats;
-        return $"gc2 {GC.CollectionCount(2)} pause {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms max {MaxPause(gc):0} ms; gc committed {gc.TotalCommittedBytes / 1048576.0:0} MB, heap {gc.HeapSizeBytes / 1048576.0:0} MB, frag {gc.FragmentedBytes / 1048576.0:0} MB; rasters {art.Bytes / 1048576.0:0.0} MB in {art.Count}; smaps {Smaps()}; malloc {Malloc()}; skia {skia.Values.Sum()}: {top}";
+        return $"gc2 {GC.CollectionCount(2)} pause {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms max {MaxPause(gc):0} ms; gc committed {gc.TotalCommittedBytes / 1048576.0:0} MB, heap {gc.HeapSizeBytes / 1048576.0:0} MB, frag {gc.FragmentedBytes / 1048576.0:0} MB (size/frag by generation {Generations(gc)}); rasters {art.Bytes / 1048576.0:0.0} MB in {art.Count}; smaps {Smaps()}; malloc {Malloc()}; skia {skia.Values.Sum()}: {top}";
+    }
+
+    private static string Generations(GCMemoryInfo gc)
+    {
+        var names = new[] { "0", "1", "2", "loh", "poh" };
+        var g = gc.GenerationInfo;
+        var parts = new List<string>();
+        for (var i = 0; i < Math.Min(g.Length, names.Length); i++)
+            parts.Add($"{names[i]}:{g[i].SizeAfterBytes / 1048576.0:0}/{g[i].FragmentationAfterBytes / 1048576.0:0}");
+        return string.Join(" ", parts);
     }
 
     // The longest pause of the last collection of each kind the runtime keeps figures for.
