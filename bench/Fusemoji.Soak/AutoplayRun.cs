@@ -46,6 +46,8 @@ public static class AutoplayRun
         {
             using var game = new SoakGame(origin, seed);
             game.UntilHome();
+            // The desktop gives memory back once start-up is over.
+            GiveBack();
             using var player = new AutoPlayer(game.Host, seed);
             Phase? active = null;
             TimeSpan? faultEnded = null;
@@ -59,6 +61,7 @@ public static class AutoplayRun
             while (clock.Elapsed < end && player.Failures.Count == 0)
             {
                 player.Act();
+                if (Interlocked.Exchange(ref releaseAsked, 0) == 1) GiveBack();
                 if (clock.Elapsed >= nextSample)
                 {
                     if (collectFirst)
@@ -181,6 +184,7 @@ public static class AutoplayRun
 
     // The service as the desktop game starts it inside itself (its small memory cache, emoji prepared
     // when a pair first needs them, half the cores for renders).
+    // Like the desktop, memory is given back once after the service has read the art set for its likeness table.
     private static IAsyncDisposable StartService(int port, string dataDir)
     {
         EmbeddedStart? started = null;
@@ -189,8 +193,24 @@ public static class AutoplayRun
             Origin = new Uri($"http://127.0.0.1:{port}"),
             DataDirectory = dataDir,
             Log = _ => { },
+            Likeness = () =>
+            {
+                try { return Fusemoji.Pictures.Rendering.ArtLikeness.FromArtSet(Fusemoji.EmojiArt.ArtPaths.RequireSvgDirectory()); }
+                finally { Volatile.Write(ref releaseAsked, 1); }
+            },
         }));
         return started?.Host ?? throw new InvalidOperationException($"the picture service did not start: {started?.Message}");
+    }
+
+    private static int releaseAsked;
+
+    /// <summary>What the desktop's memory release does once a burst of one-off work is over.</summary>
+    private static void GiveBack()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     private static int FreePort()
