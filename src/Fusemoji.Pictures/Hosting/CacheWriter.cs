@@ -26,7 +26,10 @@ public sealed class CacheWriter : IDisposable
         thread.Start();
     }
 
-    /// <summary>Writes skipped because the queue was full.</summary>
+    /// <summary>True once <see cref="Drain"/> has begun: nothing more is taken.</summary>
+    public bool Closed => Volatile.Read(ref closed);
+
+    /// <summary>Writes skipped because the queue was full or closed.</summary>
     public long Skipped => Interlocked.Read(ref skipped);
 
     /// <summary>Queues a write; false (and nothing written) when the queue is full or closed.</summary>

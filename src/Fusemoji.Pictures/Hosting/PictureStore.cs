@@ -41,6 +41,7 @@ public sealed class PictureStore : IDisposable
     private readonly RenderPool renders;
     private readonly CacheWriter files;
     private int diskFailureLogged;
+    private int skipLogged;
 
     public PictureStore(FusionRenderer renderer, string cacheDirectory, long capacityBytes, int concurrency, TimeSpan timeout, Action<string> log)
     {
@@ -110,7 +111,8 @@ public sealed class PictureStore : IDisposable
             if (bytes is null)
             {
                 bytes = renderer.Render(pair);
-                files.TryEnqueue(path, bytes);
+                if (!files.TryEnqueue(path, bytes) && !files.Closed && Interlocked.Exchange(ref skipLogged, 1) == 0)
+                    log($"picture cache: the disk fell behind the renders; pictures past {WriteQueueLength} waiting are kept in memory only");
             }
             var picture = new CachedPicture(bytes);
             memory.Admit(pair.Index, bytes, picture.ETagText);
