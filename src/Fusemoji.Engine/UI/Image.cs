@@ -243,12 +243,9 @@ public sealed class Image : Graphic, ILayoutElement
         if (size.Width == 0) return false;
         if (!ctx.Layers.TryGet(key, out var img, out var offset))
         {
-            if (!ctx.Layers.Enabled || !Ripe(key)) return false;
-            using var surface = ctx.Layers.Begin(size.Width, size.Height);
+            using var surface = BeginLayer(ctx, key, size);
             if (surface is null) return false;
-            var lc = surface.Canvas;
-            lc.SetMatrix(LayerMatrix(key));
-            PaintBody(lc, ctx.Desaturate, new SKRect(0, 0, key.Width, key.Height), c with { a = 1 }, 1f, sink);
+            PaintBody(surface.Canvas, ctx.Desaturate, new SKRect(0, 0, key.Width, key.Height), c with { a = 1 }, 1f, sink);
             ctx.Layers.Add(key, surface, out img, out offset);
         }
         DrawShadowUnder(ctx, rect, c, alpha, sink);
@@ -259,6 +256,18 @@ public sealed class Image : Graphic, ILayoutElement
         return true;
     }
 
+    /// <summary>
+    /// A surface to paint this look's layer on, in the layer's own coordinates; null when the look is new
+    /// this frame or there is no room, and it must be drawn straight.
+    /// </summary>
+    private SKSurface? BeginLayer(DrawContext ctx, in LayerKey key, SKSizeI size)
+    {
+        if (!ctx.Layers.Enabled || !Ripe(key)) return null;
+        var surface = ctx.Layers.Begin(size.Width, size.Height);
+        surface?.Canvas.SetMatrix(LayerMatrix(key));
+        return surface;
+    }
+
     /// <summary>A rounded sprite clipped and scaled once into a layer at device pixels, then copied with the paint's tint and alpha.</summary>
     private bool DrawSpriteLayer(DrawContext ctx, Sprite s, SKRect dest)
     {
@@ -267,11 +276,9 @@ public sealed class Image : Graphic, ILayoutElement
         if (size.Width == 0) return false;
         if (!ctx.Layers.TryGet(key, out var img, out var offset))
         {
-            if (!ctx.Layers.Enabled || !Ripe(key)) return false;
-            using var surface = ctx.Layers.Begin(size.Width, size.Height);
+            using var surface = BeginLayer(ctx, key, size);
             if (surface is null) return false;
             var lc = surface.Canvas;
-            lc.SetMatrix(LayerMatrix(key));
             var local = new SKRect(0, 0, key.Width, key.Height);
             lc.ClipRoundRect(new SKRoundRect(local, Radius(local)), SKClipOperation.Intersect, antialias: true);
             DrawSpriteInto(lc, s, local, layerPaintPlain);
