@@ -138,7 +138,8 @@ public class PictureSlabTests
                     Interlocked.Increment(ref wrong);
             }
         })).ToArray();
-        await Task.WhenAll(admitters);
+        // A lost page makes an admit wait for room forever: fail rather than hang.
+        await Task.WhenAll(admitters).WaitAsync(TimeSpan.FromMinutes(2));
 
         Assert.Equal(0, wrong);
         long held = 0;
