@@ -205,13 +205,7 @@ public static class AutoplayRun
     private static int releaseAsked;
 
     /// <summary>What the desktop's memory release does once a burst of one-off work is over.</summary>
-    private static void GiveBack()
-    {
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        NativeHeap.Trim();
-    }
+    private static void GiveBack() => Fusemoji.EmojiArt.ProcessMemory.GiveBack();
 
     private static int FreePort()
     {

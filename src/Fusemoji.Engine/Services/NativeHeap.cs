@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Fusemoji.EmojiArt;
 
 namespace Fusemoji.Engine;
 
@@ -28,27 +28,11 @@ public static class NativeHeap
         return glibc;
     }
 
-    /// <summary>
-    /// Gives the C heap's wholly free pages back to the system (a few milliseconds on the game's heap).
-    /// False where there is no such call or nothing was given back.
-    /// </summary>
-    public static bool Trim()
-    {
-        if (!OperatingSystem.IsLinux()) return false;
-        try
-        {
-            return malloc_trim(0) == 1;
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
+    /// <summary>Gives the C heap's wholly free pages back; false where the C library has no such call.</summary>
+    public static bool Trim() => ProcessMemory.TrimCHeap();
 
     /// <summary>Arenas the game's process allows; the main one and one for every other thread.</summary>
     public const int GameArenas = 2;
-
-    private const int ArenaMax = -8; // M_ARENA_MAX
 
     /// <summary>
     /// Limits the C heap to <paramref name="arenas"/> arenas. Call first thing in Main: the limit holds for
@@ -61,19 +45,6 @@ public static class NativeHeap
         if (!OperatingSystem.IsLinux()) return false;
         // An explicit MALLOC_ARENA_MAX is the machine owner's choice.
         if (Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") is { Length: > 0 }) return false;
-        try
-        {
-            return mallopt(ArenaMax, arenas) == 1;
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
+        return ProcessMemory.LimitCHeapArenas(arenas);
     }
-
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int malloc_trim(nuint pad);
-
-    [DllImport("libc", EntryPoint = "mallopt")]
-    private static extern int mallopt(int param, int value);
 }

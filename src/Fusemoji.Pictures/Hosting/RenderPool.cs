@@ -76,7 +76,7 @@ public sealed class RenderPool : IDisposable
 
     private void TrimIfIdle()
     {
-        if (Volatile.Read(ref busy) == 0 && queue.Count == 0) NativeHeap.Trim();
+        if (Volatile.Read(ref busy) == 0 && queue.Count == 0) Fusemoji.EmojiArt.ProcessMemory.TrimCHeap();
     }
 
     /// <summary>Lets queued work finish and the threads end.</summary>
