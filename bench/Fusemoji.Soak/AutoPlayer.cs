@@ -12,7 +12,7 @@ namespace Fusemoji.Soak;
 /// It finds the buttons itself, so every screen and panel the game can reach is played. A failure is an
 /// error line nobody expected, or an exception out of a frame.
 /// </summary>
-public sealed class AutoPlayer
+public sealed class AutoPlayer : IDisposable
 {
     private readonly TestHost host;
     private readonly Random random;
@@ -66,7 +66,7 @@ public sealed class AutoPlayer
             else if (roll < 86) TypeAKey();
             else host.StepSeconds(0.5f + (float)random.NextDouble() * 4f);
             host.Step(1 + random.Next(20));
-            if (DrawEvery > 0 && Actions % DrawEvery == 0) FrameCapture.RenderToPng(host.Engine, 540, 960);
+            if (DrawEvery > 0 && Actions % DrawEvery == 0) Draw();
         }
         catch (Exception ex)
         {
@@ -74,10 +74,25 @@ public sealed class AutoPlayer
         }
         var name = Screen;
         ScreensSeen[name] = ScreensSeen.GetValueOrDefault(name) + 1;
+        if (name == "Untitled" && Environment.GetEnvironmentVariable("FUSEMOJI_SOAK_NATIVE") == "1")
+            Console.WriteLine($"untitled at action {Actions}: roots " + string.Join(", ", host.Engine.Scenes.ActiveScene!.GetRootGameObjects().Select(g => g.name)) + "; loaded " + string.Join(", ", host.Engine.Scenes.Loaded.Select(s => s.name)));
         ReadLog();
     }
 
     private string Screen => host.Engine.Scenes.ActiveScene?.name ?? "(none)";
+
+    // One surface for the whole run, drawn into as the desktop draws each frame into its window's.
+    private SKSurface? surface;
+
+    private void Draw()
+    {
+        const int width = 540, height = 960;
+        surface ??= SKSurface.Create(Fusemoji.EmojiArt.Pixels.Info(width, height), width * 4)
+            ?? throw new InvalidOperationException("no drawing surface");
+        host.Engine.LayoutNow();
+        host.Engine.Render(surface.Canvas, width, height);
+        surface.Canvas.Flush();
+    }
 
     private void ReadLog()
     {
@@ -190,6 +205,12 @@ public sealed class AutoPlayer
         var dy = (float)(random.NextDouble() - 0.5) * r.Height;
         if (random.Next(2) == 0) host.Drag(from, new SKPoint(from.X, from.Y + dy), 4 + random.Next(8));
         else host.Wheel(from, random.Next(-3, 4));
+    }
+
+    public void Dispose()
+    {
+        surface?.Dispose();
+        surface = null;
     }
 
     /// <summary>Resident memory of this process, in bytes.</summary>

@@ -4,7 +4,6 @@ using System.Net.Sockets;
 using Fusemoji.Engine;
 using Fusemoji.Game;
 using Fusemoji.Pictures.Hosting;
-using Microsoft.AspNetCore.Builder;
 
 namespace Fusemoji.Soak;
 
@@ -40,12 +39,16 @@ public static class AutoplayRun
         var rss = new List<(double Seconds, long Bytes)>();
         var heap = new List<(long Managed, int Entries)>();
         var collectFirst = Environment.GetEnvironmentVariable("FUSEMOJI_SOAK_COLLECT") == "1";
+        // Where native memory goes, printed with each sample.
+        var native = Environment.GetEnvironmentVariable("FUSEMOJI_SOAK_NATIVE") == "1";
         var recoveries = new List<string>();
         try
         {
             using var game = new SoakGame(origin, seed);
             game.UntilHome();
-            var player = new AutoPlayer(game.Host, seed);
+            // The desktop gives memory back once start-up is over.
+            GiveBack();
+            using var player = new AutoPlayer(game.Host, seed);
             Phase? active = null;
             TimeSpan? faultEnded = null;
             // While a fault is on, and for a grace period after it (requests already under way end then),
@@ -58,6 +61,7 @@ public static class AutoplayRun
             while (clock.Elapsed < end && player.Failures.Count == 0)
             {
                 player.Act();
+                if (Interlocked.Exchange(ref releaseAsked, 0) == 1) GiveBack();
                 if (clock.Elapsed >= nextSample)
                 {
                     if (collectFirst)
@@ -69,6 +73,7 @@ public static class AutoplayRun
                     }
                     rss.Add((clock.Elapsed.TotalSeconds, AutoPlayer.ResidentBytes()));
                     heap.Add((GC.GetTotalMemory(false), DataManager.Instance ? DataManager.Instance.playerData.collection.Count : 0));
+                    if (native) Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:0} s  managed {heap[^1].Managed / 1048576.0:0} MB; {NativeMemory.Summary()}");
                     nextSample += TimeSpan.FromSeconds(10);
                 }
                 if (!faults || clock.Elapsed < phaseAt) continue;
@@ -79,7 +84,7 @@ public static class AutoplayRun
                     Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:0} s  fault on: {active.Name}");
                     game.Faults.Fault = active.Network;
                     if (active.AdsFail) game.Network.FailEveryLoad = true;
-                    if (active.StopService) OffTheFrameLoop(() => service.StopAsync());
+                    if (active.StopService) OffTheFrameLoop(() => service.DisposeAsync().AsTask());
                 }
                 else
                 {
@@ -87,11 +92,7 @@ public static class AutoplayRun
                     Shot(game, $"during {active.Name}");
                     game.Faults.Fault = NetworkFault.None;
                     game.Network.FailEveryLoad = false;
-                    if (active.StopService)
-                    {
-                        OffTheFrameLoop(() => service.DisposeAsync().AsTask());
-                        service = StartService(port, serviceData);
-                    }
+                    if (active.StopService) service = StartService(port, serviceData);
                     var recovered = Recover(game, player);
                     recoveries.Add($"{active.Name}: {recovered}");
                     Shot(game, $"after {active.Name}");
@@ -102,6 +103,7 @@ public static class AutoplayRun
             }
             failures.InsertRange(0, player.Failures);
             Report(player, rss, recoveries, game, clock.Elapsed);
+            if (native) Console.WriteLine("rasters by pixel size: " + NativeMemory.RasterSizes());
             Console.WriteLine("managed MB / collection entries: " + string.Join(" ", heap.Select(h => $"{h.Managed / 1048576.0:0}/{h.Entries}")));
         }
         catch (Exception ex)
@@ -180,17 +182,30 @@ public static class AutoplayRun
     /// </summary>
     private static void OffTheFrameLoop(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
 
-    private static WebApplication StartService(int port, string dataDir)
+    // The service as the desktop game starts it inside itself (its small memory cache, emoji prepared
+    // when a pair first needs them, half the cores for renders).
+    // Like the desktop, memory is given back once after the service has read the art set for its likeness table.
+    private static IAsyncDisposable StartService(int port, string dataDir)
     {
-        var app = PictureServer.Build(new PictureServerOptions
+        EmbeddedStart? started = null;
+        OffTheFrameLoop(async () => started = await EmbeddedPictureService.StartAsync(new EmbeddedOptions
         {
-            Urls = [$"http://127.0.0.1:{port}"],
+            Origin = new Uri($"http://127.0.0.1:{port}"),
             DataDirectory = dataDir,
             Log = _ => { },
-        });
-        OffTheFrameLoop(() => app.StartAsync());
-        return app;
+            Likeness = () =>
+            {
+                try { return Fusemoji.Pictures.Rendering.ArtLikeness.FromArtSet(Fusemoji.EmojiArt.ArtPaths.RequireSvgDirectory()); }
+                finally { Volatile.Write(ref releaseAsked, 1); }
+            },
+        }));
+        return started?.Host ?? throw new InvalidOperationException($"the picture service did not start: {started?.Message}");
     }
+
+    private static int releaseAsked;
+
+    /// <summary>What the desktop's memory release does once a burst of one-off work is over.</summary>
+    private static void GiveBack() => Fusemoji.EmojiArt.ProcessMemory.GiveBack();
 
     private static int FreePort()
     {

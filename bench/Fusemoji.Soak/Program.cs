@@ -4,6 +4,9 @@ using Fusemoji.Soak;
 //   crash-saver --data-dir DIR --entries N --last-saved G [--once]
 //   frame-time --origin URL [--seconds S]
 //   autoplay --minutes M [--seed S] [--faults] [--fault-seconds N]
+// The C heap is set up as the desktop game sets it up.
+Fusemoji.Engine.NativeHeap.ConfigureForGame();
+
 static int Usage()
 {
     Console.Error.WriteLine("usage: Fusemoji.Soak crash-saver --data-dir DIR --entries N --last-saved G [--once]");

@@ -24,19 +24,46 @@ grep -o '"gStaticUrl":"[^"]*"' "$REPO/src/Fusemoji.Game/Resources/EmojiData.json
   | sed "s#^http://[^/]*#http://127.0.0.1:$PORT#" | awk '!seen[$0]++' > "$WORK/urls.txt"
 # A pair is listed under both of its emoji: each address once, or its second request is a cached one.
 COUNT="$(wc -l < "$WORK/urls.txt")"
-CLIENTS_MAX=16
 
-# Walks the addresses in order, every connection its own stride, so no pair is asked for twice.
+# Walks the addresses in order, connection i taking every CLIENTS-th from the i-th, and stops when its
+# share is done, so no pair is asked for twice however fast the service renders. wrk's own rate divides
+# by the whole -d time, so the rate printed last is counted here: answers over the time from the first
+# request sent to the last answer received.
 cat > "$WORK/walk.lua" <<LUA
+local ffi = require("ffi")
+ffi.cdef[[ typedef struct { long tv_sec; long tv_nsec; } walk_timespec; int clock_gettime(int clock, walk_timespec *t); ]]
+local ts = ffi.new("walk_timespec")
+local function now() ffi.C.clock_gettime(1, ts); return tonumber(ts.tv_sec) + tonumber(ts.tv_nsec) * 1e-9 end
 local urls = {}
 for line in io.lines("$WORK/urls.txt") do urls[#urls + 1] = line:gsub("^http://[^/]*", "") end
 local counter = 0
-function setup(thread) thread:set("id", counter); counter = counter + 1 end
-function init(args) k = 0 end
+local threads = {}
+function setup(thread) thread:set("id", counter); counter = counter + 1; threads[#threads + 1] = thread end
+function init(args)
+  clients = tonumber(args[1])
+  k = 0
+  answered = 0
+  share = math.floor((#urls - 1 - id) / clients) + 1
+end
 function request()
-  local i = (k * $CLIENTS_MAX + id) % #urls + 1
+  if k == 0 then first = now() end
+  local i = (k * clients + id) % #urls + 1
   k = k + 1
   return wrk.format("GET", urls[i])
+end
+function response(status, headers, body)
+  answered = answered + 1
+  last = now()
+  if answered >= share then wrk.thread:stop() end
+end
+function done(summary, latency, requests)
+  local from, to, answers = math.huge, 0, 0
+  for _, t in ipairs(threads) do
+    from = math.min(from, t:get("first") or math.huge)
+    to = math.max(to, t:get("last") or 0)
+    answers = answers + (t:get("answered") or 0)
+  end
+  io.write(string.format("Cold answers: %d in %.3fs, %.0f/s\\n", answers, to - from, answers / (to - from)))
 end
 LUA
 
@@ -49,21 +76,22 @@ run() {
   for _ in $(seq 1 100); do curl -fs "http://127.0.0.1:$PORT/healthz" >/dev/null 2>&1 && break; sleep 0.1; done
   # Every emoji is prepared at start, on all cores: measure renders, not that.
   for _ in $(seq 1 600); do curl -fs "http://127.0.0.1:$PORT/readyz" >/dev/null 2>&1 && break; sleep 0.1; done
-  local out; out=$(wrk -t "$clients" -c "$clients" -d "${seconds}s" -s "$WORK/walk.lua" "http://127.0.0.1:$PORT")
+  local out; out=$(wrk -t "$clients" -c "$clients" -d "${seconds}s" -s "$WORK/walk.lua" "http://127.0.0.1:$PORT" -- "$clients")
   kill "$SERVICE_PID"; wait "$SERVICE_PID" 2>/dev/null || true; SERVICE_PID=""
   grep -qE 'Non-2xx|Socket errors' <<<"$out" && grep -E 'Non-2xx|Socket errors' <<<"$out" >&2
   local asked; asked=$(awk '/requests in/ { print $1 }' <<<"$out")
   if (( asked > COUNT )); then
     echo "warning: $asked requests with $clients client(s) walked past the $COUNT pairs: the rate counts cached answers too; shorten the run" >&2
   fi
-  awk '/Requests\/sec/ { printf "%.0f", $2 }' <<<"$out"
+  echo "$clients client(s): $(grep '^Cold answers' <<<"$out")" >&2
+  awk '/^Cold answers/ { sub("/s", "", $6); printf "%.0f", $6 }' <<<"$out"
 }
 
 CORES=$(nproc); (( CORES > 15 )) && CORES=15
 ONE=$(run 1 4)
-# Two seconds: sixteen clients at the budget's rate ask for about 7,000 pictures a second, and a
-# longer run would come back to pairs already rendered.
-SIXTEEN=$(run 16 2)
+# At most four seconds: at the budget's rate sixteen clients walk the whole catalogue in under two,
+# and stop there.
+SIXTEEN=$(run 16 4)
 WANT=$(awk -v o="$ONE" -v c="$CORES" 'BEGIN { printf "%.0f", 0.85 * c * o }')
 echo
 printf '%-38s %10s\n' "cold renders/s, 1 client" "$ONE"

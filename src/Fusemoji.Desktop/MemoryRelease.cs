@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
+using Fusemoji.EmojiArt;
 
 namespace Fusemoji.Desktop;
 
@@ -85,41 +85,6 @@ public sealed class MemoryRelease(Func<double> now, Action<string> log, Action? 
             $"memory: released after {why} in {clock.Elapsed.TotalMilliseconds:0} ms; resident {before / (1024.0 * 1024):0} MB -> {after / (1024.0 * 1024):0} MB"));
     }
 
-    /// <summary>
-    /// A full compacting collection; the finalizers it queues free their native memory (Skia's pictures);
-    /// then a second, aggressive one, which also hands the collector's free space back to the system; then
-    /// the C library's free pages.
-    /// </summary>
-    public static void GiveBack()
-    {
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        NativeHeap.Trim();
-    }
-}
-
-/// <summary>The C library's allocator: freed memory it keeps in its arenas goes back to the system on request.</summary>
-internal static partial class NativeHeap
-{
-    private static bool unavailable;
-
-    /// <summary>glibc's malloc_trim; false where the C library has none (musl, macOS, Windows).</summary>
-    public static bool Trim()
-    {
-        if (unavailable || !OperatingSystem.IsLinux()) return false;
-        try
-        {
-            MallocTrim(0);
-            return true;
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            unavailable = true;
-            return false;
-        }
-    }
-
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
-    private static partial int MallocTrim(nuint pad);
+    /// <summary>What the process no longer uses, back to the system (<see cref="ProcessMemory.GiveBack"/>).</summary>
+    public static void GiveBack() => ProcessMemory.GiveBack();
 }

@@ -15,6 +15,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Fusemoji.Engine.NativeHeap.ConfigureForGame();
         var load = LoadOptions(args, PlatformFolders.ForCurrentUser);
         if (load.Outcome.Options is null)
         {

@@ -120,7 +120,7 @@ public class MemoryReleaseTests
     {
         // The test machines run glibc; a silent miss of the library would leave the arenas' free pages resident.
         if (!OperatingSystem.IsLinux() || !File.Exists("/lib/x86_64-linux-gnu/libc.so.6") && !File.Exists("/usr/lib64/libc.so.6")) return;
-        Assert.True(NativeHeap.Trim());
+        Assert.True(Fusemoji.EmojiArt.ProcessMemory.TrimCHeap());
     }
 }
 

@@ -128,6 +128,38 @@ public class SceneTests
     }
 
     [Fact]
+    public void An_overlay_made_between_two_screens_leaves_no_untitled_screen_behind()
+    {
+        using var host = HostWithScreens("Start", "Home", "Merge");
+        host.Engine.Scenes.LoadImmediate("Start");
+        SceneManager.UnloadSceneAsync("Start");
+        host.Step();
+        Assert.Null(SceneManager.GetActiveScene());
+
+        // An ad's overlay arrives while no screen is active, and goes to the persistent screen at once.
+        var overlay = new GameObject("AdBanner");
+        EngineObject.DontDestroyOnLoad(overlay);
+        Assert.Same(host.Engine.Scenes.Persistent, overlay.scene);
+        Assert.Null(SceneManager.GetActiveScene());
+        Assert.Empty(host.Engine.Scenes.Loaded);
+
+        // The next screens come and go as if nothing had happened in between.
+        var home = Load(host, "Home");
+        SceneManager.SetActiveScene(home);
+        SceneManager.UnloadSceneAsync(home);
+        SceneManager.SetActiveScene(Load(host, "Merge"));
+        Assert.Equal(["Merge"], host.Engine.Scenes.Loaded.Select(s => s.name));
+        Assert.True(overlay != null);
+
+        // An object made with no screen at all and kept there still has one to live on.
+        SceneManager.UnloadSceneAsync("Merge");
+        host.Step();
+        var stray = Rec.Make("Stray");
+        Assert.Equal("Untitled", stray.gameObject.scene.name);
+        Assert.Same(stray.gameObject.scene, SceneManager.GetActiveScene());
+    }
+
+    [Fact]
     public void Loading_an_unregistered_screen_says_to_register_it()
     {
         using var host = new TestHost();

@@ -114,4 +114,47 @@ public class PictureSlabTests
         Assert.True(good > 0);
         Assert.True(slab.BytesInMemory <= slab.CapacityBytes);
     }
+
+    [Fact]
+    public async Task Admits_from_many_threads_at_once_keep_each_picture_whole_and_count_each_once()
+    {
+        // Copies run outside the gate: two threads admitting one pair, or pages handed to one picture
+        // while another is evicted, must neither tear a picture nor lose or share a page.
+        const int pairs = 48;
+        var slab = new PictureSlab(20 * Page, pairs + 1);
+        var lengths = Enumerable.Range(0, pairs).Select(p => 1 + p * 1511 % (3 * Page)).ToArray();
+        var wrong = 0;
+        var admitters = Enumerable.Range(0, 6).Select(t => Task.Run(() =>
+        {
+            var buffer = new byte[3 * Page];
+            // Every second thread walks the same pairs in the same order as another, so admits of one pair meet.
+            for (var round = 0; round < 20_000; round++)
+            {
+                var pair = (round * 5 + t / 2) % pairs;
+                slab.Admit(pair, PictureOf(pair, lengths[pair]), "e");
+                var other = (pair + 1) % pairs;
+                if (slab.TryGet(other, out var entry) && slab.TryCopy(entry, buffer)
+                    && !buffer.AsSpan(0, entry.Length).SequenceEqual(PictureOf(other, lengths[other])))
+                    Interlocked.Increment(ref wrong);
+            }
+        })).ToArray();
+        // A lost page makes an admit wait for room forever: fail rather than hang.
+        await Task.WhenAll(admitters).WaitAsync(TimeSpan.FromMinutes(2));
+
+        Assert.Equal(0, wrong);
+        long held = 0;
+        for (var pair = 0; pair < pairs; pair++)
+        {
+            var bytes = Read(slab, pair);
+            if (bytes is null) continue;
+            Assert.Equal(PictureOf(pair, lengths[pair]), bytes);
+            held += bytes.Length;
+        }
+        Assert.Equal(held, slab.BytesInMemory);
+        // No page went missing: a picture as large as the whole cache, for a pair never admitted, still fits.
+        var whole = PictureOf(pairs, 20 * Page);
+        slab.Admit(pairs, whole, "e");
+        Assert.Equal(whole, Read(slab, pairs));
+        Assert.Equal(whole.Length, slab.BytesInMemory);
+    }
 }

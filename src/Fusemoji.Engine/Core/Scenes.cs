@@ -22,6 +22,8 @@ public sealed class Scene
     public bool IsPersistent { get; }
     internal bool unloading;
     internal int loadOrder;
+    /// <summary>Made by the engine for objects created while no screen was active, not loaded by name.</summary>
+    internal bool heldStrays;
 
     public int rootCount => RootList.Count;
     public IReadOnlyList<GameObject> GetRootGameObjects() => RootList;
@@ -116,7 +118,7 @@ public sealed class SceneRegistry
         if (building is not null) return building;
         if (active is not null) return active;
         // No screen yet: objects made before any load go to an untitled screen that becomes active.
-        var s = new Scene(engine, "Untitled", nextHandle++) { isLoaded = true, loadOrder = nextOrder++ };
+        var s = new Scene(engine, "Untitled", nextHandle++) { isLoaded = true, loadOrder = nextOrder++, heldStrays = true };
         loaded.Add(s);
         active = s;
         return s;
@@ -203,8 +205,22 @@ public sealed class SceneRegistry
         {
             UnloadNow(scene);
             op.Complete();
+            TrimAfterScreen();
         });
         return op;
+    }
+
+    private double lastTrim = double.NegativeInfinity;
+
+    // A screen gone frees much of what the drawing library held for it; the C heap keeps those pages
+    // unless asked to give them back, and over a long session they add up.
+    private void TrimAfterScreen()
+    {
+        if (!NativeHeap.TrimsAfterScreens) return;
+        var now = engine.Time.unscaledTime;
+        if (now - lastTrim < NativeHeap.TrimInterval) return;
+        lastTrim = now;
+        NativeHeap.Trim();
     }
 
     private void UnloadNow(Scene scene)
@@ -238,9 +254,14 @@ public sealed class SceneRegistry
             root = Root(go);
         }
         if (root.scene.IsPersistent) return;
-        root.scene.RemoveRoot(root);
+        var from = root.scene;
+        from.RemoveRoot(root);
         Persistent.AddRoot(root);
         root.SetSceneRecursive(Persistent);
+        // An overlay made between two screens (the old one gone, the next still loading) passes through an
+        // untitled screen on its way here; left behind empty, that screen would be the active one until the
+        // next loads, and linger among the loaded ones after.
+        if (from.heldStrays && from.rootCount == 0 && loaded.Contains(from)) UnloadNow(from);
     }
 
     private static GameObject Root(GameObject go)

@@ -421,7 +421,8 @@ internal struct ShadowCache
         var c = surface.Canvas;
         c.Clear(SKColors.Transparent);
         c.Scale(info.Width / (width + pad * 2), info.Height / (height + pad * 2));
-        using var p = new SKPaint { IsAntialias = true, Color = color.ToSK(), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.1f, blur / 2)) };
+        using var blurFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.1f, blur / 2));
+        using var p = new SKPaint { IsAntialias = true, Color = color.ToSK(), MaskFilter = blurFilter };
         c.DrawRoundRect(SKRect.Create(pad, pad, width, height), radius, radius, p);
         key = k;
         using (var pixels = surface.PeekPixels()) inked = LayerCache.InkedBounds(pixels);

@@ -24,6 +24,7 @@ public sealed class PictureSlab
     private readonly int[] length;
     private readonly string?[] etag;
     private readonly byte[] referenced;
+    private readonly byte[] admitting;
 
     private readonly Lock gate = new();
     private int hand = -1;
@@ -44,6 +45,7 @@ public sealed class PictureSlab
         length = new int[pairCount];
         etag = new string?[pairCount];
         referenced = new byte[pairCount];
+        admitting = new byte[pairCount];
     }
 
     public long CapacityBytes => (long)pageCount * PageSize;
@@ -96,26 +98,39 @@ public sealed class PictureSlab
     {
         var need = (bytes.Length + PageSize - 1) / PageSize;
         if (need == 0 || need > pageCount) return;
+        // Pages are taken and the picture published under the gate, but copied outside it: a page's
+        // first write faults it in, and renders finishing together would queue behind each other's faults.
+        int first;
         lock (gate)
         {
-            if ((version[pair] & 1) == 0) return;
+            if ((version[pair] & 1) == 0 || admitting[pair] != 0) return;
             while (freeCount < need) EvictOne();
-            var first = -1;
+            first = -1;
             var previous = -1;
             for (var i = 0; i < need; i++)
             {
                 var page = freePages[--freeCount];
-                var n = Math.Min(PageSize, bytes.Length - i * PageSize);
-                bytes.Slice(i * PageSize, n).CopyTo(block.AsSpan(page * PageSize, n));
                 if (previous < 0) first = page;
                 else nextPage[previous] = page;
                 previous = page;
             }
             nextPage[previous] = -1;
+            // The entry stays odd, so no reader copies these pages and the hand passes it by.
+            admitting[pair] = 1;
+        }
+        var at = first;
+        for (var i = 0; i < need; i++, at = nextPage[at])
+        {
+            var n = Math.Min(PageSize, bytes.Length - i * PageSize);
+            bytes.Slice(i * PageSize, n).CopyTo(block.AsSpan(at * PageSize, n));
+        }
+        lock (gate)
+        {
             firstPage[pair] = first;
             length[pair] = bytes.Length;
             etag[pair] = etagText;
             referenced[pair] = 0;
+            admitting[pair] = 0;
             // Even again: the entry is published.
             Interlocked.Increment(ref version[pair]);
             Interlocked.Add(ref bytesInMemory, bytes.Length);

@@ -28,7 +28,7 @@ public sealed class RenderBusyException() : Exception("The render did not finish
 /// <summary>
 /// Pictures by pair: memory first (<see cref="PictureSlab"/>, a byte cap, the least used out first),
 /// then the disk cache, then a render. Renders run on a pool of <c>concurrency</c> threads of their
-/// own, one per pair however many requests ask for it at once.
+/// own, one per pair however many requests ask for it at once; their files are written behind.
 /// </summary>
 public sealed class PictureStore : IDisposable
 {
@@ -39,7 +39,9 @@ public sealed class PictureStore : IDisposable
     private readonly PictureSlab memory;
     private readonly ConcurrentDictionary<int, Lazy<Task<CachedPicture>>> inflight = new();
     private readonly RenderPool renders;
+    private readonly CacheWriter files;
     private int diskFailureLogged;
+    private int skipLogged;
 
     public PictureStore(FusionRenderer renderer, string cacheDirectory, long capacityBytes, int concurrency, TimeSpan timeout, Action<string> log)
     {
@@ -49,6 +51,7 @@ public sealed class PictureStore : IDisposable
         this.log = log;
         memory = new PictureSlab(capacityBytes, renderer.Catalogue.Pairs.Count);
         renders = new RenderPool(concurrency);
+        files = new CacheWriter(WriteQueueLength, WriteFailed);
         // Off the start-up path: the folder may hold thousands of pictures.
         Cleaned = Task.Run(() =>
         {
@@ -57,7 +60,18 @@ public sealed class PictureStore : IDisposable
         });
     }
 
-    public void Dispose() => renders.Dispose();
+    /// <summary>Pictures waiting for the disk at most; past it a write is skipped (about 15 kB each).</summary>
+    public const int WriteQueueLength = 1024;
+
+    /// <summary>Lets queued renders finish, then writes what waits for the disk.</summary>
+    public void Dispose()
+    {
+        renders.Dispose();
+        files.Dispose();
+    }
+
+    /// <summary>Cache files not written because the disk fell behind.</summary>
+    public long WritesSkipped => files.Skipped;
 
     /// <summary>Done once the temporary files of earlier, cut-short writes are gone.</summary>
     public Task Cleaned { get; }
@@ -81,11 +95,14 @@ public sealed class PictureStore : IDisposable
             if (memory.TryCopy(entry, bytes)) return Task.FromResult(new CachedPicture(bytes));
         }
         // Off the caller's thread, which may be the socket thread: the disk read is synchronous.
-        var lazy = inflight.GetOrAdd(pair.Index, _ => new Lazy<Task<CachedPicture>>(() => Task.Run(() => LoadAsync(pair))));
+        var lazy = inflight.GetOrAdd(pair.Index, _ => new Lazy<Task<CachedPicture>>(() => renders.RunAsync(() => Load(pair), continueHere: true)));
         return lazy.Value.WaitAsync(timeout, ct);
     }
 
-    private async Task<CachedPicture> LoadAsync(CataloguePair pair)
+    // On a render thread, start to end: the disk read, the render, the answer's bytes and its ETag, with
+    // what awaits it (sending the answer) going on there too, so a cold request changes threads twice:
+    // to the pool and back to the socket. The file is written behind, by the cache writer.
+    private CachedPicture Load(CataloguePair pair)
     {
         try
         {
@@ -93,14 +110,9 @@ public sealed class PictureStore : IDisposable
             var bytes = PictureFiles.TryRead(path);
             if (bytes is null)
             {
-                try { bytes = await renders.RunAsync(() => renderer.Render(pair)).WaitAsync(timeout).ConfigureAwait(false); }
-                catch (TimeoutException) { throw new RenderBusyException(); }
-                try { PictureFiles.WriteAtomically(path, bytes); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    if (Interlocked.Exchange(ref diskFailureLogged, 1) == 0)
-                        log($"picture cache: cannot write to {cacheDirectory} ({e.Message}); serving from memory only");
-                }
+                bytes = renderer.Render(pair);
+                if (!files.TryEnqueue(path, bytes) && !files.Closed && Interlocked.Exchange(ref skipLogged, 1) == 0)
+                    log($"picture cache: the disk fell behind the renders; pictures past {WriteQueueLength} waiting are kept in memory only");
             }
             var picture = new CachedPicture(bytes);
             memory.Admit(pair.Index, bytes, picture.ETagText);
@@ -110,5 +122,11 @@ public sealed class PictureStore : IDisposable
         {
             inflight.TryRemove(pair.Index, out _);
         }
+    }
+
+    private void WriteFailed(Exception e)
+    {
+        if (Interlocked.Exchange(ref diskFailureLogged, 1) == 0)
+            log($"picture cache: cannot write to {cacheDirectory} ({e.Message}); serving from memory only");
     }
 }

@@ -9,7 +9,7 @@ namespace Fusemoji.Pictures.Hosting;
 /// </summary>
 public sealed class RenderPool : IDisposable
 {
-    private readonly BlockingCollection<(Func<byte[]> Work, TaskCompletionSource<byte[]> Done)> queue = new();
+    private readonly BlockingCollection<Action> queue = new();
     private readonly Thread[] threads;
     private const int TrimDelayMs = 1000;
     private readonly Timer restTimer;
@@ -28,22 +28,39 @@ public sealed class RenderPool : IDisposable
 
     public int Threads => threads.Length;
 
-    /// <summary>Runs <paramref name="work"/> on the pool; the task ends with its result or its exception.</summary>
-    public Task<byte[]> RunAsync(Func<byte[]> work)
+    /// <summary>
+    /// Runs <paramref name="work"/> on the pool; the task ends with its result or its exception. With
+    /// <paramref name="continueHere"/> what awaits the task goes on on the pool's thread, with no hand-over
+    /// to another: for callers whose continuation is short and never blocks (sending the answer).
+    /// </summary>
+    public Task<T> RunAsync<T>(Func<T> work, bool continueHere = false)
     {
-        var done = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
-        try { queue.Add((work, done)); }
+        var done = new TaskCompletionSource<T>(continueHere ? TaskCreationOptions.None : TaskCreationOptions.RunContinuationsAsynchronously);
+        try
+        {
+            queue.Add(() =>
+            {
+                T result;
+                try { result = work(); }
+                catch (Exception e)
+                {
+                    done.SetException(e);
+                    return;
+                }
+                done.SetResult(result);
+            });
+        }
         catch (InvalidOperationException) { done.SetException(new ObjectDisposedException(nameof(RenderPool))); }
         return done.Task;
     }
 
     private void Run()
     {
-        foreach (var (work, done) in queue.GetConsumingEnumerable())
+        foreach (var work in queue.GetConsumingEnumerable())
         {
             Interlocked.Increment(ref busy);
-            try { done.SetResult(work()); }
-            catch (Exception e) { done.SetException(e); }
+            try { work(); }
+            catch (Exception) { } // a continuation run here threw: its own task has its exception
             if (Interlocked.Decrement(ref busy) == 0 && queue.Count == 0) Rested();
         }
     }
@@ -59,7 +76,7 @@ public sealed class RenderPool : IDisposable
 
     private void TrimIfIdle()
     {
-        if (Volatile.Read(ref busy) == 0 && queue.Count == 0) NativeHeap.Trim();
+        if (Volatile.Read(ref busy) == 0 && queue.Count == 0) Fusemoji.EmojiArt.ProcessMemory.TrimCHeap();
     }
 
     /// <summary>Lets queued work finish and the threads end.</summary>

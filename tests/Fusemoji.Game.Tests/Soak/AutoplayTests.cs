@@ -25,17 +25,19 @@ internal sealed class SoakService : IDisposable
 /// Short runs of the soak's restless player over the whole game as the desktop composes it: a few
 /// hundred actions, every screen it can reach, no unexpected error and no exception.
 /// </summary>
-public class AutoplayTests
+public abstract class AutoplayTests
 {
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void A_restless_player_meets_no_error_on_any_screen(int seed)
+    // One seed a class: classes run side by side, the cases of one class in turn.
+    protected abstract int Seed { get; }
+
+    [Fact]
+    public void A_restless_player_meets_no_error_on_any_screen()
     {
+        var seed = Seed;
         using var service = new SoakService();
         using var game = new SoakGame(service.Origin, seed);
         game.UntilHome();
-        var player = new AutoPlayer(game.Host, seed) { DrawEvery = 25 };
+        using var player = new AutoPlayer(game.Host, seed) { DrawEvery = 25 };
         var actions = 0;
         Assert.True(player.Play(() => ++actions > 400), string.Join("\n", player.Failures));
         // A restless player leaves Home for the studio and the games.
@@ -43,31 +45,29 @@ public class AutoplayTests
         Assert.True(player.ScreensSeen.Count >= 3, "screens seen: " + string.Join(", ", player.ScreensSeen.Keys));
         Assert.True(player.Tapped.Count >= 15, $"only {player.Tapped.Count} different buttons were reachable");
     }
-
 }
 
-/// <summary>Each network or ad fault on while the restless player plays, then off: the game is back on its feet.</summary>
-public class FaultTests
-{
-    public static TheoryData<NetworkFault, bool> Faults => new()
-    {
-        { NetworkFault.Stopped, false },
-        { NetworkFault.Slow, false },
-        { NetworkFault.Garbage, false },
-        { NetworkFault.ServerError, false },
-        { NetworkFault.RemoteConfigGarbage, false },
-        { NetworkFault.None, true }, // every ad load fails
-    };
+public class AutoplaySeed1Tests : AutoplayTests { protected override int Seed => 1; }
 
-    [Theory]
-    [MemberData(nameof(Faults))]
-    public void The_game_goes_on_through_a_fault_and_recovers_when_it_ends(NetworkFault fault, bool adsFail)
+public class AutoplaySeed2Tests : AutoplayTests { protected override int Seed => 2; }
+
+/// <summary>Each network or ad fault on while the restless player plays, then off: the game is back on its feet.</summary>
+public abstract class FaultTests
+{
+    // One fault a class, so the six run side by side.
+    protected abstract NetworkFault Fault { get; }
+    protected virtual bool AdsFail => false;
+
+    [Fact]
+    public void The_game_goes_on_through_a_fault_and_recovers_when_it_ends() => GoesOnAndRecovers(Fault, AdsFail);
+
+    private static void GoesOnAndRecovers(NetworkFault fault, bool adsFail)
     {
         using var service = new SoakService();
         using var game = new SoakGame(service.Origin, seed: 7);
         game.UntilHome();
         var host = game.Host;
-        var player = new AutoPlayer(host, 7) { DrawEvery = 0 };
+        using var player = new AutoPlayer(host, 7) { DrawEvery = 0 };
         var faultOn = true;
         // Answers 2 s late are within every time-out: nothing may fail even while they last.
         player.IsExpected = _ => faultOn && fault != NetworkFault.Slow;
@@ -97,4 +97,21 @@ public class FaultTests
         if (fault is NetworkFault.Stopped or NetworkFault.Garbage or NetworkFault.ServerError)
             Assert.True(player.ExpectedErrors > 0, "the fault was never noticed: no failure was logged while it lasted");
     }
+}
+
+public class ServiceStoppedFaultTests : FaultTests { protected override NetworkFault Fault => NetworkFault.Stopped; }
+
+public class SlowAnswersFaultTests : FaultTests { protected override NetworkFault Fault => NetworkFault.Slow; }
+
+public class GarbageAnswersFaultTests : FaultTests { protected override NetworkFault Fault => NetworkFault.Garbage; }
+
+public class ServerErrorFaultTests : FaultTests { protected override NetworkFault Fault => NetworkFault.ServerError; }
+
+public class RemoteConfigGarbageFaultTests : FaultTests { protected override NetworkFault Fault => NetworkFault.RemoteConfigGarbage; }
+
+// Every ad load fails, the network is fine.
+public class AdLoadFaultTests : FaultTests
+{
+    protected override NetworkFault Fault => NetworkFault.None;
+    protected override bool AdsFail => true;
 }

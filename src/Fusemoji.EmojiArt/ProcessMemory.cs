@@ -1,0 +1,68 @@
+using System.Runtime.InteropServices;
+
+namespace Fusemoji.EmojiArt;
+
+/// <summary>
+/// Memory the process no longer uses, handed back to the system. The collector keeps the space of
+/// garbage until a compacting collection; glibc keeps what the drawing library freed in its arenas,
+/// resident until trimmed. One place for the game, the picture service and the soak.
+/// </summary>
+public static class ProcessMemory
+{
+    private static bool noTrim;
+
+    /// <summary>
+    /// A full compacting collection; the finalizers it queues free their native memory (Skia's pictures);
+    /// then a second, aggressive one, which also hands the collector's free space back; then the C heap's
+    /// free pages. A pause of tens of milliseconds: never on a frame.
+    /// </summary>
+    public static void GiveBack()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimCHeap();
+    }
+
+    /// <summary>Gives the C heap's wholly free pages back (glibc's malloc_trim); false where the C library has no such call.</summary>
+    public static bool TrimCHeap()
+    {
+        if (noTrim || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            _ = malloc_trim(0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            noTrim = true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Limits glibc to <paramref name="arenas"/> arenas; holds for arenas made after it, so call it first
+    /// thing in Main. False where the C library is not glibc or refuses.
+    /// </summary>
+    public static bool LimitCHeapArenas(int arenas)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(arenas, 1);
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return mallopt(ArenaMax, arenas) == 1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private const int ArenaMax = -8; // M_ARENA_MAX
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int malloc_trim(nuint pad);
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int mallopt(int param, int value);
+}
