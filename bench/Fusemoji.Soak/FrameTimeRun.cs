@@ -19,7 +19,8 @@ public static class FrameTimeRun
         SceneController.Instance.LoadScene(ScreenName.Merge);
         host.StepUntil(() => game.ActiveName == ScreenName.Merge, 600, "the merge screen");
         host.Step(30);
-        using var surface = SKSurface.Create(new SKImageInfo(540, 960, SKColorType.Rgba8888, SKAlphaType.Premul));
+        // The window's own colour type: an RGBA surface would time a conversion the game never makes.
+        using var surface = SKSurface.Create(Fusemoji.EmojiArt.Pixels.Info(540, 960));
         var scroll = host.Engine.Scenes.ActiveScene!.GetRootGameObjects()
             .SelectMany(r => r.GetComponentsInChildren<Fusemoji.Engine.ScrollRect>()).First();
         var times = new List<double>();
