@@ -176,19 +176,8 @@ public static class PictureServer
         // A cached picture goes from the memory cache straight into the response's buffer.
         private Task Warm(HttpContext ctx, CataloguePair pair, PictureSlab.Entry cached, bool head)
         {
+            if (!PictureHeaders(ctx, cached.ETag, cached.ETag, cached.Length) || head) return Task.CompletedTask;
             var response = ctx.Response;
-            var headers = response.Headers;
-            headers.ETag = cached.ETag;
-            headers.CacheControl = Immutable;
-            var inm = ctx.Request.Headers.IfNoneMatch;
-            if (inm.Count > 0 && HttpAnswers.Matches(inm, cached.ETag))
-            {
-                response.StatusCode = StatusCodes.Status304NotModified;
-                return Task.CompletedTask;
-            }
-            headers.ContentType = PngType;
-            response.ContentLength = cached.Length;
-            if (head) return Task.CompletedTask;
             // Headers first, so the span below is the connection's own buffer: bytes taken before the
             // headers would be copied a second time behind them.
             var start = response.StartAsync(ctx.RequestAborted);
@@ -235,19 +224,26 @@ public static class PictureServer
 
         private static Task Picture(HttpContext ctx, CachedPicture picture, bool head)
         {
+            if (!PictureHeaders(ctx, picture.ETag, picture.ETagText, picture.Bytes.Length) || head) return Task.CompletedTask;
+            return ctx.Response.Body.WriteAsync(picture.Bytes, 0, picture.Bytes.Length, ctx.RequestAborted);
+        }
+
+        /// <summary>The headers of every picture answer; false when the client's copy is current (304, no body).</summary>
+        private static bool PictureHeaders(HttpContext ctx, StringValues etag, string etagText, long length)
+        {
             var response = ctx.Response;
             var headers = response.Headers;
-            headers.ETag = picture.ETag;
+            headers.ETag = etag;
             headers.CacheControl = Immutable;
             var inm = ctx.Request.Headers.IfNoneMatch;
-            if (inm.Count > 0 && HttpAnswers.Matches(inm, picture.ETagText))
+            if (inm.Count > 0 && HttpAnswers.Matches(inm, etagText))
             {
                 response.StatusCode = StatusCodes.Status304NotModified;
-                return Task.CompletedTask;
+                return false;
             }
             headers.ContentType = PngType;
-            response.ContentLength = picture.Bytes.Length;
-            return head ? Task.CompletedTask : response.Body.WriteAsync(picture.Bytes, 0, picture.Bytes.Length, ctx.RequestAborted);
+            response.ContentLength = length;
+            return true;
         }
 
         private static Task Bytes(HttpContext ctx, StringValues type, StringValues cache, byte[] body, bool head)
