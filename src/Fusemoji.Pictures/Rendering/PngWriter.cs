@@ -35,13 +35,14 @@ internal static class PngWriter
         int w = pixmap.Width, h = pixmap.Height;
         if (w <= 0 || h <= 0) throw new ArgumentException("An empty picture has no PNG.", nameof(pixmap));
         var stride = w * 4;
-        var size = (stride + 1) * h;
         var pixels = ArrayPool<byte>.Shared.Rent(stride * h);
-        var rows = ArrayPool<byte>.Shared.Rent(size);
+        // One filtered row at a time, not the whole filtered picture: the render threads each keep
+        // what they rent, and a second picture-sized buffer a thread was 0.5 MB of the service's memory.
+        // zlib's output does not depend on how its input is cut into writes.
+        var row = ArrayPool<byte>.Shared.Rent(stride + 1);
         try
         {
             Unpremultiplied(pixmap, pixels.AsSpan(0, stride * h));
-            FilterUp(pixels.AsSpan(0, stride * h), rows.AsSpan(0, size), stride);
 
             // One growing buffer a thread: a file is written whole and copied out before the next.
             var output = scratch ??= new MemoryStream(64 * 1024);
@@ -61,7 +62,11 @@ internal static class PngWriter
             Span<byte> lengthAndType = [0, 0, 0, 0, (byte)'I', (byte)'D', (byte)'A', (byte)'T'];
             output.Write(lengthAndType);
             using (var zlib = new ZLibStream(output, new ZLibCompressionOptions { CompressionLevel = level, CompressionStrategy = ZLibCompressionStrategy.Default }, leaveOpen: true))
-                zlib.Write(rows, 0, size);
+                for (var y = 0; y < h; y++)
+                {
+                    FilterUpRow(pixels.AsSpan(0, stride * h), y, row.AsSpan(0, stride + 1), stride);
+                    zlib.Write(row, 0, stride + 1);
+                }
             var length = checked((int)(output.Position - start - 8));
             var buffer = output.GetBuffer();
             BinaryPrimitives.WriteInt32BigEndian(buffer.AsSpan((int)start), length);
@@ -77,7 +82,7 @@ internal static class PngWriter
         finally
         {
             ArrayPool<byte>.Shared.Return(pixels);
-            ArrayPool<byte>.Shared.Return(rows);
+            ArrayPool<byte>.Shared.Return(row);
         }
     }
 
@@ -157,20 +162,14 @@ internal static class PngWriter
         return table;
     });
 
-    /// <summary>The rows of <paramref name="pixels"/> as PNG lays them out with the Up filter: each row
-    /// its filter byte and its bytewise difference from the row above, the first row's "above" being zeros.</summary>
+    /// <summary>Row <paramref name="y"/> filtered with Up: its filter byte, then its difference from the row above.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void FilterUp(ReadOnlySpan<byte> pixels, Span<byte> rows, int stride)
+    private static void FilterUpRow(ReadOnlySpan<byte> pixels, int y, Span<byte> row, int stride)
     {
-        var h = pixels.Length / stride;
-        for (var y = 0; y < h; y++)
-        {
-            var row = rows.Slice(y * (stride + 1), stride + 1);
-            row[0] = Up;
-            var current = pixels.Slice(y * stride, stride);
-            if (y == 0) current.CopyTo(row[1..]);
-            else Subtract(current, pixels.Slice((y - 1) * stride, stride), row[1..]);
-        }
+        row[0] = Up;
+        var current = pixels.Slice(y * stride, stride);
+        if (y == 0) current.CopyTo(row[1..]);
+        else Subtract(current, pixels.Slice((y - 1) * stride, stride), row[1..]);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
