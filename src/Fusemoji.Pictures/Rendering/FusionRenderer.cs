@@ -85,9 +85,11 @@ public sealed class FusionRenderer
     /// <summary>Classifies every emoji of the catalogue on every core and reads the art set's thumbnails now rather than on first use.</summary>
     public void Warm()
     {
-        _ = Prepared();
+        var art = Prepared();
         Parallel.ForEach(catalogue.Emoji, e => { try { _ = Anatomy(e).Thumbnail; } catch (MissingArtException) { } });
         _ = likeness.Value;
+        // Every emoji is classified now and keeps its own shapes: the stored copies are not needed again.
+        art?.ForgetShapes();
     }
 
     internal Anatomy Anatomy(CatalogueEmoji emoji) =>

@@ -51,10 +51,18 @@ public sealed class PreparedArt
     /// </summary>
     internal List<Shape>? ShapesOf(string artFile)
     {
-        if (!shapes.TryGetValue(Path.GetFileNameWithoutExtension(artFile), out var records)) return null;
+        List<ShapeRecord>? records;
+        lock (shapes)
+            if (!shapes.TryGetValue(Path.GetFileNameWithoutExtension(artFile), out records)) return null;
         var list = new List<Shape>(records.Count);
         foreach (var r in records) list.Add(new Shape(r.Build(), r.Color, r.Element));
         return list;
+    }
+
+    /// <summary>Drops the stored shapes once every emoji is classified; an art file asked for after it is read from its SVG.</summary>
+    internal void ForgetShapes()
+    {
+        lock (shapes) shapes.Clear();
     }
 
     /// <summary>
