@@ -113,7 +113,7 @@ public class PreparedArtTests(PreparedFixture prepared) : IClassFixture<Prepared
     public static TheoryData<string, Func<byte[], byte[]>, string> Damage => new()
     {
         { "empty", _ => [], "damaged" },
-        { "cut in the header", b => b[..40], "damaged" },
+        { "cut in the header", b => b[..30], "damaged" },
         { "cut in the body", b => b[..(b.Length / 2)], "damaged" },
         { "one more byte", b => [.. b, 0], "damaged" },
         { "another file's magic", b => With(b, 0, (byte)'X'), "damaged" },
@@ -121,7 +121,7 @@ public class PreparedArtTests(PreparedFixture prepared) : IClassFixture<Prepared
         { "made for other art", b => With(b, 8, (byte)(b[8] ^ 1)), "stale" },
         { "a flipped byte in the shapes", b => With(b, 200, (byte)(b[200] ^ 0x10)), "damaged" },
         { "a flipped byte in the thumbnails", b => With(b, b.Length - 100, (byte)(b[^100] ^ 0x10)), "damaged" },
-        { "a length promising more than there is", b => WithLong(b, 40, b.Length), "damaged" },
+        { "a length promising more than there is", b => WithLong(b, 24, b.Length), "damaged" },
     };
 
     [Theory]
@@ -139,11 +139,11 @@ public class PreparedArtTests(PreparedFixture prepared) : IClassFixture<Prepared
     {
         // Made by a writer with a fault: a path whose verbs ask for more points than it has.
         var bytes = (byte[])prepared.Bytes.Clone();
-        var body = bytes.AsSpan(80);
+        var body = bytes.AsSpan(PreparedArt.HeaderLength);
         // The first art's first shape: count, name, shapes, colour, element, fill, then its verb count.
         var offset = 4 + 1 + body[4] + 4 + 4 + 4 + 1;
         body[offset + 4] = (byte)SKPathVerb.Cubic;
-        System.Security.Cryptography.SHA256.HashData(body, bytes.AsSpan(48, 32));
+        ContentHash.Of(body, bytes.AsSpan(PreparedArt.HeaderLength - ContentHash.Length));
         var file = Path.Combine(TestCatalogues.TempDirectory(), PreparedArt.FileName);
         File.WriteAllBytes(file, bytes);
         Assert.Null(PreparedArt.TryRead(file, prepared.Art.Key, out var problem));

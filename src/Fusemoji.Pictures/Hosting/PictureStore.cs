@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using Fusemoji.Pictures.Catalogue;
 using Fusemoji.Pictures.Rendering;
 using Microsoft.Extensions.Primitives;
@@ -12,8 +11,7 @@ public sealed class CachedPicture
     public CachedPicture(byte[] bytes)
     {
         Bytes = bytes;
-        var hash = SHA256.HashData(bytes);
-        ETagText = "\"" + Convert.ToHexStringLower(hash.AsSpan(0, 16)) + "\"";
+        ETagText = "\"" + ContentHash.Hex(bytes) + "\"";
         ETag = new StringValues(ETagText);
     }
 

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using System.Text;
 using Fusemoji.Pictures.Catalogue;
 using SkiaSharp;
@@ -19,12 +18,12 @@ public sealed class PreparedArt
     public const string FileName = "prepared-art.bin";
 
     /// <summary>Bumped whenever what is stored, or how, changes.</summary>
-    internal const int FormatVersion = 1;
+    internal const int FormatVersion = 2;
 
     private static ReadOnlySpan<byte> Magic => "FMPA"u8;
-    private const int KeyLength = 32;
+    private const int KeyLength = ContentHash.Length;
     // Magic, version, key, payload length, payload hash.
-    private const int HeaderLength = 4 + 4 + KeyLength + 8 + 32;
+    internal const int HeaderLength = 4 + 4 + KeyLength + 8 + ContentHash.Length;
     // Far past any art set (the shipped one is under 3 MB): a length beyond it is damage, not art.
     private const long MaxPayload = 256L * 1024 * 1024;
 
@@ -97,32 +96,28 @@ public sealed class PreparedArt
     /// </summary>
     public static byte[] KeyOf(PictureCatalogue catalogue, string svgDirectory)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var number = new byte[8];
-        void Text(string s)
-        {
-            var bytes = Encoding.UTF8.GetBytes(s);
-            BinaryPrimitives.WriteInt64LittleEndian(number, bytes.Length);
-            hash.AppendData(number);
-            hash.AppendData(bytes);
-        }
-        BinaryPrimitives.WriteInt64LittleEndian(number, FormatVersion);
-        hash.AppendData(number);
+        // What goes into the key, written out and hashed at the end; each SVG by its length and its own hash.
+        var record = new BinaryWriter(new MemoryStream(), Encoding.UTF8);
+        record.Write(FormatVersion);
         var assembly = typeof(PreparedArt).Assembly;
-        Text(assembly.ManifestModule.ModuleVersionId.ToString());
-        foreach (var reference in assembly.GetReferencedAssemblies().Select(a => a.FullName).Order(StringComparer.Ordinal)) Text(reference);
-        foreach (var file in ArtFiles(catalogue)) Text(Path.GetFileName(file));
+        record.Write(assembly.ManifestModule.ModuleVersionId.ToString());
+        foreach (var reference in assembly.GetReferencedAssemblies().Select(a => a.FullName).Order(StringComparer.Ordinal)) record.Write(reference);
+        foreach (var file in ArtFiles(catalogue)) record.Write(Path.GetFileName(file));
         var buffer = new byte[64 * 1024];
+        Span<byte> hash = stackalloc byte[ContentHash.Length];
         foreach (var file in Directory.EnumerateFiles(svgDirectory, "*.svg").Order(StringComparer.Ordinal))
         {
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            Text(Path.GetFileName(file));
-            BinaryPrimitives.WriteInt64LittleEndian(number, stream.Length);
-            hash.AppendData(number);
-            int n;
-            while ((n = stream.Read(buffer)) > 0) hash.AppendData(buffer, 0, n);
+            if (stream.Length > buffer.Length) buffer = new byte[stream.Length];
+            var length = stream.ReadAtLeast(buffer, (int)stream.Length, throwOnEndOfStream: false);
+            ContentHash.Of(buffer.AsSpan(0, length), hash);
+            record.Write(Path.GetFileName(file));
+            record.Write((long)length);
+            record.Write(hash);
         }
-        return hash.GetHashAndReset();
+        record.Flush();
+        var written = (MemoryStream)record.BaseStream;
+        return ContentHash.Of(written.GetBuffer().AsSpan(0, (int)written.Length));
     }
 
     /// <summary>Writes the file whole or not at all: into a temporary file beside it, then renamed over it.</summary>
@@ -153,7 +148,7 @@ public sealed class PreparedArt
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), FormatVersion);
         Key.CopyTo(header.AsSpan(8));
         BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(8 + KeyLength), body.Length);
-        SHA256.HashData(body, header.AsSpan(16 + KeyLength));
+        ContentHash.Of(body, header.AsSpan(16 + KeyLength));
 
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
@@ -200,9 +195,9 @@ public sealed class PreparedArt
         var length = BinaryPrimitives.ReadInt64LittleEndian(bytes.AsSpan(8 + KeyLength));
         if (length < 0 || length > MaxPayload || length != bytes.Length - HeaderLength) { problem = $"damaged ({bytes.Length} bytes where the header promises {length} after it)"; return null; }
         var body = bytes.AsSpan(HeaderLength);
-        Span<byte> sum = stackalloc byte[32];
-        SHA256.HashData(body, sum);
-        if (!sum.SequenceEqual(bytes.AsSpan(16 + KeyLength, 32))) { problem = "damaged (its bytes do not match their hash)"; return null; }
+        Span<byte> sum = stackalloc byte[ContentHash.Length];
+        ContentHash.Of(body, sum);
+        if (!sum.SequenceEqual(bytes.AsSpan(16 + KeyLength, ContentHash.Length))) { problem = "damaged (its bytes do not match their hash)"; return null; }
         try
         {
             using var r = new BinaryReader(new MemoryStream(bytes, HeaderLength, bytes.Length - HeaderLength, writable: false), Encoding.UTF8);
