@@ -38,6 +38,7 @@ public sealed class PictureStore : IDisposable
     private readonly ConcurrentDictionary<int, Lazy<Task<CachedPicture>>> inflight = new();
     private readonly RenderPool renders;
     private readonly CacheWriter files;
+    private readonly RenderBursts bursts = new();
     private int diskFailureLogged;
     private int skipLogged;
 
@@ -108,7 +109,9 @@ public sealed class PictureStore : IDisposable
             var bytes = PictureFiles.TryRead(path);
             if (bytes is null)
             {
-                bytes = renderer.Render(pair);
+                bursts.Started();
+                try { bytes = renderer.Render(pair); }
+                finally { bursts.Ended(); }
                 if (!files.TryEnqueue(path, bytes) && !files.Closed && Interlocked.Exchange(ref skipLogged, 1) == 0)
                     log($"picture cache: the disk fell behind the renders; pictures past {WriteQueueLength} waiting are kept in memory only");
             }
