@@ -1,4 +1,5 @@
 using System.Text;
+using Fusemoji.Pictures.Hosting;
 using Fusemoji.Pictures.Rendering;
 
 namespace Fusemoji.Pictures.Tests;
@@ -30,5 +31,16 @@ public class ContentHashTests
         }
         Assert.Equal(ContentHash.Hex(data), ContentHash.Hex(data.ToArray()));
         Assert.Equal(24, ContentHash.Hex(data, 12).Length);
+    }
+
+    [Fact]
+    public void A_pictures_etag_is_its_quoted_hash_and_a_known_one_is_kept_only_when_it_is_still_right()
+    {
+        var bytes = Encoding.ASCII.GetBytes("a picture");
+        var fresh = new CachedPicture(bytes);
+        Assert.Equal("\"" + ContentHash.Hex(bytes) + "\"", fresh.ETagText);
+        Assert.Same(fresh.ETagText, new CachedPicture((byte[])bytes.Clone(), fresh.ETagText).ETagText);
+        var other = new CachedPicture(Encoding.ASCII.GetBytes("another picture"), fresh.ETagText);
+        Assert.Equal("\"" + ContentHash.Hex(other.Bytes) + "\"", other.ETagText);
     }
 }
