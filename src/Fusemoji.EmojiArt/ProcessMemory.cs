@@ -24,6 +24,19 @@ public static class ProcessMemory
         TrimCHeap();
     }
 
+    /// <summary>
+    /// One aggressive collection, which compacts every generation and decommits the collector's free
+    /// regions, then the C heap's free pages: for a service after a burst of work, where what the burst
+    /// left (garbage promoted while it was in flight, regions kept for its allocation rate) would otherwise
+    /// stay committed until traffic makes the collector run again. No wait for finalizers: a pause of about
+    /// 10 ms with a small live heap (pinned byte blocks are not scanned).
+    /// </summary>
+    public static void CollectAndTrim()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimCHeap();
+    }
+
     /// <summary>Gives the C heap's wholly free pages back (glibc's malloc_trim); false where the C library has no such call.</summary>
     public static bool TrimCHeap()
     {

@@ -4,29 +4,39 @@ namespace Fusemoji.Pictures.Tests;
 
 public class RenderBurstsTests
 {
-    // Each step: 's' a render starts, 'e' one ends, '+' the clock moves on a second; the trims expected after the script.
+    // Each step: 's' a cold answer starts, 'e' one ends, 'm' the burst allocates enough to give back,
+    // '+' the clock moves on past the gap; the give-backs expected after the script.
     [Theory]
-    [InlineData("a burst of renders one after another", "se*64", 1)]
-    [InlineData("too few renders for a trim", "se*63", 0)]
-    [InlineData("renders overlapping: none ends the burst until the last", "s*64 e*63", 0)]
-    [InlineData("the last of overlapping renders ends the burst", "s*64 e*64", 1)]
-    [InlineData("a second burst within the second waits", "se*64 se*64", 1)]
-    [InlineData("a second burst after a second trims again", "se*64 + se*64", 2)]
-    [InlineData("a trickle long after: not enough renders since the trim", "se*64 + se*10", 1)]
-    public void A_trim_follows_the_end_of_a_burst_at_most_once_a_second(string what, string script, int trims)
+    [InlineData("a burst of answers one after another", "m se*64", 1)]
+    [InlineData("too few answers", "m se*63", 0)]
+    [InlineData("too little allocated", "se*64", 0)]
+    [InlineData("answers overlapping: none ends the burst until the last", "m s*64 e*63", 0)]
+    [InlineData("the last of overlapping answers ends the burst", "m s*64 e*64", 1)]
+    [InlineData("a second burst within the gap waits", "m se*64 m se*64", 1)]
+    [InlineData("a second burst after the gap gives back again", "m se*64 + m se*64", 2)]
+    [InlineData("a second burst after the gap that allocated little does not", "m se*64 + se*64", 1)]
+    [InlineData("a trickle long after: not enough answers since", "m se*64 + m se*10", 1)]
+    [InlineData("one client asking on and on: once enough is allocated, not after each answer", "m se*64 + se*500 + se*500 m + se*500", 2)]
+    public void Memory_goes_back_after_a_burst_that_left_some_at_most_once_a_gap(string what, string script, int expected)
     {
         long now = 1_000_000;
-        var trimmed = 0;
-        var bursts = new RenderBursts(() => now, () => trimmed++);
+        long allocated = 5L << 30;
+        var given = 0;
+        var bursts = new RenderBursts(() => now, () => allocated, () => given++);
         foreach (var step in script.Split(' '))
         {
-            if (step == "+") { now += RenderBursts.MinGapMs; continue; }
             var parts = step.Split('*');
             var times = parts.Length > 1 ? int.Parse(parts[1]) : 1;
             for (var i = 0; i < times; i++)
                 foreach (var c in parts[0])
-                    if (c == 's') bursts.Started(); else bursts.Ended();
+                    switch (c)
+                    {
+                        case 's': bursts.Started(); break;
+                        case 'e': bursts.Ended(); break;
+                        case 'm': allocated += RenderBursts.MinAllocatedBytes; break;
+                        case '+': now += RenderBursts.MinGapMs; break;
+                    }
         }
-        Assert.True(trims == trimmed, $"{what}: {trimmed} trims");
+        Assert.True(expected == given, $"{what}: {given} give-backs");
     }
 }

@@ -118,15 +118,14 @@ public sealed class PictureStore : IDisposable
     // to the pool and back to the socket. The file is written behind, by the cache writer.
     private CachedPicture Load(CataloguePair pair)
     {
+        bursts.Started();
         try
         {
             var path = PictureFiles.CachePath(cacheDirectory, pair);
             var bytes = PictureFiles.TryRead(path);
             if (bytes is null)
             {
-                bursts.Started();
-                try { bytes = renderer.Render(pair); }
-                finally { bursts.Ended(); }
+                bytes = renderer.Render(pair);
                 if (!files.TryEnqueue(path, bytes) && !files.Closed && Interlocked.Exchange(ref skipLogged, 1) == 0)
                     log($"picture cache: the disk fell behind the renders; pictures past {WriteQueueLength} waiting are kept in memory only");
             }
@@ -138,6 +137,7 @@ public sealed class PictureStore : IDisposable
         finally
         {
             inflight.TryRemove(pair.Index, out _);
+            bursts.Ended();
         }
     }
 
