@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Fusemoji.Pictures.Catalogue;
 
 namespace Fusemoji.Pictures.Tests;
@@ -50,4 +51,33 @@ public class CatalogueTests
         var missing = catalogue.Emoji.Where(e => Rendering.FusionRenderer.ArtFile(e) is null).Select(e => e.Id).ToArray();
         Assert.Empty(missing);
     }
+
+    private const string Apple = """{"id":"1f34e","alt":"apple","emoji":"🍎","category":"Food"}""";
+    private const string Combo = """{"id":"1f34e","gStaticUrl":"http://h/v1/combos/1f600/1f600_1f34e.png","alt":"grin apple"}""";
+
+    // Each record beside the apple; the pairs and the grin's alt text expected.
+    [Theory]
+    [InlineData("plain", "{\"id\":\"1f600\",\"alt\":\"grin\",\"combinations\":[" + Combo + "]}", "1f600_1f34e", "grin")]
+    [InlineData("escaped names and values", "{\"i\\u0064\":\"1F600 \",\"alt\":\"gr\\u0069n\",\"combinations\":[" + Combo + "]}", "1f600_1f34e", "grin")]
+    [InlineData("a name given twice counts as its last value", "{\"id\":\"1f999\",\"alt\":\"x\",\"id\":\"1f600\",\"alt\":\"grin\",\"combinations\":[" + Combo + "]}", "1f600_1f34e", "grin")]
+    [InlineData("values of another kind are empty, unknown ones skipped whole", "{\"id\":\"1f600\",\"alt\":{\"id\":\"1f999\"},\"more\":[[{\"combinations\":1}]],\"combinations\":[7,\"x\"," + Combo + "]}", "1f600_1f34e", "")]
+    [InlineData("combinations not a list", "{\"id\":\"1f600\",\"alt\":\"grin\",\"combinations\":{\"id\":\"1f34e\"}}", "", "grin")]
+    [InlineData("comments and trailing commas", "/* grin */ {\"id\":\"1f600\",\"alt\":\"grin\",\"combinations\":[" + Combo + ",],}", "1f600_1f34e", "grin")]
+    [InlineData("records that are not objects are passed over", "1, null, \"x\", [" + Combo + "], {\"id\":\"1f600\",\"alt\":\"grin\"}", "", "grin")]
+    public void Records_are_read_as_their_fields_say_whatever_else_they_hold(string what, string record, string pairs, string alt)
+    {
+        var catalogue = PictureCatalogue.Parse("[" + record + "," + Apple + "]");
+        Assert.True(pairs == string.Join(",", catalogue.Pairs.Select(p => p.Key)), what);
+        Assert.True(alt == catalogue.Find("1f600")?.Alt, what);
+        Assert.NotNull(catalogue.Find("1f34e"));
+    }
+
+    [Theory]
+    [InlineData("", typeof(JsonException))]
+    [InlineData("[{\"id\":\"1f600\"", typeof(JsonException))]
+    [InlineData("[] x", typeof(JsonException))]
+    [InlineData("{\"id\":\"1f600\"} x", typeof(JsonException))]
+    [InlineData("{\"id\":\"1f600\"}", typeof(InvalidDataException))]
+    public void A_damaged_catalogue_or_one_that_is_not_a_list_is_refused(string json, Type error) =>
+        Assert.IsAssignableFrom(error, Record.Exception(() => PictureCatalogue.Parse(json)));
 }

@@ -89,31 +89,71 @@ public sealed class PictureCatalogue
         return Parse(stream);
     }
 
-    public static PictureCatalogue Parse(string json) => Parse(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(json)));
+    public static PictureCatalogue Parse(string json) => Parse(System.Text.Encoding.UTF8.GetBytes(json));
 
     public static PictureCatalogue Parse(Stream json)
     {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        if (doc.RootElement.ValueKind != JsonValueKind.Array)
+        byte[] bytes;
+        if (json.CanSeek)
+        {
+            bytes = new byte[json.Length - json.Position];
+            json.ReadExactly(bytes);
+        }
+        else
+        {
+            using var copy = new MemoryStream();
+            json.CopyTo(copy);
+            bytes = copy.ToArray();
+        }
+        return Parse(bytes);
+    }
+
+    /// <summary>
+    /// Read token by token: a document model of the whole text rents its buffers (5 MB for the shipped
+    /// catalogue) from the shared array pool, which keeps them for the life of the service.
+    /// </summary>
+    public static PictureCatalogue Parse(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
+        {
+            while (reader.Read()) { } // a document that is not JSON at all says so first
             throw new InvalidDataException("The emoji catalogue must be a JSON array of emoji records.");
+        }
 
         var emoji = new List<CatalogueEmoji>();
         var raw = new List<(CatalogueEmoji Owner, List<(string Partner, string Url, string Alt)> Combos)>();
         var ids = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var item in doc.RootElement.EnumerateArray())
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            if (item.ValueKind != JsonValueKind.Object) continue;
-            var id = Text(item, "id").Trim().ToLowerInvariant();
-            if (!IsWellFormedId(id) || !ids.Add(id)) continue;
-            var e = new CatalogueEmoji(id, Text(item, "alt"), Text(item, "emoji"), Text(item, "category"));
-            emoji.Add(e);
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                reader.Skip();
+                continue;
+            }
+            string id = "", alt = "", text = "", category = "";
             var combos = new List<(string, string, string)>();
-            if (item.TryGetProperty("combinations", out var list) && list.ValueKind == JsonValueKind.Array)
-                foreach (var c in list.EnumerateArray())
-                    if (c.ValueKind == JsonValueKind.Object)
-                        combos.Add((Text(c, "id").Trim().ToLowerInvariant(), Text(c, "gStaticUrl"), Text(c, "alt")));
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var field = Field(ref reader, "id"u8, "alt"u8, "emoji"u8, "category"u8, "combinations"u8);
+                reader.Read();
+                switch (field)
+                {
+                    case 0: id = Text(ref reader); break;
+                    case 1: alt = Text(ref reader); break;
+                    case 2: text = Text(ref reader); break;
+                    case 3: category = Text(ref reader); break;
+                    case 4: combos = Combinations(ref reader); break;
+                    default: reader.Skip(); break;
+                }
+            }
+            id = id.Trim().ToLowerInvariant();
+            if (!IsWellFormedId(id) || !ids.Add(id)) continue;
+            var e = new CatalogueEmoji(id, alt, text, category);
+            emoji.Add(e);
             raw.Add((e, combos));
         }
+        while (reader.Read()) { } // what follows the array must still be valid
 
         var byId = emoji.ToDictionary(e => e.Id, StringComparer.Ordinal);
         var pairs = new List<CataloguePair>();
@@ -143,6 +183,49 @@ public sealed class PictureCatalogue
         }
     }
 
-    private static string Text(JsonElement obj, string key) =>
-        obj.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+    // A property given twice counts as its last value, a value of another kind as "".
+    private static string Text(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.String) return reader.GetString() ?? "";
+        reader.Skip();
+        return "";
+    }
+
+    // Which of the wanted names the property at the reader is (escapes undone), or -1.
+    private static int Field(ref Utf8JsonReader reader, ReadOnlySpan<byte> a, ReadOnlySpan<byte> b, ReadOnlySpan<byte> c, ReadOnlySpan<byte> d, ReadOnlySpan<byte> e) =>
+        reader.ValueTextEquals(a) ? 0 : reader.ValueTextEquals(b) ? 1 : reader.ValueTextEquals(c) ? 2
+        : !d.IsEmpty && reader.ValueTextEquals(d) ? 3 : !e.IsEmpty && reader.ValueTextEquals(e) ? 4 : -1;
+
+    private static List<(string, string, string)> Combinations(ref Utf8JsonReader reader)
+    {
+        var combos = new List<(string, string, string)>();
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            reader.Skip();
+            return combos;
+        }
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                reader.Skip();
+                continue;
+            }
+            string id = "", url = "", alt = "";
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var field = Field(ref reader, "id"u8, "gStaticUrl"u8, "alt"u8, default, default);
+                reader.Read();
+                switch (field)
+                {
+                    case 0: id = Text(ref reader); break;
+                    case 1: url = Text(ref reader); break;
+                    case 2: alt = Text(ref reader); break;
+                    default: reader.Skip(); break;
+                }
+            }
+            combos.Add((id.Trim().ToLowerInvariant(), url, alt));
+        }
+        return combos;
+    }
 }
