@@ -24,6 +24,11 @@ var cacheOption = new Option<int>("--memory-cache-mb") { Description = "Memory c
 var serve = new Command("serve", "Run the picture service") { urlsOption, dataOption, catalogueOption, cacheOption };
 serve.SetAction(async (parse, ct) =>
 {
+    // One C heap arena a core, not glibc's eight: each render thread frees its rasters and zlib buffers into
+    // its own, and every arena keeps some of what was freed in it (4-5 MB less resident after a pass of the
+    // catalogue, cold renders as fast; two arenas halved the rate at sixteen clients). Holds for the
+    // threads that have not allocated yet, so before the host starts any.
+    Fusemoji.EmojiArt.ProcessMemory.LimitCHeapArenas(Environment.ProcessorCount + 1);
     // The socket layer completes reads and writes on its own threads too, not only the server's
     // handler: read once, when the first socket is made, so before the host is built.
     if (Environment.GetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS") is null)
