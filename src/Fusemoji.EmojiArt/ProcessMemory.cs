@@ -71,6 +71,33 @@ public static class ProcessMemory
         }
     }
 
+    /// <summary>
+    /// Asks the kernel to take the whole pages of a range out of this process's resident memory now
+    /// (MADV_PAGEOUT): for a mapped file read once, whose pages come back from the file if read again.
+    /// Nothing is lost whatever the range holds. False where the system has no such call.
+    /// </summary>
+    public static bool PageOut(nint address, long length)
+    {
+        if (!OperatingSystem.IsLinux() || length <= 0) return false;
+        var page = Environment.SystemPageSize;
+        var from = (address + page - 1) / page * page;
+        var to = (address + (nint)length) / page * page;
+        if (to <= from) return false;
+        try
+        {
+            return madvise(from, (nuint)(to - from), PageOutAdvice) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private const int PageOutAdvice = 21; // MADV_PAGEOUT, Linux 5.4 and later
+
+    [DllImport("libc", EntryPoint = "madvise")]
+    private static extern int madvise(nint address, nuint length, int advice);
+
     private const int ArenaMax = -8; // M_ARENA_MAX
 
     [DllImport("libc", EntryPoint = "malloc_trim")]

@@ -78,7 +78,16 @@ public sealed class PictureCatalogue
         using var stream = typeof(PictureCatalogue).Assembly.GetManifestResourceStream(ResourceName)
             ?? throw new InvalidOperationException(
                 "The emoji catalogue is not embedded in Fusemoji.Pictures; build with src/Fusemoji.Game/Resources/EmojiData.json present, or pass --catalogue PATH.");
-        return Parse(stream);
+        if (stream is not UnmanagedMemoryStream mapped) return Parse(stream);
+        // Read where the assembly is mapped, then those pages (1.8 MB) go: nothing reads them again.
+        unsafe
+        {
+            var start = mapped.PositionPointer;
+            var length = checked((int)(mapped.Length - mapped.Position));
+            var catalogue = Parse(new ReadOnlySpan<byte>(start, length));
+            Fusemoji.EmojiArt.ProcessMemory.PageOut((nint)start, length);
+            return catalogue;
+        }
     }
 
     public static PictureCatalogue Load(string? path) => path is null ? LoadEmbedded() : LoadFile(path);
