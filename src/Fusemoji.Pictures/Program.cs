@@ -42,6 +42,7 @@ serve.SetAction(async (parse, ct) =>
     var app = PictureServer.Build(new PictureServerOptions
     {
         InlineIo = true,
+        CollectAfterBursts = true,
         Urls = parse.GetValue(urlsOption)!.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
         DataDirectory = dataDirectory,
         Renderer = new FusionRenderer(catalogue, prepared: prepared),

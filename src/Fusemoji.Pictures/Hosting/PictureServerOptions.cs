@@ -36,6 +36,14 @@ public sealed class PictureServerOptions
     /// </summary>
     public bool InlineIo { get; set; }
 
+    /// <summary>
+    /// After each burst of cold answers, one aggressive collection as well as the C heap's trim
+    /// (<see cref="RenderBursts"/>): for the service on its own, where a pause of about 10 ms is nothing to
+    /// its clients. Inside the game only the trim, which never stops a frame; the game gives memory back
+    /// between screens.
+    /// </summary>
+    public bool CollectAfterBursts { get; set; }
+
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     public Action<string> Log { get; set; } = Console.Error.WriteLine;

@@ -50,14 +50,15 @@ public sealed class PictureStore : IDisposable
     private readonly ConcurrentDictionary<int, Lazy<Task<CachedPicture>>> inflight = new();
     private readonly RenderPool renders;
     private readonly CacheWriter files;
-    private readonly RenderBursts bursts = new();
+    private readonly RenderBursts bursts;
     // Each pair's last ETag text, kept while its picture is out of memory (one string a pair at most).
     private readonly string?[] etags;
     private int diskFailureLogged;
     private int skipLogged;
 
-    public PictureStore(FusionRenderer renderer, string cacheDirectory, long capacityBytes, int concurrency, TimeSpan timeout, Action<string> log)
+    public PictureStore(FusionRenderer renderer, string cacheDirectory, long capacityBytes, int concurrency, TimeSpan timeout, Action<string> log, bool collectAfterBursts = false)
     {
+        bursts = new RenderBursts(collectAfterBursts);
         this.renderer = renderer;
         this.cacheDirectory = cacheDirectory;
         this.timeout = timeout;
