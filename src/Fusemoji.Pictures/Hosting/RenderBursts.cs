@@ -8,7 +8,8 @@ namespace Fusemoji.Pictures.Hosting;
 /// while they were in flight and the free regions it kept for the burst's allocation rate (10-35 MB after a
 /// pass of the catalogue). A burst is over when no cold answer is being made and none starts within
 /// <see cref="QuietMs"/> (cold answers mixed into answers from memory leave the pool empty for moments
-/// only); then one aggressive collection and a trim of the C heap (about 10 ms, off the answering threads)
+/// only); then one aggressive collection (in the service on its own) and a trim of the C heap (about 10 ms,
+/// off the answering threads)
 /// follow if the burst made at least <see cref="MinAnswers"/> cold answers and allocated
 /// <see cref="MinAllocatedBytes"/> since the last, and <see cref="MinGapMs"/> has passed. A pool kept
 /// busy never ends a burst; one client asking one picture after another ends one with every answer, and
