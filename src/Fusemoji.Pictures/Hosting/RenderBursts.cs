@@ -5,15 +5,13 @@ namespace Fusemoji.Pictures.Hosting;
 /// once the render pool has rested for a second: after a burst a service usually goes on answering from
 /// memory, its pool may never rest, and what the burst left would stay resident: the rasters and zlib
 /// buffers the render threads freed into the C heap, and in the collector the pictures and tasks promoted
-/// while they were in flight and the free regions it kept for the burst's allocation rate (10-35 MB after a
+/// while they were in flight and the free regions it kept for the burst's allocation rate (10-15 MB after a
 /// pass of the catalogue). A burst is over when no cold answer is being made and none starts within
-/// <see cref="QuietMs"/> (cold answers mixed into answers from memory leave the pool empty for moments
-/// only); then one aggressive collection (in the service on its own) and a trim of the C heap (about 10 ms,
-/// off the answering threads)
-/// follow if the burst made at least <see cref="MinAnswers"/> cold answers and allocated
-/// <see cref="MinAllocatedBytes"/> since the last, and <see cref="MinGapMs"/> has passed. A pool kept
-/// busy never ends a burst; one client asking one picture after another ends one with every answer, and
-/// the allocation it takes makes that a give-back every few seconds, not after each.
+/// <see cref="QuietMs"/>: cold answers mixed into answers from memory leave the pool empty for moments only.
+/// Then one aggressive collection (in the service on its own) and a trim of the C heap, about 10 ms off the
+/// answering threads, follow if the burst made at least <see cref="MinAnswers"/> cold answers and allocated
+/// <see cref="MinAllocatedBytes"/> since the last, and <see cref="MinGapMs"/> has passed. Steady cold
+/// traffic never leaves the pool quiet that long, so it never gives back in the middle of it.
 /// </summary>
 internal sealed class RenderBursts(Func<long> milliseconds, Func<long> allocatedBytes, Action<Action> afterQuiet, Action giveBack)
 {
