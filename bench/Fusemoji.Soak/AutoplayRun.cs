@@ -42,6 +42,7 @@ public static class AutoplayRun
         // Where native memory goes, printed with each sample.
         var native = Environment.GetEnvironmentVariable("FUSEMOJI_SOAK_NATIVE") == "1";
         var recoveries = new List<string>();
+        using var gcEvents = native ? new GcEvents() : null;
         try
         {
             using var game = new SoakGame(origin, seed);
@@ -73,7 +74,7 @@ public static class AutoplayRun
                     }
                     rss.Add((clock.Elapsed.TotalSeconds, AutoPlayer.ResidentBytes()));
                     heap.Add((GC.GetTotalMemory(false), DataManager.Instance ? DataManager.Instance.playerData.collection.Count : 0));
-                    if (native) Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:0} s  managed {heap[^1].Managed / 1048576.0:0} MB; {NativeMemory.Summary()}");
+                    if (native) Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:0} s  managed {heap[^1].Managed / 1048576.0:0} MB; {NativeMemory.Summary()}; {gcEvents!.TakeSummary(10)}");
                     nextSample += TimeSpan.FromSeconds(10);
                 }
                 if (!faults || clock.Elapsed < phaseAt) continue;
