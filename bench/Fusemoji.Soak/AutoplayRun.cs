@@ -56,6 +56,8 @@ public static class AutoplayRun
             // failed downloads, fetches and ad loads are logged as errors on purpose.
             player.IsExpected = _ => active is not null || (faultEnded is { } ended && clock.Elapsed - ended < TimeSpan.FromSeconds(10));
             var nextSample = TimeSpan.Zero;
+            var releaseEvery = double.TryParse(Environment.GetEnvironmentVariable("FUSEMOJI_SOAK_RELEASE"), System.Globalization.CultureInfo.InvariantCulture, out var re) ? re : 0;
+            var nextRelease = TimeSpan.FromSeconds(releaseEvery);
             var phaseAt = TimeSpan.FromSeconds(faultSeconds);
             var phaseIndex = 0;
             var end = TimeSpan.FromMinutes(minutes);
@@ -63,6 +65,18 @@ public static class AutoplayRun
             {
                 player.Act();
                 if (Interlocked.Exchange(ref releaseAsked, 0) == 1) GiveBack();
+                if (releaseEvery > 0 && clock.Elapsed >= nextRelease)
+                {
+                    nextRelease += TimeSpan.FromSeconds(releaseEvery);
+                    var before = AutoPlayer.ResidentBytes();
+                    var pauseBefore = GC.GetTotalPauseDuration();
+                    var t = Stopwatch.StartNew();
+                    System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                    GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                    var gcMs = t.Elapsed.TotalMilliseconds;
+                    Fusemoji.EmojiArt.ProcessMemory.TrimCHeap();
+                    Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:0} s  release: collect {gcMs:0.0} ms (pause {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0.0} ms), with trim {t.Elapsed.TotalMilliseconds:0.0} ms; resident {before / 1048576.0:0} -> {AutoPlayer.ResidentBytes() / 1048576.0:0} MB");
+                }
                 if (clock.Elapsed >= nextSample)
                 {
                     if (collectFirst)
@@ -167,7 +181,7 @@ public static class AutoplayRun
     {
         Console.WriteLine($"actions: {player.Actions} in {elapsed.TotalSeconds:0} s; game time {game.Host.Engine.Time.unscaledTime / 60:0.0} min; expected error lines (injected faults): {player.ExpectedErrors}");
         Console.WriteLine("screens: " + string.Join(", ", player.ScreensSeen.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}")));
-        Console.WriteLine($"buttons tapped: {player.Tapped.Count} different, {player.Tapped.Values.Sum()} taps; shares run: {game.Share.Runs}");
+        Console.WriteLine($"buttons tapped: {player.Tapped.Count} different, {player.Tapped.Values.Sum()} taps; shares run: {game.Share.Runs}; memory released while paused: {game.Host.Engine.ReleaseOnPause.Count} times");
         foreach (var (name, n) in player.Tapped.OrderByDescending(p => p.Value).Take(60)) Console.WriteLine($"  {n,5}  {name}");
         foreach (var r in recoveries) Console.WriteLine("recovery: " + r);
         foreach (var (button, by) in player.Covered.Where(c => !player.Tapped.ContainsKey(c.Key))) Console.WriteLine($"never reachable: {button}, covered by {by}");

@@ -24,6 +24,19 @@ public static class ProcessMemory
         TrimCHeap();
     }
 
+    /// <summary>
+    /// One compacting collection of every generation, the large-object heap included, then the C heap's
+    /// free pages: what a long session's fragmentation holds, without the second, aggressive collection
+    /// of <see cref="GiveBack"/> (which also gives back the space the next allocations would take again).
+    /// About a frame's time at the game's heap size: never on a frame.
+    /// </summary>
+    public static void Compact()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        TrimCHeap();
+    }
+
     /// <summary>Gives the C heap's wholly free pages back (glibc's malloc_trim); false where the C library has no such call.</summary>
     public static bool TrimCHeap()
     {

@@ -18,11 +18,13 @@ public static class NativeHeap
     public static bool TrimsAfterScreens { get; private set; }
 
     /// <summary>
-    /// The game's process: arenas limited (<see cref="LimitArenas"/>) and free pages given back after screens
-    /// (<see cref="Trim"/>). Call first thing in Main. False where the C library is not glibc.
+    /// The game's process: arenas limited (<see cref="LimitArenas"/>), free pages given back after screens
+    /// (<see cref="Trim"/>) and memory while paused (<see cref="IdleRelease"/>). Call first thing in Main.
+    /// False where the C library is not glibc.
     /// </summary>
     public static bool ConfigureForGame()
     {
+        IdleRelease.Enabled = true;
         var glibc = LimitArenas();
         TrimsAfterScreens = glibc || Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") is { Length: > 0 };
         return glibc;

@@ -26,10 +26,36 @@ public static class GameJson
 
     public static string ToJson<T>(T value)
     {
-        var utf8 = JsonSerializer.SerializeToUtf8Bytes(value, Options);
-        var length = UnescapeSurrogatePairs(utf8);
-        return System.Text.Encoding.UTF8.GetString(utf8, 0, length);
+        // Written into a buffer kept for the next call: the record is saved on every pause and merge and
+        // carries its pictures, and a fresh array each time was megabytes of large-object garbage per save.
+        var buffer = scratch ??= new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
+        try
+        {
+            using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) JsonSerializer.Serialize(writer, value, Options);
+            var utf8 = System.Runtime.InteropServices.MemoryMarshal.AsMemory(buffer.WrittenMemory).Span;
+            var length = UnescapeSurrogatePairs(utf8);
+            return System.Text.Encoding.UTF8.GetString(utf8[..length]);
+        }
+        finally
+        {
+            buffer.ResetWrittenCount();
+            // A rare huge text does not stay behind.
+            if (buffer.Capacity > MaxKeptBuffer) scratch = null;
+        }
     }
+
+    [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte>? scratch;
+
+    private const int MaxKeptBuffer = 16 * 1024 * 1024;
+
+    // What the serializer itself writes with for these options.
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = Options.Encoder,
+        Indented = Options.WriteIndented,
+        MaxDepth = Options.MaxDepth == 0 ? 64 : Options.MaxDepth,
+        SkipValidation = true,
+    };
 
     /// <summary>Parses a record; throws <see cref="JsonException"/> when the text is not one.</summary>
     public static T FromJson<T>(string text)
@@ -54,25 +80,25 @@ public static class GameJson
     // where most emoji live ("\uD83D\uDE00"); put the characters themselves back. A backslash that is
     // itself escaped ("\\uD83D" in the text) starts no escape and stays as it is. Works in place on the
     // UTF-8 text (each 12-byte escape becomes a 4-byte character), since records carry megabytes of pictures.
-    private static int UnescapeSurrogatePairs(byte[] json)
+    private static int UnescapeSurrogatePairs(Span<byte> json)
     {
         var marker = "\\uD"u8;
-        var read = json.AsSpan().IndexOf(marker);
+        var read = json.IndexOf(marker);
         if (read < 0) return json.Length;
         var write = read;
         while (read < json.Length)
         {
             if (json[read] == (byte)'\\' && StartsEscape(json, read, write) && TryReadPair(json, read, out var codePoint))
             {
-                new System.Text.Rune(codePoint).EncodeToUtf8(json.AsSpan(write));
+                new System.Text.Rune(codePoint).EncodeToUtf8(json[write..]);
                 write += 4;
                 read += 12;
                 continue;
             }
             // Copy up to the next candidate in one go.
-            var next = json.AsSpan(read + 1).IndexOf(marker);
+            var next = json[(read + 1)..].IndexOf(marker);
             var end = next < 0 ? json.Length : read + 1 + next;
-            json.AsSpan(read, end - read).CopyTo(json.AsSpan(write));
+            json[read..end].CopyTo(json[write..]);
             write += end - read;
             read = end;
         }
@@ -80,18 +106,18 @@ public static class GameJson
     }
 
     // Counts the backslashes written just before this one: an odd count means this one is escaped.
-    private static bool StartsEscape(byte[] json, int read, int write)
+    private static bool StartsEscape(Span<byte> json, int read, int write)
     {
         var backslashes = 0;
         for (var i = write - 1; i >= 0 && json[i] == (byte)'\\'; i--) backslashes++;
         return backslashes % 2 == 0;
     }
 
-    private static bool TryReadPair(byte[] json, int at, out int codePoint)
+    private static bool TryReadPair(Span<byte> json, int at, out int codePoint)
     {
         codePoint = 0;
         if (at + 12 > json.Length || json[at + 1] != (byte)'u' || json[at + 6] != (byte)'\\' || json[at + 7] != (byte)'u') return false;
-        if (!TryHex(json.AsSpan(at + 2, 4), out var high) || !TryHex(json.AsSpan(at + 8, 4), out var low)) return false;
+        if (!TryHex(json.Slice(at + 2, 4), out var high) || !TryHex(json.Slice(at + 8, 4), out var low)) return false;
         if (!char.IsHighSurrogate((char)high) || !char.IsLowSurrogate((char)low)) return false;
         codePoint = char.ConvertToUtf32((char)high, (char)low);
         return true;
