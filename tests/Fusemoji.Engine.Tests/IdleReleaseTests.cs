@@ -1,48 +1,77 @@
 namespace Fusemoji.Engine.Tests;
 
-/// <summary>Memory given back on pause: only once the collector has grown since the last time, never two at once.</summary>
+/// <summary>Memory given back on pause: only when the collector has something to give, never two at once.</summary>
 public class IdleReleaseTests
 {
-    [Fact]
-    public async Task A_pause_releases_only_after_the_collector_grew_since_the_last_release()
+    private const long MB = 1 << 20;
+
+    private sealed class Heap
     {
-        long committed = 200L << 20;
-        var releases = 0;
-        var idle = new IdleRelease(() => committed, () => { releases++; committed -= 30L << 20; });
+        public long Committed = 200 * MB;
+        public long Fragmented;
+        public int Full;
+        public int Releases;
+        public HeapState Now() => new(Committed, Fragmented, Full);
 
-        Assert.True(idle.OnPause());                       // the first pause: nothing to compare with
-        await idle.Running;
-        Assert.Equal(1, releases);
+        // A compacting collection: counted as a full one, the free space gone.
+        public void Compact()
+        {
+            Interlocked.Increment(ref Releases);
+            Full++;
+            Committed -= Fragmented;
+            Fragmented = 0;
+        }
+    }
 
-        committed += IdleRelease.GrowthBytes - 1;          // grown, but not by enough
-        Assert.False(idle.OnPause());
-        committed += 1;
-        Assert.True(idle.OnPause());
+    public static TheoryData<string, long, long, int, bool> Pauses => new()
+    {
+        // what happened since the first release: committed growth, free space, full collections; released again
+        { "nothing", 0, 0, 0, false },
+        { "grown by enough, but no collection saw it", IdleRelease.GrowthBytes, 0, 0, false },
+        { "a collection, nothing to give", IdleRelease.GrowthBytes - 1, IdleRelease.GrowthBytes - 1, 1, false },
+        { "grown by enough", IdleRelease.GrowthBytes, 0, 1, true },
+        { "free space enough", 0, IdleRelease.GrowthBytes, 1, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pauses))]
+    public async Task A_pause_releases_only_when_the_collector_has_something_to_give(string what, long grown, long free, int collections, bool released)
+    {
+        var heap = new Heap();
+        var idle = new IdleRelease(heap.Now, heap.Compact);
+        Assert.True(idle.OnPause(), "the first pause: nothing to compare with");
         await idle.Running;
-        Assert.Equal(2, releases);
-        Assert.False(idle.OnPause());                      // measured after the release, which gave 30 MB back
-        Assert.Equal(2, idle.Count);
+
+        heap.Committed += grown;
+        heap.Fragmented = free;
+        heap.Full += collections;
+
+        Assert.True(released == idle.OnPause(), what);
+        await idle.Running;
+        Assert.Equal(released ? 2 : 1, heap.Releases);
     }
 
     [Fact]
     public async Task A_pause_while_a_release_runs_starts_no_other()
     {
         using var hold = new SemaphoreSlim(0);
-        var releases = 0;
-        long committed = 0;
-        var idle = new IdleRelease(() => committed, () => { Interlocked.Increment(ref releases); hold.Wait(); });
+        var heap = new Heap();
+        var idle = new IdleRelease(heap.Now, () => { heap.Compact(); hold.Wait(); });
 
         Assert.True(idle.OnPause());
-        committed += 10 * IdleRelease.GrowthBytes;
+        heap.Fragmented = 10 * IdleRelease.GrowthBytes;
+        heap.Full += 5;
         Assert.False(idle.OnPause());
         hold.Release();
         await idle.Running;
-        Assert.Equal(1, releases);
-        committed += IdleRelease.GrowthBytes;
+        Assert.Equal(1, heap.Releases);
+
+        heap.Fragmented = IdleRelease.GrowthBytes;
+        heap.Full++;
         Assert.True(idle.OnPause());
         hold.Release();
         await idle.Running;
-        Assert.Equal(2, releases);
+        Assert.Equal(2, heap.Releases);
     }
 }
 

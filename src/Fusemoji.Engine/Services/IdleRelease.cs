@@ -2,28 +2,43 @@ using Fusemoji.EmojiArt;
 
 namespace Fusemoji.Engine;
 
+/// <summary>What the collector held at its last collection.</summary>
+/// <param name="Committed">Memory it has from the system.</param>
+/// <param name="Fragmented">Free space inside its heap, which only compacting gives back.</param>
+/// <param name="FullCollections">Collections of the oldest generation so far.</param>
+public readonly record struct HeapState(long Committed, long Fragmented, int FullCollections)
+{
+    public static HeapState Now()
+    {
+        var info = GC.GetGCMemoryInfo();
+        return new HeapState(info.TotalCommittedBytes, info.FragmentedBytes, GC.CollectionCount(2));
+    }
+}
+
 /// <summary>
 /// Gives memory back while the application is paused (the window minimised), when nothing is drawn.
 /// Every pause saves the player's record, and a record carries its pictures: over a long session the
 /// collector's background collections leave its large-object heap fragmented and its committed memory
 /// creeping up, and only a compacting collection brings it back. That collection stops every thread
-/// for about as long as a frame, so it runs only here, off the frame loop, and only once the collector
-/// has grown by <see cref="GrowthBytes"/> since the last one: a player who pauses often pays nothing more.
+/// for about as long as a frame, so it runs only here, off the frame loop, and only when it has
+/// something to give: <see cref="GrowthBytes"/> of free space in the heap, or as much committed since
+/// the last release, seen by a collection of the collector's own since then. A player who pauses
+/// often pays no more than the garbage their saves made.
 /// </summary>
-public sealed class IdleRelease(Func<long> committedBytes, Action release)
+public sealed class IdleRelease(Func<HeapState> heap, Action release)
 {
-    /// <summary>Growth of the collector's committed memory since the last release that earns another.</summary>
+    /// <summary>Free space in the heap, or growth since the last release, that earns a release.</summary>
     public const long GrowthBytes = 16L * 1024 * 1024;
 
     /// <summary>The game's process releases on pause (<see cref="NativeHeap.ConfigureForGame"/>); tests and tools do not unless they ask.</summary>
     public static bool Enabled { get; set; }
 
     private readonly Lock gate = new();
-    private long? after;
+    private HeapState? after;
     private Task running = Task.CompletedTask;
 
-    /// <summary>The collector's committed memory and a compacting collection with the C heap's free pages given back.</summary>
-    public IdleRelease() : this(static () => GC.GetGCMemoryInfo().TotalCommittedBytes, ProcessMemory.Compact) { }
+    /// <summary>The collector's own figures, and a compacting collection with the C heap's free pages given back.</summary>
+    public IdleRelease() : this(HeapState.Now, ProcessMemory.Compact) { }
 
     /// <summary>How many releases have started.</summary>
     public int Count { get; private set; }
@@ -40,12 +55,19 @@ public sealed class IdleRelease(Func<long> committedBytes, Action release)
         lock (gate)
         {
             if (!running.IsCompleted) return false;
-            if (after is { } last && committedBytes() - last < GrowthBytes) return false;
+            var now = heap();
+            if (after is { } last)
+            {
+                // Our own collection's figures say nothing new.
+                if (now.FullCollections <= last.FullCollections) return false;
+                if (now.Fragmented < GrowthBytes && now.Committed - last.Committed < GrowthBytes) return false;
+            }
             Count++;
             running = Task.Run(() =>
             {
                 release();
-                lock (gate) after = committedBytes();
+                var done = heap();
+                lock (gate) after = done;
             });
             return true;
         }
