@@ -270,9 +270,12 @@ public class DataManager : Singleton<DataManager>
         }
     }
 
+    // Most saves (every pause) find the record as it was: its text is not made again.
+    private readonly GameJson.TextCache savedText = new();
+
     private void Save()
     {
-        var recordText = GameJson.ToJson(playerData);
+        var recordText = GameJson.ToJson(playerData, savedText);
         PlayerPrefs.SetString(PlayerDataKey, recordText);
         extras.Store();
         try

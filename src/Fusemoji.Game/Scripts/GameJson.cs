@@ -24,7 +24,21 @@ public static class GameJson
         TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
     };
 
-    public static string ToJson<T>(T value)
+    public static string ToJson<T>(T value) => ToJson(value, null);
+
+    /// <summary>
+    /// The last text made through it and that text's bytes: a value whose text has not changed since gets
+    /// the same string back rather than a new copy of megabytes.
+    /// </summary>
+    public sealed class TextCache
+    {
+        internal byte[] Bytes = [];
+        internal int Length;
+        internal string? Text;
+    }
+
+    /// <summary>The value's text; the cached string itself when the text is byte for byte the one made last time.</summary>
+    public static string ToJson<T>(T value, TextCache? cache)
     {
         // Written into a buffer kept for the next call: the record is saved on every pause and merge and
         // carries its pictures, and a fresh array each time was megabytes of large-object garbage per save.
@@ -33,8 +47,13 @@ public static class GameJson
         {
             using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) JsonSerializer.Serialize(writer, value, Options);
             var utf8 = System.Runtime.InteropServices.MemoryMarshal.AsMemory(buffer.WrittenMemory).Span;
-            var length = UnescapeSurrogatePairs(utf8);
-            return System.Text.Encoding.UTF8.GetString(utf8[..length]);
+            var text = utf8[..UnescapeSurrogatePairs(utf8)];
+            if (cache is null) return System.Text.Encoding.UTF8.GetString(text);
+            if (cache.Text is { } same && text.SequenceEqual(cache.Bytes.AsSpan(0, cache.Length))) return same;
+            if (cache.Bytes.Length < text.Length) cache.Bytes = new byte[text.Length + text.Length / 4];
+            text.CopyTo(cache.Bytes);
+            cache.Length = text.Length;
+            return cache.Text = System.Text.Encoding.UTF8.GetString(text);
         }
         finally
         {
