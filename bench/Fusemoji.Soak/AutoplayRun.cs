@@ -28,9 +28,10 @@ public static class AutoplayRun
         new("every ad load fails", NetworkFault.None, false, AdsFail: true),
     ];
 
-    public static int Run(double minutes, int seed, bool faults, double faultSeconds)
+    /// <param name="servicePort">The embedded service's port; a free one when not given.</param>
+    public static int Run(double minutes, int seed, bool faults, double faultSeconds, int? servicePort = null)
     {
-        var port = FreePort();
+        var port = servicePort ?? FreePort();
         var serviceData = Path.Combine(Path.GetTempPath(), "fusemoji-soak-service-" + Guid.NewGuid().ToString("N"));
         var service = StartService(port, serviceData);
         var origin = $"http://127.0.0.1:{port}";
@@ -56,8 +57,6 @@ public static class AutoplayRun
             // failed downloads, fetches and ad loads are logged as errors on purpose.
             player.IsExpected = _ => active is not null || (faultEnded is { } ended && clock.Elapsed - ended < TimeSpan.FromSeconds(10));
             var nextSample = TimeSpan.Zero;
-            var releaseEvery = double.TryParse(Environment.GetEnvironmentVariable("FUSEMOJI_SOAK_RELEASE"), System.Globalization.CultureInfo.InvariantCulture, out var re) ? re : 0;
-            var nextRelease = TimeSpan.FromSeconds(releaseEvery);
             var phaseAt = TimeSpan.FromSeconds(faultSeconds);
             var phaseIndex = 0;
             var end = TimeSpan.FromMinutes(minutes);
@@ -65,18 +64,6 @@ public static class AutoplayRun
             {
                 player.Act();
                 if (Interlocked.Exchange(ref releaseAsked, 0) == 1) GiveBack();
-                if (releaseEvery > 0 && clock.Elapsed >= nextRelease)
-                {
-                    nextRelease += TimeSpan.FromSeconds(releaseEvery);
-                    var before = AutoPlayer.ResidentBytes();
-                    var pauseBefore = GC.GetTotalPauseDuration();
-                    var t = Stopwatch.StartNew();
-                    System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-                    GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-                    var gcMs = t.Elapsed.TotalMilliseconds;
-                    Fusemoji.EmojiArt.ProcessMemory.TrimCHeap();
-                    Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:0} s  release: collect {gcMs:0.0} ms (pause {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0.0} ms), with trim {t.Elapsed.TotalMilliseconds:0.0} ms; resident {before / 1048576.0:0} -> {AutoPlayer.ResidentBytes() / 1048576.0:0} MB");
-                }
                 if (clock.Elapsed >= nextSample)
                 {
                     if (collectFirst)
