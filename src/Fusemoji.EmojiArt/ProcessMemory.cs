@@ -25,15 +25,15 @@ public static class ProcessMemory
     }
 
     /// <summary>
-    /// One compacting collection of every generation, the large-object heap included, then the C heap's
-    /// free pages: what a long session's fragmentation holds, without the second, aggressive collection
-    /// of <see cref="GiveBack"/> (which also gives back the space the next allocations would take again).
-    /// About a frame's time at the game's heap size: never on a frame.
+    /// One aggressive collection: every generation compacted, the large-object heap included, and the
+    /// collector's free space handed back to the system rather than kept for the next allocations; then the
+    /// C heap's free pages. Unlike <see cref="GiveBack"/> it does not wait for the finalizers (a second
+    /// collection would be needed to free what they let go). A pause of a few frames' time: never on a frame.
     /// </summary>
     public static void Compact()
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         TrimCHeap();
     }
 

@@ -19,16 +19,16 @@ public readonly record struct HeapState(long Committed, long Fragmented, int Ful
 /// Gives memory back while the application is paused (the window minimised), when nothing is drawn.
 /// Every pause saves the player's record, and a record carries its pictures: over a long session the
 /// collector's background collections leave its large-object heap fragmented and its committed memory
-/// creeping up, and only a compacting collection brings it back. That collection stops every thread
-/// for about as long as a frame, so it runs only here, off the frame loop, and only when it has
-/// something to give: <see cref="GrowthBytes"/> of free space in the heap, or as much committed since
-/// the last release, seen by a collection of the collector's own since then. A player who pauses
-/// often pays no more than the garbage their saves made.
+/// creeping up, and only a compacting collection that hands the free space back brings it back. That
+/// collection stops every thread for a few frames' time, so it runs only here, off the frame loop, and
+/// only when it has something to give: <see cref="GrowthBytes"/> of free space in the heap, or as much
+/// committed beyond what the last release left, seen by a collection of the collector's own since then.
+/// A player who pauses often pays no more than the garbage their saves made.
 /// </summary>
 public sealed class IdleRelease(Func<HeapState> heap, Action release)
 {
     /// <summary>Free space in the heap, or growth since the last release, that earns a release.</summary>
-    public const long GrowthBytes = 16L * 1024 * 1024;
+    public const long GrowthBytes = 8L * 1024 * 1024;
 
     /// <summary>The game's process releases on pause (<see cref="NativeHeap.ConfigureForGame"/>); tests and tools do not unless they ask.</summary>
     public static bool Enabled { get; set; }
@@ -37,11 +37,23 @@ public sealed class IdleRelease(Func<HeapState> heap, Action release)
     private HeapState? after;
     private Task running = Task.CompletedTask;
 
-    /// <summary>The collector's own figures, and a compacting collection with the C heap's free pages given back.</summary>
-    public IdleRelease() : this(HeapState.Now, ProcessMemory.Compact) { }
+    /// <summary>The collector's own figures, and an aggressive collection with the C heap's free pages given back, logged.</summary>
+    public IdleRelease() : this(HeapState.Now, CompactAndLog) { }
+
+    private static void CompactAndLog()
+    {
+        var before = Environment.WorkingSet;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        ProcessMemory.Compact();
+        Log.Info(System.FormattableString.Invariant(
+            $"memory: released while paused in {clock.Elapsed.TotalMilliseconds:0} ms; resident {before / 1048576.0:0} MB -> {Environment.WorkingSet / 1048576.0:0} MB"));
+    }
 
     /// <summary>How many releases have started.</summary>
     public int Count { get; private set; }
+
+    /// <summary>The longest release so far.</summary>
+    public TimeSpan Longest { get; private set; }
 
     /// <summary>Done when no release is running.</summary>
     public Task Running
@@ -65,9 +77,15 @@ public sealed class IdleRelease(Func<HeapState> heap, Action release)
             Count++;
             running = Task.Run(() =>
             {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
                 release();
+                var took = clock.Elapsed;
                 var done = heap();
-                lock (gate) after = done;
+                lock (gate)
+                {
+                    after = done;
+                    if (took > Longest) Longest = took;
+                }
             });
             return true;
         }
