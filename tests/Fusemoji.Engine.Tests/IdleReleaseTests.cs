@@ -9,33 +9,35 @@ public class IdleReleaseTests
     {
         public long Committed = 200 * MB;
         public long Fragmented;
-        public int Full;
+        public long Old = 100 * MB;
+        public int Collections;
         public int Releases;
-        public HeapState Now() => new(Committed, Fragmented, Full);
+        public HeapState Now() => new(Committed, Fragmented, Old, Collections);
 
-        // A compacting collection: counted as a full one, the free space gone.
+        // An aggressive collection: counted, the free space gone, the old generations down to what lives.
         public void Compact()
         {
             Interlocked.Increment(ref Releases);
-            Full++;
+            Collections++;
             Committed -= Fragmented;
             Fragmented = 0;
         }
     }
 
-    public static TheoryData<string, long, long, int, bool> Pauses => new()
+    public static TheoryData<string, long, long, long, int, bool> Pauses => new()
     {
-        // what happened since the first release: committed growth, free space, full collections; released again
-        { "nothing", 0, 0, 0, false },
-        { "grown by enough, but no collection saw it", IdleRelease.GrowthBytes, 0, 0, false },
-        { "a collection, nothing to give", IdleRelease.GrowthBytes - 1, IdleRelease.GrowthBytes - 1, 1, false },
-        { "grown by enough", IdleRelease.GrowthBytes, 0, 1, true },
-        { "free space enough", 0, IdleRelease.GrowthBytes, 1, true },
+        // since the first release: committed growth, free space, old generations' growth, collections; released again
+        { "nothing", 0, 0, 0, 0, false },
+        { "grown by enough, but no collection saw it", IdleRelease.GrowthBytes, IdleRelease.GrowthBytes, IdleRelease.GrowthBytes, 0, false },
+        { "a collection, nothing to give", IdleRelease.GrowthBytes - 1, IdleRelease.GrowthBytes - 1, IdleRelease.GrowthBytes - 1, 1, false },
+        { "committed more", IdleRelease.GrowthBytes, 0, 0, 1, true },
+        { "free space", 0, IdleRelease.GrowthBytes, 0, 1, true },
+        { "the old generations filled", 0, 0, IdleRelease.GrowthBytes, 3, true },
     };
 
     [Theory]
     [MemberData(nameof(Pauses))]
-    public async Task A_pause_releases_only_when_the_collector_has_something_to_give(string what, long grown, long free, int collections, bool released)
+    public async Task A_pause_releases_only_when_the_collector_has_something_to_give(string what, long grown, long free, long old, int collections, bool released)
     {
         var heap = new Heap();
         var idle = new IdleRelease(heap.Now, heap.Compact);
@@ -44,7 +46,8 @@ public class IdleReleaseTests
 
         heap.Committed += grown;
         heap.Fragmented = free;
-        heap.Full += collections;
+        heap.Old += old;
+        heap.Collections += collections;
 
         Assert.True(released == idle.OnPause(), what);
         await idle.Running;
@@ -60,14 +63,14 @@ public class IdleReleaseTests
 
         Assert.True(idle.OnPause());
         heap.Fragmented = 10 * IdleRelease.GrowthBytes;
-        heap.Full += 5;
+        heap.Collections += 5;
         Assert.False(idle.OnPause());
         hold.Release();
         await idle.Running;
         Assert.Equal(1, heap.Releases);
 
         heap.Fragmented = IdleRelease.GrowthBytes;
-        heap.Full++;
+        heap.Collections++;
         Assert.True(idle.OnPause());
         hold.Release();
         await idle.Running;

@@ -5,13 +5,18 @@ namespace Fusemoji.Engine;
 /// <summary>What the collector held at its last collection.</summary>
 /// <param name="Committed">Memory it has from the system.</param>
 /// <param name="Fragmented">Free space inside its heap, which only compacting gives back.</param>
-/// <param name="FullCollections">Collections of the oldest generation so far.</param>
-public readonly record struct HeapState(long Committed, long Fragmented, int FullCollections)
+/// <param name="Old">The old generations, large and pinned objects included: between two full collections
+/// they grow by whatever was promoted or allocated large and has died since, which only a full one frees.</param>
+/// <param name="Collections">Collections of any kind so far.</param>
+public readonly record struct HeapState(long Committed, long Fragmented, long Old, int Collections)
 {
     public static HeapState Now()
     {
         var info = GC.GetGCMemoryInfo();
-        return new HeapState(info.TotalCommittedBytes, info.FragmentedBytes, GC.CollectionCount(2));
+        var generations = info.GenerationInfo;
+        long old = 0;
+        for (var g = 2; g < generations.Length; g++) old += generations[g].SizeAfterBytes;
+        return new HeapState(info.TotalCommittedBytes, info.FragmentedBytes, old, GC.CollectionCount(0));
     }
 }
 
@@ -19,11 +24,12 @@ public readonly record struct HeapState(long Committed, long Fragmented, int Ful
 /// Gives memory back while the application is paused (the window minimised), when nothing is drawn.
 /// Every pause saves the player's record, and a record carries its pictures: over a long session the
 /// collector's background collections leave its large-object heap fragmented and its committed memory
-/// creeping up, and only a compacting collection that hands the free space back brings it back. That
-/// collection stops every thread for a few frames' time, so it runs only here, off the frame loop, and
-/// only when it has something to give: <see cref="GrowthBytes"/> of free space in the heap, or as much
-/// committed beyond what the last release left, seen by a collection of the collector's own since then.
-/// A player who pauses often pays no more than the garbage their saves made.
+/// creeping up, and between them the old generations fill with what died there. Only a compacting
+/// collection that hands the free space back brings that back. It stops every thread for a few frames'
+/// time, so it runs only here, off the frame loop, and only when it has something to give: since the
+/// last release, <see cref="GrowthBytes"/> more in the old generations or committed, or as much free
+/// space in the heap, as a collection seen since says. A player who pauses often pays no more than the
+/// garbage their play made.
 /// </summary>
 public sealed class IdleRelease(Func<HeapState> heap, Action release)
 {
@@ -71,8 +77,8 @@ public sealed class IdleRelease(Func<HeapState> heap, Action release)
             if (after is { } last)
             {
                 // Our own collection's figures say nothing new.
-                if (now.FullCollections <= last.FullCollections) return false;
-                if (now.Fragmented < GrowthBytes && now.Committed - last.Committed < GrowthBytes) return false;
+                if (now.Collections <= last.Collections) return false;
+                if (now.Fragmented < GrowthBytes && now.Committed - last.Committed < GrowthBytes && now.Old - last.Old < GrowthBytes) return false;
             }
             Count++;
             running = Task.Run(() =>
