@@ -55,6 +55,29 @@ public class IdleReleaseTests
     }
 
     [Fact]
+    public void The_game_releases_as_it_pauses_and_not_as_it_resumes()
+    {
+        using var host = new Fusemoji.TestSupport.TestHost();
+        var was = IdleRelease.Enabled;
+        IdleRelease.Enabled = true;
+        try
+        {
+            host.Engine.SendApplicationPause(false);
+            Assert.Equal(0, host.Engine.ReleaseOnPause.Count);
+            host.Engine.SendApplicationPause(true);
+            Assert.Equal(1, host.Engine.ReleaseOnPause.Count);
+            // Counted as background work, so stepping waits for it on real time rather than spending frames.
+            var running = host.Track(host.Engine.ReleaseOnPause.Running);
+            host.StepUntil(() => running.IsCompleted, 10, "the release to end");
+            Assert.Contains(host.LogCapture.Lines, l => l.Text.StartsWith("memory: released while paused", StringComparison.Ordinal));
+        }
+        finally
+        {
+            IdleRelease.Enabled = was;
+        }
+    }
+
+    [Fact]
     public async Task A_pause_while_a_release_runs_starts_no_other()
     {
         using var hold = new SemaphoreSlim(0);
