@@ -192,8 +192,9 @@ public static class AutoplayRun
         EmbeddedStart? started = null;
         // The port is in the system's range for outgoing connections, and while the service was stopped the
         // game kept connecting to it: one of those attempts can be given that very port as its own and meet
-        // itself, holding it for a moment. Started again once it is free, as a player restarting would.
-        for (var attempt = 0; attempt < 40; attempt++)
+        // itself, and the port then waits out TCP's minute of TIME_WAIT (seen here). Started again once it
+        // is free, as a player restarting would.
+        for (var attempt = 0; attempt < 400; attempt++)
         {
             OffTheFrameLoop(async () => started = await EmbeddedPictureService.StartAsync(new EmbeddedOptions
             {
