@@ -71,7 +71,29 @@ public static class ProcessMemory
         }
     }
 
+    /// <summary>
+    /// Fixes glibc's thresholds: blocks of <paramref name="mmapBytes"/> and more get mappings of their own,
+    /// given back the moment they are freed, and the heap's top is trimmed once <paramref name="trimBytes"/>
+    /// are free there. By default glibc raises both each time a large block is freed, so the large
+    /// transient blocks of drawing and decoding stay behind as free heap until a trim. False where the C
+    /// library is not glibc or refuses.
+    /// </summary>
+    public static bool FixCHeapThresholds(int mmapBytes, int trimBytes)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return mallopt(MmapThreshold, mmapBytes) == 1 & mallopt(TrimThreshold, trimBytes) == 1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     private const int ArenaMax = -8; // M_ARENA_MAX
+    private const int MmapThreshold = -3; // M_MMAP_THRESHOLD
+    private const int TrimThreshold = -1; // M_TRIM_THRESHOLD
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int malloc_trim(nuint pad);
