@@ -85,7 +85,8 @@ public static class SharedMemoryChoice
 /// Shows frames in an X11 window through the MIT shared-memory extension, past GL: the changed rows are
 /// copied into a segment the X server also maps, and the server copies that band into the window. One
 /// segment holds the whole of the last frame (so the frame can be put again whole after an expose); it is
-/// written again only once the server has answered a round trip after the previous put.
+/// written again only once the server has answered a round trip after the previous put. Where memory
+/// cannot be shared, the same image lives in this process and its rows go over the X connection.
 /// </summary>
 internal sealed unsafe class SharedMemoryPresenter : IDisposable
 {
@@ -128,22 +129,65 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
             if (XShmQueryExtension(display) == 0) { why = "the X server has no shared-memory extension"; return null; }
             var window = FindWindow(display, width, height);
             if (window == 0) { why = "the game's X window was not found"; return null; }
-            XWindowAttributes attrs;
-            if (XGetWindowAttributes(display, window, &attrs) == 0 || attrs.visual == IntPtr.Zero) { why = "the window's visual could not be read"; return null; }
-            if (((Visual*)attrs.visual)->c_class != TrueColor) { why = "the window's visual is not true colour"; return null; }
-            var gc = XCreateGC(display, window, 0, IntPtr.Zero);
-            if (gc == IntPtr.Zero) { why = "no graphics context for the window"; return null; }
-            var presenter = new SharedMemoryPresenter(display, window, attrs.visual, attrs.depth, gc);
-            why = presenter.Resize(width, height);
-            if (why is null) return presenter;
-            presenter.Dispose();
-            return null;
+            return ForWindow(display, window, width, height, sharedMemory: true, out why);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             why = $"a library is missing ({e.Message})";
             return null;
         }
+    }
+
+    /// <summary>
+    /// The presenter for an X window of the caller's, through shared memory or, with <paramref name="sharedMemory"/>
+    /// false, through ordinary image requests (the frame then travels over the X connection); null with
+    /// <paramref name="why"/> when the window cannot show the frame's pixels as they lie.
+    /// </summary>
+    public static SharedMemoryPresenter? ForWindow(IntPtr display, ulong window, int width, int height, bool sharedMemory, out string? why)
+    {
+        XWindowAttributes attrs;
+        if (XGetWindowAttributes(display, window, &attrs) == 0 || attrs.visual == IntPtr.Zero) { why = "the window's visual could not be read"; return null; }
+        if (((Visual*)attrs.visual)->c_class != TrueColor) { why = "the window's visual is not true colour"; return null; }
+        var gc = XCreateGC(display, window, 0, IntPtr.Zero);
+        if (gc == IntPtr.Zero) { why = "no graphics context for the window"; return null; }
+        var presenter = new SharedMemoryPresenter(display, window, attrs.visual, attrs.depth, gc) { shared = sharedMemory };
+        why = presenter.Resize(width, height);
+        if (why is null) return presenter;
+        presenter.Dispose();
+        return null;
+    }
+
+    /// <summary>True while frames go through shared memory; false once they go as ordinary image requests.</summary>
+    public bool SharesMemory => shared;
+
+    private bool shared = true;
+
+    /// <summary>
+    /// Shows a frame (only <paramref name="changed"/>'s rows are new; all of them after a resize), or with null
+    /// the last one again. Null when it is on show, else what failed.
+    /// </summary>
+    public string? Present(SKPixmap? frame, RowBand changed)
+    {
+        const string refused = "the X server took no frame";
+        if (frame is null) return ShowAgain() ? null : refused;
+        if (frame.Width != Width || frame.Height != Height)
+        {
+            // A new size (the window was resized): an image to match, and the frame shown whole.
+            if (Resize(frame.Width, frame.Height) is { } why) return $"no frame image of {frame.Width}x{frame.Height}: {why}";
+            changed = RowBand.All(frame.Height);
+        }
+        return Show(frame, changed) ? null : refused;
+    }
+
+    /// <summary>
+    /// From now on frames go as ordinary image requests (shared memory failed): an image of the same size in
+    /// this process, which the next frame fills whole. Null when ready, else why not.
+    /// </summary>
+    public string? StopSharing()
+    {
+        var (w, h) = (Width, Height);
+        shared = false;
+        return Resize(Math.Max(w, 1), Math.Max(h, 1));
     }
 
     // The window library's own X window (the GL drawable is a GLX window of its own, not a core one): ours by
@@ -203,6 +247,7 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
     public string? Resize(int width, int height)
     {
         FreeSegment();
+        if (!shared) return MakeLocalImage(width, height);
         var info = (XShmSegmentInfo*)NativeMemory.AllocZeroed((nuint)sizeof(XShmSegmentInfo));
         var img = XShmCreateImage(display, visual, (uint)depth, ZPixmap, IntPtr.Zero, info, (uint)width, (uint)height);
         if (img == null)
@@ -262,6 +307,30 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
         return 0;
     }
 
+    // The same image in this process's memory: each put sends its rows over the connection.
+    private string? MakeLocalImage(int width, int height)
+    {
+        var bitmapPad = 32;
+        var data = NativeMemory.AllocZeroed((nuint)width * (nuint)height * 4);
+        var img = XCreateImage(display, visual, (uint)depth, ZPixmap, 0, (IntPtr)data, (uint)width, (uint)height, bitmapPad, width * 4);
+        if (img == null)
+        {
+            NativeMemory.Free(data);
+            return "Xlib made no image";
+        }
+        image = img;
+        localPixels = data;
+        if (!SharedMemoryChoice.PixelsMatch(Pixels.ColorType, img->bits_per_pixel, img->byte_order, img->red_mask, img->green_mask, img->blue_mask))
+        {
+            var why = $"the window's pixels ({img->bits_per_pixel} bits, masks {img->red_mask:x}/{img->green_mask:x}/{img->blue_mask:x}, byte order {img->byte_order}) are not the frame's";
+            FreeSegment();
+            return why;
+        }
+        return null;
+    }
+
+    private void* localPixels;
+
     /// <summary>Copies the band of <paramref name="frame"/> into the segment and puts it in the window.</summary>
     public bool Show(SKPixmap frame, RowBand band)
     {
@@ -280,6 +349,13 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
 
     private bool Put(int top, int rows)
     {
+        if (!shared)
+        {
+            // The rows are on their way once the call returns: the image may be written again at once.
+            XPutImage(display, window, gc, image, 0, top, 0, top, (uint)image->width, (uint)rows);
+            XFlush(display);
+            return true;
+        }
         if (XShmPutImage(display, window, gc, image, 0, top, 0, top, (uint)image->width, (uint)rows, 0) == 0) return false;
         XFlush(display);
         pending = true;
@@ -309,10 +385,12 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
         }
         if (image is not null)
         {
-            // The pixels are the segment's, not Xlib's to free.
+            // The pixels are the segment's (or ours), not Xlib's to free.
             image->data = IntPtr.Zero;
             image->destroy_image(image);
         }
+        if (localPixels is not null) NativeMemory.Free(localPixels);
+        localPixels = null;
         if (segment is not null) NativeMemory.Free(segment);
         image = null;
         segment = null;
@@ -400,6 +478,8 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
     [DllImport(X11)] private static extern int XFlush(IntPtr display);
     [DllImport(X11)] private static extern IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
     [DllImport(X11)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [DllImport(X11)] private static extern XImage* XCreateImage(IntPtr display, IntPtr visual, uint depth, int format, int offset, IntPtr data, uint width, uint height, int bitmapPad, int bytesPerLine);
+    [DllImport(X11)] private static extern int XPutImage(IntPtr display, ulong drawable, IntPtr gc, XImage* image, int srcX, int srcY, int dstX, int dstY, uint width, uint height);
     [DllImport(Xext)] private static extern int XShmQueryExtension(IntPtr display);
     [DllImport(Xext)] private static extern XImage* XShmCreateImage(IntPtr display, IntPtr visual, uint depth, int format, IntPtr data, XShmSegmentInfo* info, uint width, uint height);
     [DllImport(Xext)] private static extern int XShmAttach(IntPtr display, XShmSegmentInfo* info);
