@@ -58,7 +58,8 @@ public sealed class X11InputQueue
                 (x, y, inWindow) = (e.X, e.Y, false);
                 break;
             case X11EventKind.ButtonPress:
-                (x, y) = (e.X, e.Y);
+                // A press goes to the window under the pointer.
+                (x, y, inWindow) = (e.X, e.Y, true);
                 switch (e.Button)
                 {
                     case 1: buttonDown = pressedSince = true; break;
