@@ -41,14 +41,14 @@ public static class HostWindows
 /// <summary>Asks the X server what it offers, through Xlib alone.</summary>
 internal static unsafe class X11Probe
 {
-    /// <summary>A connection to $DISPLAY, or zero when there is none.</summary>
-    public static IntPtr OpenDisplay()
+    /// <summary>A connection to <paramref name="name"/> (null: $DISPLAY), or zero when there is none.</summary>
+    public static IntPtr OpenDisplay(string? name = null)
     {
         try
         {
             // Before any other Xlib call, so a connection may also be used from another thread (the GL window's library asks the same).
             XInitThreads();
-            return XOpenDisplay(IntPtr.Zero);
+            return XOpenDisplay(name);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -72,7 +72,7 @@ internal static unsafe class X11Probe
     private const string X11 = "libX11.so.6";
 
     [DllImport(X11)] private static extern int XInitThreads();
-    [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(X11)] private static extern IntPtr XOpenDisplay(string? name);
     [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] private static extern int XQueryExtension(IntPtr display, string name, int* opcode, int* firstEvent, int* firstError);
 }
