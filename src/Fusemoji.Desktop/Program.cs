@@ -174,6 +174,8 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
                 RedrawAlways = options.RedrawAlways,
                 Stats = options.Stats,
                 StartGate = service is null ? null : () => service.IsCompleted,
+                // The X11 window puts its frame back as soon as it is uncovered; only the GL window needs it shown again now and then.
+                RepresentInterval = window is XlibWindow ? double.PositiveInfinity : new HostLoopSettings().RepresentInterval,
                 EachFrame = () =>
                 {
                     audio.Update();

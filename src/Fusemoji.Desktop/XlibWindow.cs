@@ -93,6 +93,8 @@ public sealed unsafe class XlibWindow : IHostWindow
         int detectable;
         XkbSetDetectableAutoRepeat(display, 1, &detectable);
 
+        // Xlib's own handler ends the process on any protocol error; one the game can live with is logged instead.
+        XSetErrorHandler(&OnError);
         var (im, ic) = OpenInputMethod(display, window);
         XMapWindow(display, window);
         WaitForMap(display, window);
@@ -179,6 +181,13 @@ public sealed unsafe class XlibWindow : IHostWindow
             if (left <= 0) return;
             PollConnection(XConnectionNumber(display), Math.Min(left, 0.01));
         }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OnError(IntPtr display, XErrorEvent* error)
+    {
+        Log.Warning($"window: the X server refused a request (error {error->error_code}, request {error->request_code}.{error->minor_code}); carrying on");
+        return 0;
     }
 
     public void PollEvents()
@@ -491,6 +500,15 @@ public sealed unsafe class XlibWindow : IHostWindow
     }
 
     [StructLayout(LayoutKind.Sequential)]
+    private struct XErrorEvent
+    {
+        public int type;
+        public IntPtr display;
+        public ulong resourceid, serial;
+        public byte error_code, request_code, minor_code;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
     private struct XSetWindowAttributes
     {
         public ulong background_pixmap, background_pixel, border_pixmap, border_pixel;
@@ -583,6 +601,7 @@ public sealed unsafe class XlibWindow : IHostWindow
     [DllImport(X11)] private static extern void XDestroyIC(IntPtr ic);
     [DllImport(X11)] private static extern void XSetICFocus(IntPtr ic);
     [DllImport(X11)] private static extern void XUnsetICFocus(IntPtr ic);
+    [DllImport(X11)] private static extern IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, XErrorEvent*, int> handler);
     [DllImport(X11)] private static extern int XConnectionNumber(IntPtr display);
     [DllImport(X11)] private static extern int XFree(IntPtr data);
     [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
