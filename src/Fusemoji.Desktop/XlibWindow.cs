@@ -183,10 +183,15 @@ public sealed unsafe class XlibWindow : IHostWindow
         }
     }
 
+    private static int errorsLogged;
+
     [UnmanagedCallersOnly]
     private static int OnError(IntPtr display, XErrorEvent* error)
     {
-        Log.Warning($"window: the X server refused a request (error {error->error_code}, request {error->request_code}.{error->minor_code}); carrying on");
+        // A request refused every frame would fill the log: the first few say it.
+        var n = Interlocked.Increment(ref errorsLogged);
+        if (n <= 3) Log.Warning($"window: the X server refused a request (error {error->error_code}, request {error->request_code}.{error->minor_code}); carrying on");
+        if (n == 3) Log.Warning("window: further refusals of the X server are not logged");
         return 0;
     }
 
