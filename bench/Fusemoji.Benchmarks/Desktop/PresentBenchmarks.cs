@@ -39,6 +39,7 @@ public unsafe class PresentBenchmarks
     public Way Present { get; set; }
 
     private int Height => Width * 16 / 9;
+    private static IntPtr keepServer;
     private IHostWindow window = null!;
     private string PresentMode => window switch { XlibWindow x => "X11 window, " + x.PresentMode, RaylibWindow r => r.PresentMode, _ => "?" };
     private SKBitmap[] frames = null!;
@@ -52,6 +53,9 @@ public unsafe class PresentBenchmarks
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("The present benchmark opens a window: run it under xvfb-run (see the class comment).");
+        // The virtual server resets when its last client leaves, and a window opened during the reset fails:
+        // one connection stays open for the whole run, as the cases open and close their windows.
+        if (keepServer == IntPtr.Zero) keepServer = X11.XOpenDisplay(null);
         window = Present == Way.X11Window
             ? HostWindows.Open(WindowKind.X11, Width, Height, "present benchmark")
             : new RaylibWindow(Width, Height, "present benchmark", Present switch { Way.Gl => WindowPresent.Gl, Way.WholeFrames => WindowPresent.WholeFrames, _ => WindowPresent.Best });
@@ -166,6 +170,7 @@ public unsafe class PresentBenchmarks
 
     private static class X11
     {
+        [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(string? name);
         [DllImport("libX11.so.6")] public static extern int XTranslateCoordinates(IntPtr display, ulong from, ulong to, int x, int y, int* toX, int* toY, ulong* child);
         [DllImport("libX11.so.6")] public static extern ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint width, uint height, uint border, ulong borderPixel, ulong background);
         [DllImport("libX11.so.6")] public static extern int XMapWindow(IntPtr display, ulong window);
@@ -260,6 +265,10 @@ public unsafe class PresentBenchmarks
 
     private static double Median(Action step)
     {
+        // Half a second of the step first, so the tiered JIT has compiled it: a short job (--job Dry) would
+        // otherwise time the first case's unoptimised code.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 0.5) step();
         var times = new double[200];
         for (var i = 0; i < times.Length; i++)
         {
