@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Fusemoji.EmojiArt;
 using SkiaSharp;
@@ -95,9 +96,20 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
     private readonly IntPtr visual;
     private readonly int depth;
     private readonly IntPtr gc;
+    // The image that holds the latest frame whole.
     private XImage* image;
     private XShmSegmentInfo* segment;
     private bool pending;
+    // Where the server says when it has done with a put (the owner's event loop hands those events on):
+    // a frame that comes while the server still reads the image goes into a second one instead of waiting.
+    private bool completionEvents;
+    private int completionType;
+    private int putsInFlight;
+    private XImage* spareImage;
+    private XShmSegmentInfo* spareSegment;
+    private int spareInFlight;
+    // The rows in which the spare image differs from the latest frame.
+    private RowBand spareStale;
 
     private SharedMemoryPresenter(IntPtr display, ulong window, IntPtr visual, int depth, IntPtr gc)
     {
@@ -143,7 +155,8 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
     /// false, through ordinary image requests (the frame then travels over the X connection); null with
     /// <paramref name="why"/> when the window cannot show the frame's pixels as they lie.
     /// </summary>
-    public static SharedMemoryPresenter? ForWindow(IntPtr display, ulong window, int width, int height, bool sharedMemory, out string? why)
+    public static SharedMemoryPresenter? ForWindow(IntPtr display, ulong window, int width, int height, bool sharedMemory, out string? why,
+        bool completionEvents = false)
     {
         XWindowAttributes attrs;
         if (XGetWindowAttributes(display, window, &attrs) == 0 || attrs.visual == IntPtr.Zero) { why = "the window's visual could not be read"; return null; }
@@ -151,11 +164,19 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
         var gc = XCreateGC(display, window, 0, IntPtr.Zero);
         if (gc == IntPtr.Zero) { why = "no graphics context for the window"; return null; }
         var presenter = new SharedMemoryPresenter(display, window, attrs.visual, attrs.depth, gc) { shared = sharedMemory };
+        if (completionEvents && sharedMemory)
+        {
+            presenter.completionEvents = true;
+            presenter.completionType = XShmGetEventBase(display) + ShmCompletion;
+        }
         why = presenter.Resize(width, height);
         if (why is null) return presenter;
         presenter.Dispose();
         return null;
     }
+
+    /// <summary>True once a frame came while the server still read the last one, and frames take turns in two images.</summary>
+    public bool HasSpare => spareImage is not null;
 
     /// <summary>True while frames go through shared memory; false once they go as ordinary image requests.</summary>
     public bool SharesMemory => shared;
@@ -248,27 +269,36 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
     {
         FreeSegment();
         if (!shared) return MakeLocalImage(width, height);
-        var info = (XShmSegmentInfo*)NativeMemory.AllocZeroed((nuint)sizeof(XShmSegmentInfo));
-        var img = XShmCreateImage(display, visual, (uint)depth, ZPixmap, IntPtr.Zero, info, (uint)width, (uint)height);
+        var why = MakeShared(width, height, out var img, out var info);
+        image = img;
+        segment = info;
+        return why;
+    }
+
+    // A shared image of this size, attached by the server; null when ready, else why not (and nothing is left).
+    private string? MakeShared(int width, int height, out XImage* img, out XShmSegmentInfo* info)
+    {
+        info = (XShmSegmentInfo*)NativeMemory.AllocZeroed((nuint)sizeof(XShmSegmentInfo));
+        img = XShmCreateImage(display, visual, (uint)depth, ZPixmap, IntPtr.Zero, info, (uint)width, (uint)height);
         if (img == null)
         {
             NativeMemory.Free(info);
+            info = null;
             return "the server made no shared image";
         }
-        segment = info;
-        image = img;
         if (!SharedMemoryChoice.PixelsMatch(Pixels.ColorType, img->bits_per_pixel, img->byte_order, img->red_mask, img->green_mask, img->blue_mask))
         {
             var why = $"the window's pixels ({img->bits_per_pixel} bits, masks {img->red_mask:x}/{img->green_mask:x}/{img->blue_mask:x}, byte order {img->byte_order}) are not the frame's";
-            FreeSegment();
+            FreeShared(ref img, ref info);
             return why;
         }
         var bytes = (nuint)img->bytes_per_line * (nuint)height;
         info->shmid = shmget(IpcPrivate, bytes, IpcCreat | 0x180);
         if (info->shmid < 0)
         {
-            FreeSegment();
-            return $"no shared segment of {bytes} bytes (errno {Marshal.GetLastPInvokeError()})";
+            var errno = Marshal.GetLastPInvokeError();
+            FreeShared(ref img, ref info);
+            return $"no shared segment of {bytes} bytes (errno {errno})";
         }
         info->shmaddr = shmat(info->shmid, IntPtr.Zero, 0);
         if (info->shmaddr == -1)
@@ -276,7 +306,7 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
             shmctl(info->shmid, IpcRmid, IntPtr.Zero);
             info->shmid = -1;
             info->shmaddr = IntPtr.Zero;
-            FreeSegment();
+            FreeShared(ref img, ref info);
             return "the shared segment could not be mapped";
         }
         img->data = info->shmaddr;
@@ -292,7 +322,7 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
         if (!attached || attachFailed)
         {
             info->shmseg = 0;
-            FreeSegment();
+            FreeShared(ref img, ref info);
             return "the X server could not attach the shared segment";
         }
         return null;
@@ -336,12 +366,97 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
     {
         if (image is null || frame.Width != image->width || frame.Height != image->height) return false;
         if (band.IsEmpty) return true;
-        Settle();
+        var write = band;
+        if (completionEvents)
+        {
+            Collect();
+            if (putsInFlight > 0 && TakeSpare(frame.Width, frame.Height))
+            {
+                // The server still reads the image on show: the frame goes into the spare, which lacks its stale rows too.
+                write = Union(band, spareStale);
+                var img = image;
+                image = spareImage;
+                spareImage = img;
+                var seg = segment;
+                segment = spareSegment;
+                spareSegment = seg;
+                (putsInFlight, spareInFlight) = (spareInFlight, putsInFlight);
+                spareStale = band;
+            }
+            else
+            {
+                if (putsInFlight > 0) AwaitPuts(() => putsInFlight == 0);
+                if (spareImage is not null) spareStale = Union(spareStale, band);
+            }
+        }
+        else Settle();
         var stride = image->bytes_per_line;
         var height = frame.Height;
         var copied = SharedMemoryChoice.CopyBand(new ReadOnlySpan<byte>((void*)frame.GetPixels(), checked((height - 1) * frame.RowBytes + frame.Width * 4)), frame.RowBytes,
-            new Span<byte>((void*)image->data, checked(stride * height)), stride, frame.Width * 4, height, band);
-        return copied.IsEmpty || Put(copied.Top, copied.Rows);
+            new Span<byte>((void*)image->data, checked(stride * height)), stride, frame.Width * 4, height, write);
+        if (copied.IsEmpty) return true;
+        // Only the band is new on the screen, whatever else the image needed.
+        var top = Math.Clamp(band.Top, 0, height);
+        var rows = Math.Clamp(band.Top + band.Rows, top, height) - top;
+        return rows == 0 || Put(top, rows);
+    }
+
+    // The spare image, free of the server: made the first time one is wanted (a frame came while the server
+    // still read the last one), so a window whose frames come slower than the server copies them never has one.
+    private bool TakeSpare(int width, int height)
+    {
+        if (spareImage is null)
+        {
+            if (MakeShared(width, height, out var img, out var info) is not null) return false;
+            spareImage = img;
+            spareSegment = info;
+            (spareInFlight, spareStale) = (0, RowBand.All(height));
+        }
+        if (spareInFlight > 0) AwaitPuts(() => spareInFlight == 0 || putsInFlight == 0);
+        return spareInFlight == 0;
+    }
+
+    private static RowBand Union(RowBand a, RowBand b)
+    {
+        if (a.IsEmpty) return b;
+        if (b.IsEmpty) return a;
+        var top = Math.Min(a.Top, b.Top);
+        return new RowBand(top, Math.Max(a.Top + a.Rows, b.Top + b.Rows) - top);
+    }
+
+    /// <summary>True when <paramref name="e"/> (an X event of 24 machine words) says a put is done; the presenter takes note.</summary>
+    public bool TakeCompletion(void* e)
+    {
+        if (!completionEvents || *(int*)e != completionType) return false;
+        var done = ((XShmCompletionEvent*)e)->shmseg;
+        if (segment is not null && segment->shmseg == done && putsInFlight > 0) putsInFlight--;
+        else if (spareSegment is not null && spareSegment->shmseg == done && spareInFlight > 0) spareInFlight--;
+        return true;
+    }
+
+    // The completions already on the connection, leaving every other event where it is.
+    private void Collect()
+    {
+        XShmCompletionEvent e;
+        while (XCheckTypedEvent(display, completionType, &e) != 0) TakeCompletion(&e);
+    }
+
+    // Until the server has done with a put; a completion that does not come in a quarter of a second (a put
+    // refused) is settled by a round trip, after which nothing the server was given is still in flight.
+    private void AwaitPuts(Func<bool> done)
+    {
+        var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 4;
+        var fd = XConnectionNumber(display);
+        while (Stopwatch.GetTimestamp() < until)
+        {
+            Collect();
+            if (done()) return;
+            var pfd = new PollFd { fd = fd, events = 1 };
+            var wait = new Timespec { tv_sec = 0, tv_nsec = 2_000_000 };
+            ppoll(&pfd, 1, &wait, IntPtr.Zero);
+        }
+        XSync(display, 0);
+        putsInFlight = spareInFlight = 0;
     }
 
     /// <summary>Puts the whole of the last frame in the window again (it was covered, or is shown again).</summary>
@@ -356,9 +471,10 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
             XFlush(display);
             return true;
         }
-        if (XShmPutImage(display, window, gc, image, 0, top, 0, top, (uint)image->width, (uint)rows, 0) == 0) return false;
+        if (XShmPutImage(display, window, gc, image, 0, top, 0, top, (uint)image->width, (uint)rows, completionEvents ? 1 : 0) == 0) return false;
         XFlush(display);
-        pending = true;
+        if (completionEvents) putsInFlight++;
+        else pending = true;
         return true;
     }
 
@@ -374,26 +490,38 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
     private void FreeSegment()
     {
         Settle();
-        if (segment is not null)
+        if (completionEvents && (putsInFlight > 0 || spareInFlight > 0))
         {
-            if (segment->shmseg != 0)
-            {
-                XShmDetach(display, segment);
-                XSync(display, 0);
-            }
-            if (segment->shmaddr != IntPtr.Zero && segment->shmaddr != -1) shmdt(segment->shmaddr);
+            // The server may still read them: a round trip first.
+            XSync(display, 0);
+            putsInFlight = spareInFlight = 0;
         }
-        if (image is not null)
-        {
-            // The pixels are the segment's (or ours), not Xlib's to free.
-            image->data = IntPtr.Zero;
-            image->destroy_image(image);
-        }
+        FreeShared(ref spareImage, ref spareSegment);
+        FreeShared(ref image, ref segment);
         if (localPixels is not null) NativeMemory.Free(localPixels);
         localPixels = null;
-        if (segment is not null) NativeMemory.Free(segment);
-        image = null;
-        segment = null;
+    }
+
+    private void FreeShared(ref XImage* img, ref XShmSegmentInfo* info)
+    {
+        if (info is not null)
+        {
+            if (info->shmseg != 0)
+            {
+                XShmDetach(display, info);
+                XSync(display, 0);
+            }
+            if (info->shmaddr != IntPtr.Zero && info->shmaddr != -1) shmdt(info->shmaddr);
+        }
+        if (img is not null)
+        {
+            // The pixels are the segment's (or ours), not Xlib's to free.
+            img->data = IntPtr.Zero;
+            img->destroy_image(img);
+        }
+        if (info is not null) NativeMemory.Free(info);
+        img = null;
+        info = null;
     }
 
     public void Dispose()
@@ -422,6 +550,35 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
         public IntPtr create_image;
         public delegate* unmanaged<XImage*, int> destroy_image;
         public IntPtr get_pixel, put_pixel, sub_image, add_pixel;
+    }
+
+    private const int ShmCompletion = 0;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XShmCompletionEvent
+    {
+        public int type;
+        public ulong serial;
+        public int send_event;
+        public IntPtr display;
+        public ulong drawable;
+        public int major_code, minor_code;
+        public ulong shmseg, offset;
+        // XEvent is 24 machine words long.
+        private fixed long pad[16];
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
+    {
+        public int fd;
+        public short events, revents;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Timespec
+    {
+        public long tv_sec, tv_nsec;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -481,6 +638,10 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
     [DllImport(X11)] private static extern XImage* XCreateImage(IntPtr display, IntPtr visual, uint depth, int format, int offset, IntPtr data, uint width, uint height, int bitmapPad, int bytesPerLine);
     [DllImport(X11)] private static extern int XPutImage(IntPtr display, ulong drawable, IntPtr gc, XImage* image, int srcX, int srcY, int dstX, int dstY, uint width, uint height);
     [DllImport(Xext)] private static extern int XShmQueryExtension(IntPtr display);
+    [DllImport(Xext)] private static extern int XShmGetEventBase(IntPtr display);
+    [DllImport(X11)] private static extern int XCheckTypedEvent(IntPtr display, int type, XShmCompletionEvent* e);
+    [DllImport(X11)] private static extern int XConnectionNumber(IntPtr display);
+    [DllImport(C)] private static extern int ppoll(PollFd* fds, ulong count, Timespec* timeout, IntPtr signalMask);
     [DllImport(Xext)] private static extern XImage* XShmCreateImage(IntPtr display, IntPtr visual, uint depth, int format, IntPtr data, XShmSegmentInfo* info, uint width, uint height);
     [DllImport(Xext)] private static extern int XShmAttach(IntPtr display, XShmSegmentInfo* info);
     [DllImport(Xext)] private static extern int XShmDetach(IntPtr display, XShmSegmentInfo* info);

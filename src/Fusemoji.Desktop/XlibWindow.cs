@@ -8,7 +8,8 @@ namespace Fusemoji.Desktop;
 
 /// <summary>
 /// The game's window as a plain X11 window, for X servers whose GL would draw in software: frames go to it
-/// through shared memory (<see cref="SharedMemoryPresenter"/>) and no GL library is loaded at all. It does
+/// through shared memory (<see cref="SharedMemoryPresenter"/>, told by this window's event loop when the
+/// server has done with a frame) and no GL library is loaded at all. It does
 /// what the GL window does for the game: title, minimum size, resizing, the close button, focus and
 /// minimised state, pointer, wheel, keys and text (through the input method), and it waits on the X
 /// connection, so input wakes the loop at once. An exposed window gets its picture back as soon as the
@@ -47,8 +48,8 @@ public sealed unsafe class XlibWindow : IHostWindow
     public IntPtr Display => display;
     public ulong WindowId => window;
 
-    /// <summary>How frames reach the window: "shared memory", or "image requests" over the connection.</summary>
-    public string PresentMode => presenter is { SharesMemory: true } ? "shared memory" : "image requests";
+    /// <summary>How frames reach the window: "shared memory" (", two images" once frames came faster than the server took them), or "image requests" over the connection.</summary>
+    public string PresentMode => presenter is { SharesMemory: true } p ? p.HasSpare ? "shared memory, two images" : "shared memory" : "image requests";
 
     public bool CloseRequested { get; private set; }
     public bool IsMinimized { get; private set; }
@@ -99,7 +100,7 @@ public sealed unsafe class XlibWindow : IHostWindow
         XMapWindow(display, window);
         WaitForMap(display, window);
 
-        var presenter = SharedMemoryPresenter.ForWindow(display, window, w, h, sharedMemory, out var why);
+        var presenter = SharedMemoryPresenter.ForWindow(display, window, w, h, sharedMemory, out var why, completionEvents: true);
         if (presenter is null)
         {
             if (ic != IntPtr.Zero) XDestroyIC(ic);
@@ -294,6 +295,10 @@ public sealed unsafe class XlibWindow : IHostWindow
             }
             case MappingNotify:
                 XRefreshKeyboardMapping(e);
+                break;
+            default:
+                // The server has done with a frame put through shared memory.
+                presenter?.TakeCompletion(e);
                 break;
         }
     }

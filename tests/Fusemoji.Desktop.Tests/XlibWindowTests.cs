@@ -136,6 +136,34 @@ public sealed unsafe class XlibWindowTests : IDisposable
     }
 
     [Fact]
+    public void Frames_faster_than_the_server_takes_them_take_turns_in_two_images_and_stay_whole()
+    {
+        if (server is null) return;
+        using var window = Open();
+        const int bands = 4, rows = Height / bands;
+        using var frame = Frame(Width, Height, SKColors.Gray, SKColors.Gray);
+        Show(window, frame, RowBand.All(Height));
+        var expected = new SKColor[bands];
+        Array.Fill(expected, SKColors.Gray);
+        using var canvas = new SKCanvas(frame);
+        using var paint = new SKPaint();
+        // One band a frame, back to back: the server is still at the last put when the next frame comes.
+        for (var i = 0; i < 40; i++)
+        {
+            var b = i % bands;
+            expected[b] = new SKColor((byte)(40 + i * 5), (byte)(200 - i * 4), (byte)(i * 6));
+            paint.Color = expected[b];
+            canvas.DrawRect(0, b * rows, Width, rows, paint);
+            Show(window, frame, new RowBand(b * rows, rows));
+        }
+        Assert.Equal("shared memory, two images", window.PresentMode);
+        for (var b = 0; b < bands; b++) Assert.Equal(expected[b], OnScreen(window, 20, b * rows + rows / 2));
+        // Shown again whole (as after a cover), from whichever image holds the last frame: every band as drawn.
+        window.Present(null, RowBand.None);
+        for (var b = 0; b < bands; b++) Assert.Equal(expected[b], OnScreen(window, 20, b * rows + rows / 2));
+    }
+
+    [Fact]
     public void Resizing_the_window_resizes_the_frame_it_shows()
     {
         if (server is null) return;
