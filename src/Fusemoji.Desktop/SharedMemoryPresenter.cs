@@ -108,6 +108,23 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
     private XImage* spareImage;
     private XShmSegmentInfo* spareSegment;
     private int spareInFlight;
+    private int busyFrames;
+    private long lastBusy;
+
+    /// <summary>How long the spare image is kept once the server keeps up again.</summary>
+    public TimeSpan SpareKept { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Lets the spare image go once frames have found the server done with the last one for <see cref="SpareKept"/>
+    /// (an animation is over, the machine is quiet again): a still screen holds one image.
+    /// </summary>
+    public void Trim()
+    {
+        if (spareImage is null || Stopwatch.GetElapsedTime(lastBusy) < SpareKept) return;
+        Collect();
+        if (spareInFlight > 0) return;
+        FreeShared(ref spareImage, ref spareSegment);
+    }
     // The rows in which the spare image differs from the latest frame.
     private RowBand spareStale;
 
@@ -370,7 +387,11 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
         if (completionEvents)
         {
             Collect();
-            if (putsInFlight > 0 && TakeSpare(frame.Width, frame.Height))
+            // One late answer (a frame shown again just before) is waited for; a server behind two frames running
+            // gets the spare.
+            busyFrames = putsInFlight > 0 ? busyFrames + 1 : 0;
+            if (putsInFlight > 0) lastBusy = Stopwatch.GetTimestamp();
+            if (putsInFlight > 0 && (spareImage is not null || busyFrames >= 2) && TakeSpare(frame.Width, frame.Height))
             {
                 // The server still reads the image on show: the frame goes into the spare, which lacks its stale rows too.
                 write = Union(band, spareStale);

@@ -29,6 +29,7 @@ public sealed unsafe class XlibWindow : IHostWindow
     private int width, height;
     private bool exposed;
     private bool presentFailed;
+    private bool framed;
     private readonly byte[] textBuffer = new byte[64];
 
     private XlibWindow(IntPtr display, ulong window, ulong root, int width, int height, IntPtr im, IntPtr ic, ulong[] atoms)
@@ -50,6 +51,12 @@ public sealed unsafe class XlibWindow : IHostWindow
 
     /// <summary>How frames reach the window: "shared memory" (", two images" once frames came faster than the server took them), or "image requests" over the connection.</summary>
     public string PresentMode => presenter is { SharesMemory: true } p ? p.HasSpare ? "shared memory, two images" : "shared memory" : "image requests";
+
+    /// <summary>How long a second frame image outlives the need for it (tests shorten it).</summary>
+    internal TimeSpan SpareKept
+    {
+        set { if (presenter is not null) presenter.SpareKept = value; }
+    }
 
     public bool CloseRequested { get; private set; }
     public bool IsMinimized { get; private set; }
@@ -206,6 +213,7 @@ public sealed unsafe class XlibWindow : IHostWindow
             if (XFilterEvent(&e, 0) != 0) continue;
             Handle(&e);
         }
+        presenter?.Trim();
         if (exposed)
         {
             // Uncovered: the last frame at once, not at the next periodic re-present.
@@ -347,6 +355,9 @@ public sealed unsafe class XlibWindow : IHostWindow
     public void Present(SKPixmap? frame, RowBand changed)
     {
         if (presenter is null) return;
+        // Before the first frame there is nothing to show but the window's own black.
+        if (frame is null && !framed) return;
+        framed = true;
         var failed = presenter.Present(frame, changed);
         if (failed is null)
         {

@@ -161,6 +161,17 @@ public sealed unsafe class XlibWindowTests : IDisposable
         // Shown again whole (as after a cover), from whichever image holds the last frame: every band as drawn.
         window.Present(null, RowBand.None);
         for (var b = 0; b < bands; b++) Assert.Equal(expected[b], OnScreen(window, 20, b * rows + rows / 2));
+
+        // Once the server keeps up again the spare goes, and the image that stays is the one with the frame.
+        window.SpareKept = TimeSpan.Zero;
+        PollUntil(window, () => window.PresentMode == "shared memory", "the spare image was let go");
+        window.Present(null, RowBand.None);
+        for (var b = 0; b < bands; b++) Assert.Equal(expected[b], OnScreen(window, 20, b * rows + rows / 2));
+        paint.Color = SKColors.Orange;
+        canvas.DrawRect(0, 0, Width, rows, paint);
+        Show(window, frame, new RowBand(0, rows));
+        window.Present(null, RowBand.None);
+        Assert.Equal((SKColors.Orange, expected[bands - 1]), (OnScreen(window, 20, rows / 2), OnScreen(window, 20, Height - rows / 2)));
     }
 
     [Fact]
