@@ -111,6 +111,9 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
     private int busyFrames;
     private long lastBusy;
 
+    /// <summary>How many frames running must find the server still at the last put before the spare is made.</summary>
+    public int SpareAfter { get; set; } = 2;
+
     /// <summary>How long the spare image is kept once the server keeps up again.</summary>
     public TimeSpan SpareKept { get; set; } = TimeSpan.FromSeconds(2);
 
@@ -391,7 +394,7 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
             // gets the spare.
             busyFrames = putsInFlight > 0 ? busyFrames + 1 : 0;
             if (putsInFlight > 0) lastBusy = Stopwatch.GetTimestamp();
-            if (putsInFlight > 0 && (spareImage is not null || busyFrames >= 2) && TakeSpare(frame.Width, frame.Height))
+            if (putsInFlight > 0 && (spareImage is not null || busyFrames >= SpareAfter) && TakeSpare(frame.Width, frame.Height))
             {
                 // The server still reads the image on show: the frame goes into the spare, which lacks its stale rows too.
                 write = Union(band, spareStale);
@@ -479,6 +482,10 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
         XSync(display, 0);
         putsInFlight = spareInFlight = 0;
     }
+
+    /// <summary>The pixels of the image that holds the last frame whole; the caller disposes the pixmap.</summary>
+    public SKPixmap? LastFrame() =>
+        image is null ? null : new SKPixmap(Pixels.Info(image->width, image->height), (IntPtr)image->data, image->bytes_per_line);
 
     /// <summary>Puts the whole of the last frame in the window again (it was covered, or is shown again).</summary>
     public bool ShowAgain() => image is not null && Put(0, image->height);

@@ -52,6 +52,12 @@ public sealed unsafe class XlibWindow : IHostWindow
     /// <summary>How frames reach the window: "shared memory" (", two images" once frames came faster than the server took them), or "image requests" over the connection.</summary>
     public string PresentMode => presenter is { SharesMemory: true } p ? p.HasSpare ? "shared memory, two images" : "shared memory" : "image requests";
 
+    /// <summary>How many frames running must find the server behind before a second frame image is made (tests lower it).</summary>
+    internal int SpareAfter
+    {
+        set { if (presenter is not null) presenter.SpareAfter = value; }
+    }
+
     /// <summary>How long a second frame image outlives the need for it (tests shorten it).</summary>
     internal TimeSpan SpareKept
     {
@@ -351,6 +357,9 @@ public sealed unsafe class XlibWindow : IHostWindow
     }
 
     public bool FeedInput(InputState input, CanvasFrame frame) => queue.Feed(input, frame);
+
+    // The shared image holds the frame on show: the host compares the next frame with it and keeps one surface.
+    public SKPixmap? ShownFrame => framed && !presentFailed ? presenter?.LastFrame() : null;
 
     public void Present(SKPixmap? frame, RowBand changed)
     {

@@ -140,6 +140,8 @@ public sealed unsafe class XlibWindowTests : IDisposable
     {
         if (server is null) return;
         using var window = Open();
+        // The first frame that finds the server behind takes the spare (the game waits for two running).
+        window.SpareAfter = 1;
         const int bands = 4, rows = Height / bands;
         using var frame = Frame(Width, Height, SKColors.Gray, SKColors.Gray);
         Show(window, frame, RowBand.All(Height));
@@ -147,7 +149,17 @@ public sealed unsafe class XlibWindowTests : IDisposable
         Array.Fill(expected, SKColors.Gray);
         using var canvas = new SKCanvas(frame);
         using var paint = new SKPaint();
-        // One band a frame, back to back: the server is still at the last put when the next frame comes.
+        // The server held by the test's own connection for a moment: the next frames find it still at the last put.
+        X.XGrabServer(other);
+        X.XSync(other, 0);
+        var release = new Thread(() =>
+        {
+            Thread.Sleep(200);
+            X.XUngrabServer(other);
+            X.XFlush(other);
+        });
+        release.Start();
+        // One band a frame, back to back.
         for (var i = 0; i < 40; i++)
         {
             var b = i % bands;
@@ -156,6 +168,7 @@ public sealed unsafe class XlibWindowTests : IDisposable
             canvas.DrawRect(0, b * rows, Width, rows, paint);
             Show(window, frame, new RowBand(b * rows, rows));
         }
+        release.Join();
         Assert.Equal("shared memory, two images", window.PresentMode);
         for (var b = 0; b < bands; b++) Assert.Equal(expected[b], OnScreen(window, 20, b * rows + rows / 2));
         // Shown again whole (as after a cover), from whichever image holds the last frame: every band as drawn.
@@ -285,6 +298,9 @@ public sealed unsafe class XlibWindowTests : IDisposable
         [DllImport(Lib)] public static extern IntPtr XOpenDisplay(string name);
         [DllImport(Lib)] public static extern int XCloseDisplay(IntPtr display);
         [DllImport(Lib)] public static extern int XSync(IntPtr display, int discard);
+        [DllImport(Lib)] public static extern int XFlush(IntPtr display);
+        [DllImport(Lib)] public static extern int XGrabServer(IntPtr display);
+        [DllImport(Lib)] public static extern int XUngrabServer(IntPtr display);
         [DllImport(Lib)] public static extern ulong XDefaultRootWindow(IntPtr display);
         [DllImport(Lib)] public static extern int XTranslateCoordinates(IntPtr display, ulong from, ulong to, int x, int y, int* toX, int* toY, ulong* child);
         [DllImport(Lib)] public static extern IntPtr XGetImage(IntPtr display, ulong drawable, int x, int y, uint width, uint height, ulong planes, int format);
