@@ -65,7 +65,12 @@ public static class PictureServer
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         app.Lifetime.ApplicationStopped.Register(sized.Dispose);
         // Every emoji is prepared once, on all cores, before the first requests ask for it.
-        var warming = o.PrepareAtStart ? Task.Run(() => { renderer.Warm(); Fusemoji.EmojiArt.ProcessMemory.GiveBack(); }) : Task.CompletedTask;
+        var warming = o.PrepareAtStart ? Task.Run(async () =>
+        {
+            await renderer.Preparing.ConfigureAwait(false);
+            renderer.Warm();
+            Fusemoji.EmojiArt.ProcessMemory.GiveBack();
+        }) : Task.CompletedTask;
         app.Services.GetRequiredService<Readiness>().Prepared = warming;
         var handler = new Handler(catalogue, store, remote, warming, sized);
         app.Run(handler.Handle);
