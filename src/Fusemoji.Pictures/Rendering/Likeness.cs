@@ -27,6 +27,7 @@ public sealed class Thumbnail
 
     private Thumbnail() { }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Thumbnail Of(Action<SKCanvas> draw)
     {
         var info = new SKImageInfo(Side, Side, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -148,6 +149,7 @@ public sealed class Thumbnail
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static long Scalar(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
     {
         long total = 0;
