@@ -32,12 +32,15 @@ public sealed class PictureSlab
     private int hand = -1;
     private long bytesInMemory;
 
-    public PictureSlab(long capacityBytes, int pairCount)
+    /// <param name="largePages">Asks the system to back the block with 2 MiB pages (see <see cref="LargePages"/>);
+    /// by default only for a block of <see cref="LargePagesFrom"/> or more, where one large page filled
+    /// ahead of the pictures is a small part of the cap (the game's own small cache keeps 4 KiB pages).</param>
+    public PictureSlab(long capacityBytes, int pairCount, bool? largePages = null)
     {
         pageCount = (int)Math.Clamp(capacityBytes / PageSize, 0, int.MaxValue / PageSize);
         // Pinned and not cleared: pages count towards resident memory only once a picture is written to them.
         block = GC.AllocateUninitializedArray<byte>(pageCount * PageSize, pinned: true);
-        LargePages = AdviseLargePages(block);
+        LargePages = (largePages ?? capacityBytes >= LargePagesFrom) ? AdviseLargePages(block) : 0;
         nextPage = new int[pageCount];
         freePages = new int[pageCount];
         for (var p = 0; p < pageCount; p++) freePages[p] = pageCount - 1 - p;
@@ -53,7 +56,9 @@ public sealed class PictureSlab
 
     public long CapacityBytes => (long)pageCount * PageSize;
 
-    /// <summary>Bytes of the block the system was asked to back with large pages (0 where it cannot).</summary>
+    public const long LargePagesFrom = 64L << 20;
+
+    /// <summary>Bytes of the block the system was asked to back with large pages (0 where it cannot or was not asked).</summary>
     public long LargePages { get; }
 
     /// <summary>Bytes of the pictures held now (their pages may hold up to a page more each).</summary>
