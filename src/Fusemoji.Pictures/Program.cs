@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Fusemoji.EmojiArt;
 using Fusemoji.Pictures.Catalogue;
 using Fusemoji.Pictures.Hosting;
 using Fusemoji.Pictures.Rendering;
@@ -27,18 +28,43 @@ serve.SetAction(async (parse, ct) =>
     // handler: read once, when the first socket is made, so before the host is built.
     if (Environment.GetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS") is null)
         Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
+    var dataDirectory = parse.GetValue(dataOption) ?? PictureServerOptions.DefaultDataDirectory();
+    var cataloguePath = parse.GetValue(catalogueOption);
+    var catalogue = PictureCatalogue.Load(cataloguePath);
+    // The SVGs are read by a child process into the data folder (once for this art and this build), and
+    // this one loads what it wrote; the service listens meanwhile and /readyz says when it is done.
+    var prepared = Task.Run(() => ArtPreparation.ObtainAsync(dataDirectory, catalogue, ArtPreparation.ChildProcess(dataDirectory, cataloguePath), Console.Error.WriteLine, ct), ct);
     var app = PictureServer.Build(new PictureServerOptions
     {
         InlineIo = true,
         Urls = parse.GetValue(urlsOption)!.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
-        DataDirectory = parse.GetValue(dataOption) ?? PictureServerOptions.DefaultDataDirectory(),
-        CataloguePath = parse.GetValue(catalogueOption),
+        DataDirectory = dataDirectory,
+        Renderer = new FusionRenderer(catalogue, prepared: prepared),
         MemoryCacheBytes = Math.Max(0, parse.GetValue(cacheOption)) * 1024L * 1024,
     });
     await app.StartAsync(ct);
     Console.WriteLine($"picture service listening on {string.Join(", ", app.Urls)}");
     await app.WaitForShutdownAsync(ct);
     return 0;
+});
+
+var prepareDataOption = new Option<string?>("--data-dir") { Description = "The service's data folder, where prepared-art.bin is written" };
+var prepare = new Command("prepare", "Read the art set's SVGs once into the data folder's prepared-art.bin, which the service loads instead of parsing them (serve runs it by itself when the file is missing or stale)") { prepareDataOption, catalogueOption };
+prepare.SetAction((parse, ct) =>
+{
+    var path = Path.Combine(parse.GetValue(prepareDataOption) ?? PictureServerOptions.DefaultDataDirectory(), PreparedArt.FileName);
+    try
+    {
+        var art = PreparedArt.FromArtSet(PictureCatalogue.Load(parse.GetValue(catalogueOption)), ArtPaths.RequireSvgDirectory());
+        art.Write(path);
+        Console.WriteLine($"wrote the shapes of {art.ArtCount} emoji and {art.Likeness.Count} thumbnails to {path}");
+        return Task.FromResult(0);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"cannot prepare the art into {path}: {e.Message}");
+        return Task.FromResult(1);
+    }
 });
 
 var export = new Command("export", "Pre-render every combination into static files laid out as the addresses") { outDirOption, catalogueOption, limitOption };
@@ -101,5 +127,5 @@ audit.SetAction((parse, ct) =>
     return Task.FromResult(Auditor.ExitCode(report));
 });
 
-var root = new RootCommand("Fusemoji picture service") { serve, export, sheet, audit };
+var root = new RootCommand("Fusemoji picture service") { serve, prepare, export, sheet, audit };
 return await root.Parse(args).InvokeAsync();

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using Fusemoji.Pictures.Catalogue;
 using Fusemoji.Pictures.Rendering;
 using Microsoft.AspNetCore.Http;
@@ -67,7 +66,7 @@ internal sealed class EmojiSvgs(PictureCatalogue catalogue)
         try
         {
             var bytes = File.ReadAllBytes(file);
-            return new Art(bytes, "\"" + Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 12)) + "\"");
+            return new Art(bytes, "\"" + ContentHash.Hex(bytes, 12) + "\"");
         }
         catch (IOException)
         {

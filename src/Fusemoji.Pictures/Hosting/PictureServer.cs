@@ -71,6 +71,7 @@ public static class PictureServer
         // before the first requests ask for them.
         var warming = o.PrepareAtStart ? Task.Run(async () =>
         {
+            await renderer.Preparing.ConfigureAwait(false);
             renderer.Warm();
             await store.RenderSamplesAsync(SamplesPerRenderThread * store.RenderThreads).ConfigureAwait(false);
             Fusemoji.EmojiArt.ProcessMemory.GiveBack();

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using Fusemoji.Pictures.Catalogue;
 using Fusemoji.Pictures.Rendering;
 using Microsoft.Extensions.Primitives;
@@ -9,11 +8,22 @@ namespace Fusemoji.Pictures.Hosting;
 /// <summary>A picture ready to send: its bytes and its strong ETag, both computed once.</summary>
 public sealed class CachedPicture
 {
-    public CachedPicture(byte[] bytes)
+    public CachedPicture(byte[] bytes) : this(bytes, null) { }
+
+    /// <summary>
+    /// With <paramref name="known"/>, the ETag text this pair had before, kept when it is still this
+    /// picture's: a pair is read from the disk cache each time it comes back into memory, and a new
+    /// string each time outlived its picture in the collector's oldest generation.
+    /// </summary>
+    public CachedPicture(byte[] bytes, string? known)
     {
         Bytes = bytes;
-        var hash = SHA256.HashData(bytes);
-        ETagText = "\"" + Convert.ToHexStringLower(hash.AsSpan(0, 16)) + "\"";
+        Span<byte> hash = stackalloc byte[ContentHash.Length];
+        ContentHash.Of(bytes, hash);
+        Span<char> text = stackalloc char[2 + 2 * ContentHash.Length];
+        text[0] = text[^1] = '"';
+        Convert.TryToHexStringLower(hash, text[1..^1], out _);
+        ETagText = known is not null && text.SequenceEqual(known) ? known : new string(text);
         ETag = new StringValues(ETagText);
     }
 
@@ -40,6 +50,9 @@ public sealed class PictureStore : IDisposable
     private readonly ConcurrentDictionary<int, Lazy<Task<CachedPicture>>> inflight = new();
     private readonly RenderPool renders;
     private readonly CacheWriter files;
+    private readonly RenderBursts bursts = new();
+    // Each pair's last ETag text, kept while its picture is out of memory (one string a pair at most).
+    private readonly string?[] etags;
     private int diskFailureLogged;
     private int skipLogged;
 
@@ -50,6 +63,7 @@ public sealed class PictureStore : IDisposable
         this.timeout = timeout;
         this.log = log;
         memory = new PictureSlab(capacityBytes, renderer.Catalogue.Pairs.Count);
+        etags = new string?[renderer.Catalogue.Pairs.Count];
         renders = new RenderPool(concurrency);
         files = new CacheWriter(WriteQueueLength, WriteFailed);
         // Off the start-up path: the folder may hold thousands of pictures.
@@ -141,11 +155,14 @@ public sealed class PictureStore : IDisposable
             var bytes = PictureFiles.TryRead(path);
             if (bytes is null)
             {
-                bytes = renderer.Render(pair);
+                bursts.Started();
+                try { bytes = renderer.Render(pair); }
+                finally { bursts.Ended(); }
                 if (!files.TryEnqueue(path, bytes) && !files.Closed && Interlocked.Exchange(ref skipLogged, 1) == 0)
                     log($"picture cache: the disk fell behind the renders; pictures past {WriteQueueLength} waiting are kept in memory only");
             }
-            var picture = new CachedPicture(bytes);
+            var picture = new CachedPicture(bytes, Volatile.Read(ref etags[pair.Index]));
+            Volatile.Write(ref etags[pair.Index], picture.ETagText);
             memory.Admit(pair.Index, bytes, picture.ETagText);
             return picture;
         }

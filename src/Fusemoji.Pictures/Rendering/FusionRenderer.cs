@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Fusemoji.EmojiArt;
 using Fusemoji.Pictures.Catalogue;
 using SkiaSharp;
@@ -29,17 +30,29 @@ public sealed class FusionRenderer
     private readonly IReadOnlyDictionary<string, AnatomyRow> table;
     private readonly ConcurrentDictionary<string, Lazy<Anatomy>> anatomies = new(StringComparer.Ordinal);
     private readonly Lazy<ArtLikeness?> likeness;
+    private readonly Task<PreparedArt?>? prepared;
 
     /// <param name="catalogue">The pairs to draw.</param>
     /// <param name="table">Reviewed anatomy rows by id; the embedded table when null.</param>
-    /// <param name="likeness">Thumbnails of the art set a picture must not pass for; the whole restored
-    /// set when null, made on first use.</param>
-    public FusionRenderer(PictureCatalogue catalogue, IReadOnlyDictionary<string, AnatomyRow>? table = null, Func<ArtLikeness?>? likeness = null)
+    /// <param name="likeness">Thumbnails of the art set a picture must not pass for; the prepared ones, or
+    /// the whole restored set when null, made on first use.</param>
+    /// <param name="prepared">The art read from the SVGs ahead of time (<see cref="PreparedArt"/>), once it
+    /// is loaded; until then emoji wait for it. Art it lacks, or all of it when it ends with null, is read
+    /// from the SVGs here.</param>
+    public FusionRenderer(PictureCatalogue catalogue, IReadOnlyDictionary<string, AnatomyRow>? table = null, Func<ArtLikeness?>? likeness = null, Task<PreparedArt?>? prepared = null)
     {
         this.catalogue = catalogue;
         this.table = table ?? EmbeddedTable.Value;
-        this.likeness = new Lazy<ArtLikeness?>(likeness ?? (() => ArtLikeness.FromArtSet(ArtPaths.RequireSvgDirectory())), LazyThreadSafetyMode.ExecutionAndPublication);
+        this.prepared = prepared;
+        this.likeness = new Lazy<ArtLikeness?>(likeness ?? (() => Prepared()?.Likeness ?? ArtLikeness.FromArtSet(ArtPaths.RequireSvgDirectory())), LazyThreadSafetyMode.ExecutionAndPublication);
     }
+
+    /// <summary>Done once the prepared art is loaded, or known to be unavailable.</summary>
+    public Task Preparing => prepared ?? Task.CompletedTask;
+
+    // A render that starts before the prepared art is loaded waits for it on its render thread rather than
+    // reading the SVGs itself: that would bring the SVG code into the service for the first few pairs.
+    private PreparedArt? Prepared() => prepared?.GetAwaiter().GetResult();
 
     private static readonly Lazy<IReadOnlyDictionary<string, AnatomyRow>> EmbeddedTable = new(() =>
     {
@@ -72,16 +85,23 @@ public sealed class FusionRenderer
     /// <summary>Classifies every emoji of the catalogue on every core and reads the art set's thumbnails now rather than on first use.</summary>
     public void Warm()
     {
+        var art = Prepared();
         Parallel.ForEach(catalogue.Emoji, e => { try { _ = Anatomy(e).Thumbnail; } catch (MissingArtException) { } });
         _ = likeness.Value;
+        // Every emoji is classified now and keeps its own shapes: the stored copies are not needed again.
+        art?.ForgetShapes();
     }
 
     internal Anatomy Anatomy(CatalogueEmoji emoji) =>
         anatomies.GetOrAdd(emoji.Id, _ => new Lazy<Anatomy>(() =>
         {
             var file = ArtFile(emoji) ?? throw new MissingArtException(emoji.Id);
-            return Rendering.Anatomy.Classify(emoji.Id, emoji.Category, SvgShapes.Load(file), table.GetValueOrDefault(emoji.Id));
+            return Rendering.Anatomy.Classify(emoji.Id, emoji.Category, Prepared()?.ShapesOf(file) ?? ReadSvg(file), table.GetValueOrDefault(emoji.Id));
         })).Value;
+
+    // Its own method, never inlined, so the SVG library is loaded only when an SVG is really read.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<Shape> ReadSvg(string file) => SvgShapes.Load(file);
 
     /// <summary>The art file of an emoji, found from catalogue data only: its id, or the
     /// code points of its text, each with and without variation selectors.</summary>

@@ -27,6 +27,15 @@ public sealed class Thumbnail
 
     private Thumbnail() { }
 
+    /// <summary>A thumbnail from its stored cells (<see cref="Length"/> bytes).</summary>
+    internal static Thumbnail FromBytes(ReadOnlySpan<byte> cells)
+    {
+        if (cells.Length != Length) throw new ArgumentException($"A thumbnail is {Length} bytes, not {cells.Length}.", nameof(cells));
+        var t = new Thumbnail();
+        cells.CopyTo(t.cells);
+        return t;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Thumbnail Of(Action<SKCanvas> draw)
     {
@@ -177,6 +186,10 @@ public sealed class ArtLikeness
     }
 
     public int Count => ids.Length;
+
+    internal IReadOnlyList<string> Ids => ids;
+
+    internal ReadOnlySpan<byte> ThumbnailBytes(int index) => thumbs.AsSpan(index * Thumbnail.Length, Thumbnail.Length);
 
     public static ArtLikeness FromArtSet(string svgDirectory)
     {

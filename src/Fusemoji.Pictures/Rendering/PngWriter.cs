@@ -35,13 +35,16 @@ internal static class PngWriter
         int w = pixmap.Width, h = pixmap.Height;
         if (w <= 0 || h <= 0) throw new ArgumentException("An empty picture has no PNG.", nameof(pixmap));
         var stride = w * 4;
-        var size = (stride + 1) * h;
-        var pixels = ArrayPool<byte>.Shared.Rent(stride * h);
-        var rows = ArrayPool<byte>.Shared.Rent(size);
+        // Row by row: each row unpremultiplied, filtered against the one above and handed to zlib, so no
+        // picture-sized buffer is needed (the render threads each keep what they rent, and two such
+        // buffers were 0.75 MB a thread). zlib's output does not depend on how its input is cut into
+        // writes. A pixmap of another layout is converted whole first, by the raster library.
+        var whole = IsPlainRgbaPremul(pixmap) ? null : ArrayPool<byte>.Shared.Rent(stride * h);
+        var rows = ArrayPool<byte>.Shared.Rent(3 * stride + 1);
         try
         {
-            Unpremultiplied(pixmap, pixels.AsSpan(0, stride * h));
-            FilterUp(pixels.AsSpan(0, stride * h), rows.AsSpan(0, size), stride);
+            if (whole is not null) Unpremultiplied(pixmap, whole.AsSpan(0, stride * h));
+            var source = whole is null ? pixmap.GetPixelSpan() : whole.AsSpan(0, stride * h);
 
             // One growing buffer a thread: a file is written whole and copied out before the next.
             var output = scratch ??= new MemoryStream(64 * 1024);
@@ -61,7 +64,19 @@ internal static class PngWriter
             Span<byte> lengthAndType = [0, 0, 0, 0, (byte)'I', (byte)'D', (byte)'A', (byte)'T'];
             output.Write(lengthAndType);
             using (var zlib = new ZLibStream(output, new ZLibCompressionOptions { CompressionLevel = level, CompressionStrategy = ZLibCompressionStrategy.Default }, leaveOpen: true))
-                zlib.Write(rows, 0, size);
+                for (var y = 0; y < h; y++)
+                {
+                    // The row above and this one take turns in the first two thirds of the buffer.
+                    var current = rows.AsSpan(y % 2 * stride, stride);
+                    var above = rows.AsSpan((y + 1) % 2 * stride, stride);
+                    var filtered = rows.AsSpan(2 * stride, stride + 1);
+                    if (whole is null) UnpremultiplyRgbaPremul(source.Slice(y * stride, stride), current);
+                    else source.Slice(y * stride, stride).CopyTo(current);
+                    filtered[0] = Up;
+                    if (y == 0) current.CopyTo(filtered[1..]);
+                    else Subtract(current, above, filtered[1..]);
+                    zlib.Write(rows, 2 * stride, stride + 1);
+                }
             var length = checked((int)(output.Position - start - 8));
             var buffer = output.GetBuffer();
             BinaryPrimitives.WriteInt32BigEndian(buffer.AsSpan((int)start), length);
@@ -76,7 +91,7 @@ internal static class PngWriter
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(pixels);
+            if (whole is not null) ArrayPool<byte>.Shared.Return(whole);
             ArrayPool<byte>.Shared.Return(rows);
         }
     }
@@ -89,7 +104,7 @@ internal static class PngWriter
     internal static void Unpremultiplied(SKPixmap pixmap, Span<byte> into)
     {
         var stride = pixmap.Width * 4;
-        if (pixmap.ColorType != SKColorType.Rgba8888 || pixmap.AlphaType != SKAlphaType.Premul || pixmap.RowBytes != stride)
+        if (!IsPlainRgbaPremul(pixmap))
         {
             var info = new SKImageInfo(pixmap.Width, pixmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             var pin = GCHandle.Alloc(into.ToArray(), GCHandleType.Pinned);
@@ -101,10 +116,19 @@ internal static class PngWriter
             finally { pin.Free(); }
             return;
         }
-        var source = pixmap.GetPixelSpan();
+        UnpremultiplyRgbaPremul(pixmap.GetPixelSpan(), into);
+    }
+
+    private static bool IsPlainRgbaPremul(SKPixmap pixmap) =>
+        pixmap.ColorType == SKColorType.Rgba8888 && pixmap.AlphaType == SKAlphaType.Premul && pixmap.RowBytes == pixmap.Width * 4;
+
+    /// <summary>Premultiplied RGBA to unpremultiplied, pixel for pixel, any whole number of pixels.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void UnpremultiplyRgbaPremul(ReadOnlySpan<byte> source, Span<byte> into)
+    {
         var table = UnpremultiplyTable.Value;
         var i = 0;
-        var n = stride * pixmap.Height;
+        var n = source.Length;
         while (i < n)
         {
             // Runs of clear or opaque pixels, most of a picture, need no table.
@@ -156,22 +180,6 @@ internal static class PngWriter
         for (var k = 0; k < table.Length; k++) table[k] = read[k * 4];
         return table;
     });
-
-    /// <summary>The rows of <paramref name="pixels"/> as PNG lays them out with the Up filter: each row
-    /// its filter byte and its bytewise difference from the row above, the first row's "above" being zeros.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void FilterUp(ReadOnlySpan<byte> pixels, Span<byte> rows, int stride)
-    {
-        var h = pixels.Length / stride;
-        for (var y = 0; y < h; y++)
-        {
-            var row = rows.Slice(y * (stride + 1), stride + 1);
-            row[0] = Up;
-            var current = pixels.Slice(y * stride, stride);
-            if (y == 0) current.CopyTo(row[1..]);
-            else Subtract(current, pixels.Slice((y - 1) * stride, stride), row[1..]);
-        }
-    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Subtract(ReadOnlySpan<byte> current, ReadOnlySpan<byte> above, Span<byte> into)
