@@ -117,9 +117,9 @@ public static class PictureFiles
         }
     }
 
-    // A new file, through the handle alone: a stream would ask for its position and truncate the file it
-    // just made, two of the eleven calls a cached picture took (a cold walk on every core kept the writer
-    // at 80-110 µs of CPU a picture; 45-50 µs this way, measured on this machine's disk).
+    // A new file, through the handle alone: a stream asks for its position and truncates the file it has
+    // just made. With each folder made once, a cached picture takes six system calls where it took eleven
+    // (6,000 pictures written one after another on this machine's disk: 45-50 µs of CPU each, was 77-113).
     private static SafeFileHandle CreateTemporary(string temp)
     {
         try { return File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
