@@ -475,9 +475,7 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
         {
             Collect();
             if (done()) return;
-            var pfd = new PollFd { fd = fd, events = 1 };
-            var wait = new Timespec { tv_sec = 0, tv_nsec = 2_000_000 };
-            ppoll(&pfd, 1, &wait, IntPtr.Zero);
+            ConnectionWait.Readable(fd, 0.002);
         }
         XSync(display, 0);
         putsInFlight = spareInFlight = 0;
@@ -597,19 +595,6 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct PollFd
-    {
-        public int fd;
-        public short events, revents;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Timespec
-    {
-        public long tv_sec, tv_nsec;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
     private struct XShmSegmentInfo
     {
         public ulong shmseg;
@@ -669,7 +654,6 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
     [DllImport(Xext)] private static extern int XShmGetEventBase(IntPtr display);
     [DllImport(X11)] private static extern int XCheckTypedEvent(IntPtr display, int type, XShmCompletionEvent* e);
     [DllImport(X11)] private static extern int XConnectionNumber(IntPtr display);
-    [DllImport(C)] private static extern int ppoll(PollFd* fds, ulong count, Timespec* timeout, IntPtr signalMask);
     [DllImport(Xext)] private static extern XImage* XShmCreateImage(IntPtr display, IntPtr visual, uint depth, int format, IntPtr data, XShmSegmentInfo* info, uint width, uint height);
     [DllImport(Xext)] private static extern int XShmAttach(IntPtr display, XShmSegmentInfo* info);
     [DllImport(Xext)] private static extern int XShmDetach(IntPtr display, XShmSegmentInfo* info);

@@ -193,7 +193,7 @@ public sealed unsafe class XlibWindow : IHostWindow
         {
             var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), until).TotalSeconds;
             if (left <= 0) return;
-            PollConnection(XConnectionNumber(display), Math.Min(left, 0.01));
+            ConnectionWait.Readable(XConnectionNumber(display), Math.Min(left, 0.01));
         }
     }
 
@@ -388,17 +388,9 @@ public sealed unsafe class XlibWindow : IHostWindow
         if (seconds <= 0) return;
         // Events already read off the connection would not wake the wait.
         if (XEventsQueued(display, QueuedAfterFlush) > 0) return;
-        PollConnection(connection, Math.Min(seconds, 1));
+        ConnectionWait.Readable(connection, Math.Min(seconds, 1));
     }
 
-    // Until the X connection has something to read, or the time is up.
-    private static void PollConnection(int fd, double seconds)
-    {
-        var pfd = new PollFd { fd = fd, events = PollIn };
-        var whole = Math.Floor(seconds);
-        var timeout = new Timespec { tv_sec = (long)whole, tv_nsec = (long)((seconds - whole) * 1e9) };
-        ppoll(&pfd, 1, &timeout, IntPtr.Zero);
-    }
 
     public void Dispose()
     {
@@ -428,7 +420,6 @@ public sealed unsafe class XlibWindow : IHostWindow
     private const long XIMPreeditNothing = 0x0008, XIMStatusNothing = 0x0400;
     private const int XBufferOverflow = -1, XLookupChars = 2, XLookupBoth = 4;
     private const int LcCtype = 0;
-    private const short PollIn = 1;
 
     // Every X event fits in 24 longs.
     [StructLayout(LayoutKind.Sequential)]
@@ -574,19 +565,6 @@ public sealed unsafe class XlibWindow : IHostWindow
         public IntPtr res_name, res_class;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct PollFd
-    {
-        public int fd;
-        public short events, revents;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Timespec
-    {
-        public long tv_sec, tv_nsec;
-    }
-
     private const string X11 = "libX11.so.6", C = "libc";
 
     [DllImport(X11)] private static extern int XDefaultScreen(IntPtr display);
@@ -636,5 +614,4 @@ public sealed unsafe class XlibWindow : IHostWindow
     [DllImport(X11)] private static extern int XFree(IntPtr data);
     [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(C)] private static extern IntPtr setlocale(int category, string? locale);
-    [DllImport(C)] private static extern int ppoll(PollFd* fds, ulong count, Timespec* timeout, IntPtr signalMask);
 }
