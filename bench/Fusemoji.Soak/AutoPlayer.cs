@@ -96,10 +96,12 @@ public sealed class AutoPlayer : IDisposable
 
     private void ReadLog()
     {
-        var lines = host.LogCapture.Lines;
-        for (; logRead < lines.Count; logRead++)
+        // Only the lines since the last read: copying the whole capture every action was most of the
+        // run's large-object garbage.
+        var fresh = host.LogCapture.LinesFrom(logRead);
+        logRead += fresh.Count;
+        foreach (var line in fresh)
         {
-            var line = lines[logRead];
             if (line.Level != LogLevel.Error) continue;
             if (IsExpected(line))
             {
@@ -111,9 +113,9 @@ public sealed class AutoPlayer : IDisposable
         }
         // The capture keeps every line and the recorder every sound; a long run would otherwise grow them
         // without end and measure the harness's memory rather than the game's.
-        if (lines.Count > 20_000)
+        if (logRead > 20_000)
         {
-            host.LogCapture.Clear();
+            host.LogCapture.Forget(logRead);
             logRead = 0;
         }
         if (Actions % 1000 == 0) host.Audio.Forget();

@@ -28,9 +28,10 @@ public static class AutoplayRun
         new("every ad load fails", NetworkFault.None, false, AdsFail: true),
     ];
 
-    public static int Run(double minutes, int seed, bool faults, double faultSeconds)
+    /// <param name="servicePort">The embedded service's port; a free one when not given.</param>
+    public static int Run(double minutes, int seed, bool faults, double faultSeconds, int? servicePort = null)
     {
-        var port = FreePort();
+        var port = servicePort ?? FreePort();
         var serviceData = Path.Combine(Path.GetTempPath(), "fusemoji-soak-service-" + Guid.NewGuid().ToString("N"));
         var service = StartService(port, serviceData);
         var origin = $"http://127.0.0.1:{port}";
@@ -42,6 +43,7 @@ public static class AutoplayRun
         // Where native memory goes, printed with each sample.
         var native = Environment.GetEnvironmentVariable("FUSEMOJI_SOAK_NATIVE") == "1";
         var recoveries = new List<string>();
+        using var gcEvents = native ? new GcEvents() : null;
         try
         {
             using var game = new SoakGame(origin, seed);
@@ -73,7 +75,7 @@ public static class AutoplayRun
                     }
                     rss.Add((clock.Elapsed.TotalSeconds, AutoPlayer.ResidentBytes()));
                     heap.Add((GC.GetTotalMemory(false), DataManager.Instance ? DataManager.Instance.playerData.collection.Count : 0));
-                    if (native) Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:0} s  managed {heap[^1].Managed / 1048576.0:0} MB; {NativeMemory.Summary()}");
+                    if (native) Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:0} s  managed {heap[^1].Managed / 1048576.0:0} MB; {NativeMemory.Summary()}; {gcEvents!.TakeSummary(10)}");
                     nextSample += TimeSpan.FromSeconds(10);
                 }
                 if (!faults || clock.Elapsed < phaseAt) continue;
@@ -166,7 +168,7 @@ public static class AutoplayRun
     {
         Console.WriteLine($"actions: {player.Actions} in {elapsed.TotalSeconds:0} s; game time {game.Host.Engine.Time.unscaledTime / 60:0.0} min; expected error lines (injected faults): {player.ExpectedErrors}");
         Console.WriteLine("screens: " + string.Join(", ", player.ScreensSeen.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}")));
-        Console.WriteLine($"buttons tapped: {player.Tapped.Count} different, {player.Tapped.Values.Sum()} taps; shares run: {game.Share.Runs}");
+        Console.WriteLine($"buttons tapped: {player.Tapped.Count} different, {player.Tapped.Values.Sum()} taps; shares run: {game.Share.Runs}; memory released while paused: {game.Host.Engine.ReleaseOnPause.Count} times, the longest {game.Host.Engine.ReleaseOnPause.Longest.TotalMilliseconds:0} ms");
         foreach (var (name, n) in player.Tapped.OrderByDescending(p => p.Value).Take(60)) Console.WriteLine($"  {n,5}  {name}");
         foreach (var r in recoveries) Console.WriteLine("recovery: " + r);
         foreach (var (button, by) in player.Covered.Where(c => !player.Tapped.ContainsKey(c.Key))) Console.WriteLine($"never reachable: {button}, covered by {by}");
@@ -188,18 +190,37 @@ public static class AutoplayRun
     private static IAsyncDisposable StartService(int port, string dataDir)
     {
         EmbeddedStart? started = null;
-        OffTheFrameLoop(async () => started = await EmbeddedPictureService.StartAsync(new EmbeddedOptions
+        // The port is in the system's range for outgoing connections, and while the service was stopped the
+        // game kept connecting to it: one of those attempts can be given that very port as its own and meet
+        // itself, and the port then waits out TCP's minute of TIME_WAIT (seen here). Started again once it
+        // is free, as a player restarting would.
+        for (var attempt = 0; attempt < 400; attempt++)
         {
-            Origin = new Uri($"http://127.0.0.1:{port}"),
-            DataDirectory = dataDir,
-            Log = _ => { },
-            Likeness = () =>
+            OffTheFrameLoop(async () => started = await EmbeddedPictureService.StartAsync(new EmbeddedOptions
             {
-                try { return Fusemoji.Pictures.Rendering.ArtLikeness.FromArtSet(Fusemoji.EmojiArt.ArtPaths.RequireSvgDirectory()); }
-                finally { Volatile.Write(ref releaseAsked, 1); }
-            },
-        }));
+                Origin = new Uri($"http://127.0.0.1:{port}"),
+                DataDirectory = dataDir,
+                Log = _ => { },
+                Likeness = () =>
+                {
+                    try { return Fusemoji.Pictures.Rendering.ArtLikeness.FromArtSet(Fusemoji.EmojiArt.ArtPaths.RequireSvgDirectory()); }
+                    finally { Volatile.Write(ref releaseAsked, 1); }
+                },
+            }));
+            if (started?.Outcome != EmbeddedOutcome.PortTaken) break;
+            Console.WriteLine($"service: port {port} is held ({TcpStates(port)}); starting again in 0.25 s");
+            Thread.Sleep(250);
+        }
         return started?.Host ?? throw new InvalidOperationException($"the picture service did not start: {started?.Message}");
+    }
+
+    // Who holds the port, for the log.
+    private static string TcpStates(int port)
+    {
+        var props = System.Net.NetworkInformation.IPGlobalProperties.GetIPGlobalProperties();
+        var held = props.GetActiveTcpConnections().Where(c => c.LocalEndPoint.Port == port)
+            .Select(c => $"{c.State} to {c.RemoteEndPoint}").ToList();
+        return held.Count == 0 ? "no connection listed" : string.Join(", ", held);
     }
 
     private static int releaseAsked;

@@ -3,14 +3,14 @@ using Fusemoji.Soak;
 // Headless drivers for the soak, crash and fault runs in bench/soak/ (see bench/README.md).
 //   crash-saver --data-dir DIR --entries N --last-saved G [--once]
 //   frame-time --origin URL [--seconds S]
-//   autoplay --minutes M [--seed S] [--faults] [--fault-seconds N]
+//   autoplay --minutes M [--seed S] [--faults] [--fault-seconds N] [--port P]
 // The C heap is set up as the desktop game sets it up.
 Fusemoji.Engine.NativeHeap.ConfigureForGame();
 
 static int Usage()
 {
     Console.Error.WriteLine("usage: Fusemoji.Soak crash-saver --data-dir DIR --entries N --last-saved G [--once]");
-    Console.Error.WriteLine("       Fusemoji.Soak autoplay --minutes M [--seed S] [--faults]");
+    Console.Error.WriteLine("       Fusemoji.Soak autoplay --minutes M [--seed S] [--faults] [--fault-seconds N] [--port P]");
     return 2;
 }
 
@@ -24,7 +24,8 @@ switch (args[0])
         return CrashSaver.Run(dir, int.Parse(Option("--entries") ?? "500"), int.Parse(Option("--last-saved") ?? "-1"), !args.Contains("--once"));
     case "autoplay":
         return AutoplayRun.Run(double.Parse(Option("--minutes") ?? "1", System.Globalization.CultureInfo.InvariantCulture),
-            int.Parse(Option("--seed") ?? "1"), args.Contains("--faults"), double.Parse(Option("--fault-seconds") ?? "20", System.Globalization.CultureInfo.InvariantCulture));
+            int.Parse(Option("--seed") ?? "1"), args.Contains("--faults"), double.Parse(Option("--fault-seconds") ?? "20", System.Globalization.CultureInfo.InvariantCulture),
+            Option("--port") is { } port ? int.Parse(port) : null);
     case "frame-time":
         if (Option("--origin") is not { } origin) return Usage();
         return FrameTimeRun.Run(origin, double.Parse(Option("--seconds") ?? "20", System.Globalization.CultureInfo.InvariantCulture), 8);

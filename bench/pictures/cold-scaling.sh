@@ -25,36 +25,77 @@ grep -o '"gStaticUrl":"[^"]*"' "$REPO/src/Fusemoji.Game/Resources/EmojiData.json
 # A pair is listed under both of its emoji: each address once, or its second request is a cached one.
 COUNT="$(wc -l < "$WORK/urls.txt")"
 
-# Walks the addresses in order, connection i taking every CLIENTS-th from the i-th, and stops when its
-# share is done, so no pair is asked for twice however fast the service renders. wrk's own rate divides
-# by the whole -d time, so the rate printed last is counted here: answers over the time from the first
-# request sent to the last answer received.
+# The connections walk the addresses together, in order: each takes the next address not yet asked for,
+# and stops when none is left, so no pair is asked for twice however fast the service renders, and the
+# sixteen finish within a render of each other. The next address is a ticket counter shared by wrk's
+# threads (the offset of one open file, which the kernel moves atomically), and the list is read once,
+# by wrk's main thread, into memory every thread reads: had each thread read the whole list (as this
+# script did before), the sixteen would have started one after another over 0.1 s, and with fixed
+# shares ended up to 0.25 s apart, both counted as sixteen-client time. wrk's own rate divides by the
+# whole -d time, so the rate printed last is counted here: answers over the time from the first request
+# sent to the last answer received.
+sed "s#^http://[^/]*##" "$WORK/urls.txt" > "$WORK/paths.txt"
 cat > "$WORK/walk.lua" <<LUA
 local ffi = require("ffi")
-ffi.cdef[[ typedef struct { long tv_sec; long tv_nsec; } walk_timespec; int clock_gettime(int clock, walk_timespec *t); ]]
+ffi.cdef[[
+  typedef struct { long tv_sec; long tv_nsec; } walk_timespec;
+  int clock_gettime(int clock, walk_timespec *t);
+  int open(const char *path, int flags);
+  long lseek(int fd, long offset, int whence);
+  void *malloc(size_t size);
+]]
 local ts = ffi.new("walk_timespec")
 local function now() ffi.C.clock_gettime(1, ts); return tonumber(ts.tv_sec) + tonumber(ts.tv_nsec) * 1e-9 end
-local urls = {}
-for line in io.lines("$WORK/urls.txt") do urls[#urls + 1] = line:gsub("^http://[^/]*", "") end
-local counter = 0
 local threads = {}
-function setup(thread) thread:set("id", counter); counter = counter + 1; threads[#threads + 1] = thread end
+local shared
+function setup(thread)
+  if not shared then
+    local text = io.open("$WORK/paths.txt"):read("*a")
+    local bytes = ffi.cast("char *", ffi.C.malloc(#text))
+    ffi.copy(bytes, text, #text)
+    local starts, n, at = {}, 0, 1
+    while at <= #text do
+      starts[#starts + 1] = at - 1
+      at = text:find("\\n", at, true) + 1
+    end
+    local offsets = ffi.cast("int32_t *", ffi.C.malloc((#starts + 1) * 4))
+    for i = 1, #starts do offsets[i - 1] = starts[i] end
+    offsets[#starts] = #text
+    shared = { bytes = tonumber(ffi.cast("intptr_t", bytes)), offsets = tonumber(ffi.cast("intptr_t", offsets)), count = #starts,
+               tickets = ffi.C.open("$WORK/paths.txt", 0) }
+  end
+  for name, value in pairs(shared) do thread:set(name, value) end
+  -- wrk calls the first thread's request() once before any connection, to see how many requests it
+  -- returns: that call takes no ticket and starts no clock.
+  thread:set("trial", #threads == 0)
+  threads[#threads + 1] = thread
+end
 function init(args)
-  clients = tonumber(args[1])
-  k = 0
+  text = ffi.cast("const char *", bytes)
+  starts = ffi.cast("const int32_t *", offsets)
   answered = 0
-  share = math.floor((#urls - 1 - id) / clients) + 1
+  idle = wrk.format("GET", "/healthz")
 end
 function request()
-  if k == 0 then first = now() end
-  local i = (k * clients + id) % #urls + 1
-  k = k + 1
-  return wrk.format("GET", urls[i])
+  if trial then
+    trial = false
+    return idle
+  end
+  first = first or now()
+  -- SEEK_CUR by one: the new offset, less one, is this request's ticket.
+  local ticket = tonumber(ffi.C.lseek(tickets, 1, 1)) - 1
+  if ticket >= count then
+    -- Nothing left: this connection is done; the request it must still send is never counted.
+    walked = true
+    wrk.thread:stop()
+    return idle
+  end
+  return wrk.format("GET", ffi.string(text + starts[ticket], starts[ticket + 1] - starts[ticket] - 1))
 end
 function response(status, headers, body)
+  if walked then return end
   answered = answered + 1
   last = now()
-  if answered >= share then wrk.thread:stop() end
 end
 function done(summary, latency, requests)
   local from, to, answers = math.huge, 0, 0
@@ -76,13 +117,9 @@ run() {
   for _ in $(seq 1 100); do curl -fs "http://127.0.0.1:$PORT/healthz" >/dev/null 2>&1 && break; sleep 0.1; done
   # Every emoji is prepared at start, on all cores: measure renders, not that.
   for _ in $(seq 1 600); do curl -fs "http://127.0.0.1:$PORT/readyz" >/dev/null 2>&1 && break; sleep 0.1; done
-  local out; out=$(wrk -t "$clients" -c "$clients" -d "${seconds}s" -s "$WORK/walk.lua" "http://127.0.0.1:$PORT" -- "$clients")
+  local out; out=$(wrk -t "$clients" -c "$clients" -d "${seconds}s" -s "$WORK/walk.lua" "http://127.0.0.1:$PORT")
   kill "$SERVICE_PID"; wait "$SERVICE_PID" 2>/dev/null || true; SERVICE_PID=""
   grep -qE 'Non-2xx|Socket errors' <<<"$out" && grep -E 'Non-2xx|Socket errors' <<<"$out" >&2
-  local asked; asked=$(awk '/requests in/ { print $1 }' <<<"$out")
-  if (( asked > COUNT )); then
-    echo "warning: $asked requests with $clients client(s) walked past the $COUNT pairs: the rate counts cached answers too; shorten the run" >&2
-  fi
   echo "$clients client(s): $(grep '^Cold answers' <<<"$out")" >&2
   awk '/^Cold answers/ { sub("/s", "", $6); printf "%.0f", $6 }' <<<"$out"
 }

@@ -28,10 +28,12 @@ public sealed record DesktopOptions
     public bool RedrawAlways { get; init; }
     /// <summary>Open this screen: a game screen (Merge, Evolution, Guess, Home) right after start-up; a developer screen in place of it.</summary>
     public string? Screen { get; init; }
+    /// <summary>Which window to open: the plain X11 one where GL would draw in software (auto), or either one.</summary>
+    public WindowKind Window { get; init; }
 
     /// <summary>The options that can also come from settings.json, under the same names without dashes.</summary>
     internal static readonly string[] SettingsKeys =
-        ["data-dir", "picture-origin", "no-embedded-server", "size", "probe-url", "stats", "screen"];
+        ["data-dir", "picture-origin", "no-embedded-server", "size", "probe-url", "stats", "screen", "window"];
 
     /// <summary>Parses the command line, merged over <paramref name="settingsJson"/> (the command line wins).</summary>
     public static OptionsOutcome Parse(string[] args, string? settingsJson, string settingsName = "settings.json")
@@ -86,6 +88,7 @@ public sealed record DesktopOptions
                 RedrawAlways = cli.Values.ContainsKey("redraw-always"),
                 Screen = NonEmpty(Pick("screen"), "--screen"),
                 ScreenshotPath = NonEmpty(cli.Values.GetValueOrDefault("screenshot"), "--screenshot"),
+                Window = ParseWindow(Pick("window")),
             };
             if (Pick("size") is { } size)
             {
@@ -114,6 +117,12 @@ public sealed record DesktopOptions
         if (w < MinSide || h < MinSide || w > MaxSide || h > MaxSide)
             throw new FormatException($"--size {w}x{h} is out of range: each side must be between {MinSide} and {MaxSide} pixels.");
         return (w, h);
+    }
+
+    private static WindowKind ParseWindow(string? text)
+    {
+        if (text is null) return WindowKind.Auto;
+        return WindowChoice.Parse(text) ?? throw new FormatException($"--window '{text}' is not auto, x11 or gl.");
     }
 
     private static double ParseSeconds(string text)
@@ -196,6 +205,7 @@ internal sealed class CommandLineValues
             new Option<string>("--probe-url") { Description = "Connectivity probe (default: the picture service's /healthz).", HelpName = "URL" },
             new Option<bool>("--stats") { Description = "Log frame-time figures when the game ends." },
             new Option<bool>("--redraw-always") { Description = "Draw every frame even when nothing moved (for measuring)." },
+            new Option<string>("--window") { Description = "Which window to open: auto (a plain X11 window where GL would draw in software, else the GL window), x11 or gl.", HelpName = "KIND" },
             new Option<string>("--screen") { Description = "Open this screen right after start-up (Merge, Evolution, Guess); Gallery or devtools open a developer screen instead of the game.", HelpName = "NAME" },
         ];
         var root = new RootCommand("Fusemoji: merge two emoji into a new one, collect them, and play two timed games.");

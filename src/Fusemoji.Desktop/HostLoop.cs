@@ -111,15 +111,26 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
                         DisposeSurfaces();
                         surface = NewSurface(w, h);
                     }
-                    // Drawn into the frame not on show; the one on show becomes the spare.
+                    // Drawn into the frame not on show; the one on show becomes the spare. A window that keeps the
+                    // frame on show itself is compared with that, and one surface is drawn into every time.
                     surface ??= NewSurface(w, h);
                     engine.Render(surface.Canvas, w, h);
                     surface.Flush();
                     rendered = clock.Elapsed.TotalMilliseconds;
+                    bool kept;
                     using (var pixels = surface.PeekPixels())
-                    using (var before = shown?.PeekPixels())
-                        window.Present(pixels, FrameUpload.ChangedRows(pixels, before));
-                    (shown, surface) = (surface, shown);
+                    using (var onShow = window.ShownFrame)
+                    using (var before = onShow is null && !ReferenceEquals(shown, surface) ? shown?.PeekPixels() : null)
+                    {
+                        kept = onShow is not null;
+                        window.Present(pixels, FrameUpload.ChangedRows(pixels, onShow ?? before));
+                    }
+                    if (kept) shown = surface;
+                    else
+                    {
+                        (shown, surface) = (surface, shown);
+                        if (ReferenceEquals(shown, surface)) surface = null;
+                    }
                     lastPresent = now;
                     mustPresent = false;
                 }
@@ -158,7 +169,7 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
             if (settings.Stats)
             {
                 Log.Info(Stats.Summary(skipFrames: 60));
-                Log.Info(MemoryReport.Describe(window.PixelWidth, window.PixelHeight));
+                Log.Info(MemoryReport.Describe(window.PixelWidth, window.PixelHeight, Surfaces));
             }
             return exitCode;
         }
@@ -176,9 +187,11 @@ public sealed class HostLoop(GameEngine engine, IHostWindow window, QuitSignal s
     private void DisposeSurfaces()
     {
         surface?.Dispose();
-        shown?.Dispose();
+        if (!ReferenceEquals(shown, surface)) shown?.Dispose();
         surface = shown = null;
     }
+
+    private int Surfaces => (surface is null ? 0 : 1) + (shown is null || ReferenceEquals(shown, surface) ? 0 : 1);
 
     private void ObserveMinimized(bool minimized)
     {

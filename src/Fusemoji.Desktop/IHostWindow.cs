@@ -32,6 +32,13 @@ public interface IHostWindow : IDisposable
     /// </summary>
     void Present(SKPixmap? frame, RowBand changed);
 
+    /// <summary>
+    /// The frame on show as the window itself keeps it (the X11 window's shared image), to compare the next
+    /// frame with, so the host needs no copy of its own; null where the window keeps none the host can read.
+    /// The caller disposes it, and reads it before the next <see cref="Present"/>.
+    /// </summary>
+    SKPixmap? ShownFrame => null;
+
     /// <summary>Gives the processor back until <paramref name="seconds"/> have passed.</summary>
     void Wait(double seconds);
 }

@@ -15,11 +15,12 @@ public static class MemoryReport
 {
     private const double MiB = 1024 * 1024;
 
-    public static string Describe(int frameWidth, int frameHeight)
+    /// <param name="surfaces">How many frame surfaces the host draws into (one where the window keeps the frame on show).</param>
+    public static string Describe(int frameWidth, int frameHeight, int surfaces = 2)
     {
         var gc = GC.GetGCMemoryInfo();
         var art = EmojiArtSet.Shared.Stats;
-        var frames = 2L * frameWidth * frameHeight * 4;
+        var frames = (long)surfaces * frameWidth * frameHeight * 4;
         var parts = ResidentParts.OfThisProcess();
         var split = parts is { } p
             ? string.Create(CultureInfo.InvariantCulture,

@@ -112,7 +112,7 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
         var catalogueOrigin = new Uri(GameSettings.CatalogueOrigin);
         var embedded = !options.NoEmbeddedServer && SameOrigin(pictureOrigin, catalogueOrigin);
         // Asked for when start-up is over and when the embedded service has read the art set; run by the loop.
-        RaylibWindow? opened = null;
+        IHostWindow? opened = null;
         var release = new MemoryRelease(() => opened?.Now ?? 0, Log.Info);
         // Started before the window opens and awaited by the loop's start gate, so the two overlap.
         Task<EmbeddedStart>? service = embedded
@@ -140,7 +140,7 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
         };
         var probe = new Uri(settings.EffectiveProbeUrl);
 
-        using var window = new RaylibWindow(options.Width, options.Height, "Fusemoji");
+        using var window = HostWindows.Open(options.Window, options.Width, options.Height, "Fusemoji");
         opened = window;
         var audio = new RaylibAudioDevice();
         var web = new Fusemoji.Engine.WebClient(userAgent: GameSettings.ProductName + "/1.0");
@@ -174,6 +174,8 @@ public sealed class DesktopHost(DesktopOptions options, PlatformFolders folders,
                 RedrawAlways = options.RedrawAlways,
                 Stats = options.Stats,
                 StartGate = service is null ? null : () => service.IsCompleted,
+                // The X11 window puts its frame back as soon as it is uncovered; only the GL window needs it shown again now and then.
+                RepresentInterval = window is XlibWindow ? double.PositiveInfinity : new HostLoopSettings().RepresentInterval,
                 EachFrame = () =>
                 {
                     audio.Update();

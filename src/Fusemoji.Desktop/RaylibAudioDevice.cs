@@ -23,6 +23,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     public RaylibAudioDevice()
     {
         var alsa = QuietAlsa();
+        // The X11 window opens no Raylib window, which would otherwise have set this: the library's chatter stays out.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         // Back to the library's own error reporting once the device question is settled.

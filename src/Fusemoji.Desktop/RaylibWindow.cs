@@ -176,7 +176,8 @@ public sealed unsafe class RaylibWindow : IHostWindow
     {
         if (shm is not null)
         {
-            var failed = PresentShared(frame, changed);
+            // Input is polled at the start of the next loop (PollEvents): nothing here ends a GL frame.
+            var failed = shm.Present(frame, changed);
             if (failed is null) return;
             Log.Warning($"frames are shown through GL from now on: {failed}");
             shm.Dispose();
@@ -225,21 +226,6 @@ public sealed unsafe class RaylibWindow : IHostWindow
         }
         else Raylib.EndDrawing();
         polledSinceLastFrame = true;
-    }
-
-    // Input is polled at the start of the next loop (PollEvents): nothing here ends a GL frame.
-    // Null when the frame is on show, else what failed.
-    private string? PresentShared(SKPixmap? frame, RowBand changed)
-    {
-        const string refused = "the X server took no shared-memory frame";
-        if (frame is null) return shm!.ShowAgain() ? null : refused;
-        if (frame.Width != shm!.Width || frame.Height != shm.Height)
-        {
-            // A new size (the window was resized): a segment to match, and the frame shown whole.
-            if (shm.Resize(frame.Width, frame.Height) is { } why) return $"no shared frame of {frame.Width}x{frame.Height}: {why}";
-            changed = RowBand.All(frame.Height);
-        }
-        return shm.Show(frame, changed) ? null : refused;
     }
 
     private void DrawRows(RowBand rows, bool whole, int fbHeight)

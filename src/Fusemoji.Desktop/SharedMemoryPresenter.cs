@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Fusemoji.EmojiArt;
 using SkiaSharp;
@@ -85,7 +86,8 @@ public static class SharedMemoryChoice
 /// Shows frames in an X11 window through the MIT shared-memory extension, past GL: the changed rows are
 /// copied into a segment the X server also maps, and the server copies that band into the window. One
 /// segment holds the whole of the last frame (so the frame can be put again whole after an expose); it is
-/// written again only once the server has answered a round trip after the previous put.
+/// written again only once the server has answered a round trip after the previous put. Where memory
+/// cannot be shared, the same image lives in this process and its rows go over the X connection.
 /// </summary>
 internal sealed unsafe class SharedMemoryPresenter : IDisposable
 {
@@ -94,9 +96,40 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
     private readonly IntPtr visual;
     private readonly int depth;
     private readonly IntPtr gc;
+    // The image that holds the latest frame whole.
     private XImage* image;
     private XShmSegmentInfo* segment;
     private bool pending;
+    // Where the server says when it has done with a put (the owner's event loop hands those events on):
+    // a frame that comes while the server still reads the image goes into a second one instead of waiting.
+    private bool completionEvents;
+    private int completionType;
+    private int putsInFlight;
+    private XImage* spareImage;
+    private XShmSegmentInfo* spareSegment;
+    private int spareInFlight;
+    private int busyFrames;
+    private long lastBusy;
+
+    /// <summary>How many frames running must find the server still at the last put before the spare is made.</summary>
+    public int SpareAfter { get; set; } = 2;
+
+    /// <summary>How long the spare image is kept once the server keeps up again.</summary>
+    public TimeSpan SpareKept { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Lets the spare image go once frames have found the server done with the last one for <see cref="SpareKept"/>
+    /// (an animation is over, the machine is quiet again): a still screen holds one image.
+    /// </summary>
+    public void Trim()
+    {
+        if (spareImage is null || Stopwatch.GetElapsedTime(lastBusy) < SpareKept) return;
+        Collect();
+        if (spareInFlight > 0) return;
+        FreeShared(ref spareImage, ref spareSegment);
+    }
+    // The rows in which the spare image differs from the latest frame.
+    private RowBand spareStale;
 
     private SharedMemoryPresenter(IntPtr display, ulong window, IntPtr visual, int depth, IntPtr gc)
     {
@@ -128,22 +161,74 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
             if (XShmQueryExtension(display) == 0) { why = "the X server has no shared-memory extension"; return null; }
             var window = FindWindow(display, width, height);
             if (window == 0) { why = "the game's X window was not found"; return null; }
-            XWindowAttributes attrs;
-            if (XGetWindowAttributes(display, window, &attrs) == 0 || attrs.visual == IntPtr.Zero) { why = "the window's visual could not be read"; return null; }
-            if (((Visual*)attrs.visual)->c_class != TrueColor) { why = "the window's visual is not true colour"; return null; }
-            var gc = XCreateGC(display, window, 0, IntPtr.Zero);
-            if (gc == IntPtr.Zero) { why = "no graphics context for the window"; return null; }
-            var presenter = new SharedMemoryPresenter(display, window, attrs.visual, attrs.depth, gc);
-            why = presenter.Resize(width, height);
-            if (why is null) return presenter;
-            presenter.Dispose();
-            return null;
+            return ForWindow(display, window, width, height, sharedMemory: true, out why);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             why = $"a library is missing ({e.Message})";
             return null;
         }
+    }
+
+    /// <summary>
+    /// The presenter for an X window of the caller's, through shared memory or, with <paramref name="sharedMemory"/>
+    /// false, through ordinary image requests (the frame then travels over the X connection); null with
+    /// <paramref name="why"/> when the window cannot show the frame's pixels as they lie.
+    /// </summary>
+    public static SharedMemoryPresenter? ForWindow(IntPtr display, ulong window, int width, int height, bool sharedMemory, out string? why,
+        bool completionEvents = false)
+    {
+        XWindowAttributes attrs;
+        if (XGetWindowAttributes(display, window, &attrs) == 0 || attrs.visual == IntPtr.Zero) { why = "the window's visual could not be read"; return null; }
+        if (((Visual*)attrs.visual)->c_class != TrueColor) { why = "the window's visual is not true colour"; return null; }
+        var gc = XCreateGC(display, window, 0, IntPtr.Zero);
+        if (gc == IntPtr.Zero) { why = "no graphics context for the window"; return null; }
+        var presenter = new SharedMemoryPresenter(display, window, attrs.visual, attrs.depth, gc) { shared = sharedMemory };
+        if (completionEvents && sharedMemory)
+        {
+            presenter.completionEvents = true;
+            presenter.completionType = XShmGetEventBase(display) + ShmCompletion;
+        }
+        why = presenter.Resize(width, height);
+        if (why is null) return presenter;
+        presenter.Dispose();
+        return null;
+    }
+
+    /// <summary>True once a frame came while the server still read the last one, and frames take turns in two images.</summary>
+    public bool HasSpare => spareImage is not null;
+
+    /// <summary>True while frames go through shared memory; false once they go as ordinary image requests.</summary>
+    public bool SharesMemory => shared;
+
+    private bool shared = true;
+
+    /// <summary>
+    /// Shows a frame (only <paramref name="changed"/>'s rows are new; all of them after a resize), or with null
+    /// the last one again. Null when it is on show, else what failed.
+    /// </summary>
+    public string? Present(SKPixmap? frame, RowBand changed)
+    {
+        const string refused = "the X server took no frame";
+        if (frame is null) return ShowAgain() ? null : refused;
+        if (frame.Width != Width || frame.Height != Height)
+        {
+            // A new size (the window was resized): an image to match, and the frame shown whole.
+            if (Resize(frame.Width, frame.Height) is { } why) return $"no frame image of {frame.Width}x{frame.Height}: {why}";
+            changed = RowBand.All(frame.Height);
+        }
+        return Show(frame, changed) ? null : refused;
+    }
+
+    /// <summary>
+    /// From now on frames go as ordinary image requests (shared memory failed): an image of the same size in
+    /// this process, which the next frame fills whole. Null when ready, else why not.
+    /// </summary>
+    public string? StopSharing()
+    {
+        var (w, h) = (Width, Height);
+        shared = false;
+        return Resize(Math.Max(w, 1), Math.Max(h, 1));
     }
 
     // The window library's own X window (the GL drawable is a GLX window of its own, not a core one): ours by
@@ -203,27 +288,37 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
     public string? Resize(int width, int height)
     {
         FreeSegment();
-        var info = (XShmSegmentInfo*)NativeMemory.AllocZeroed((nuint)sizeof(XShmSegmentInfo));
-        var img = XShmCreateImage(display, visual, (uint)depth, ZPixmap, IntPtr.Zero, info, (uint)width, (uint)height);
+        if (!shared) return MakeLocalImage(width, height);
+        var why = MakeShared(width, height, out var img, out var info);
+        image = img;
+        segment = info;
+        return why;
+    }
+
+    // A shared image of this size, attached by the server; null when ready, else why not (and nothing is left).
+    private string? MakeShared(int width, int height, out XImage* img, out XShmSegmentInfo* info)
+    {
+        info = (XShmSegmentInfo*)NativeMemory.AllocZeroed((nuint)sizeof(XShmSegmentInfo));
+        img = XShmCreateImage(display, visual, (uint)depth, ZPixmap, IntPtr.Zero, info, (uint)width, (uint)height);
         if (img == null)
         {
             NativeMemory.Free(info);
+            info = null;
             return "the server made no shared image";
         }
-        segment = info;
-        image = img;
         if (!SharedMemoryChoice.PixelsMatch(Pixels.ColorType, img->bits_per_pixel, img->byte_order, img->red_mask, img->green_mask, img->blue_mask))
         {
             var why = $"the window's pixels ({img->bits_per_pixel} bits, masks {img->red_mask:x}/{img->green_mask:x}/{img->blue_mask:x}, byte order {img->byte_order}) are not the frame's";
-            FreeSegment();
+            FreeShared(ref img, ref info);
             return why;
         }
         var bytes = (nuint)img->bytes_per_line * (nuint)height;
         info->shmid = shmget(IpcPrivate, bytes, IpcCreat | 0x180);
         if (info->shmid < 0)
         {
-            FreeSegment();
-            return $"no shared segment of {bytes} bytes (errno {Marshal.GetLastPInvokeError()})";
+            var errno = Marshal.GetLastPInvokeError();
+            FreeShared(ref img, ref info);
+            return $"no shared segment of {bytes} bytes (errno {errno})";
         }
         info->shmaddr = shmat(info->shmid, IntPtr.Zero, 0);
         if (info->shmaddr == -1)
@@ -231,7 +326,7 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
             shmctl(info->shmid, IpcRmid, IntPtr.Zero);
             info->shmid = -1;
             info->shmaddr = IntPtr.Zero;
-            FreeSegment();
+            FreeShared(ref img, ref info);
             return "the shared segment could not be mapped";
         }
         img->data = info->shmaddr;
@@ -247,7 +342,7 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
         if (!attached || attachFailed)
         {
             info->shmseg = 0;
-            FreeSegment();
+            FreeShared(ref img, ref info);
             return "the X server could not attach the shared segment";
         }
         return null;
@@ -262,27 +357,150 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
         return 0;
     }
 
+    // The same image in this process's memory: each put sends its rows over the connection.
+    private string? MakeLocalImage(int width, int height)
+    {
+        var bitmapPad = 32;
+        var data = NativeMemory.AllocZeroed((nuint)width * (nuint)height * 4);
+        var img = XCreateImage(display, visual, (uint)depth, ZPixmap, 0, (IntPtr)data, (uint)width, (uint)height, bitmapPad, width * 4);
+        if (img == null)
+        {
+            NativeMemory.Free(data);
+            return "Xlib made no image";
+        }
+        image = img;
+        localPixels = data;
+        if (!SharedMemoryChoice.PixelsMatch(Pixels.ColorType, img->bits_per_pixel, img->byte_order, img->red_mask, img->green_mask, img->blue_mask))
+        {
+            var why = $"the window's pixels ({img->bits_per_pixel} bits, masks {img->red_mask:x}/{img->green_mask:x}/{img->blue_mask:x}, byte order {img->byte_order}) are not the frame's";
+            FreeSegment();
+            return why;
+        }
+        return null;
+    }
+
+    private void* localPixels;
+
     /// <summary>Copies the band of <paramref name="frame"/> into the segment and puts it in the window.</summary>
     public bool Show(SKPixmap frame, RowBand band)
     {
         if (image is null || frame.Width != image->width || frame.Height != image->height) return false;
         if (band.IsEmpty) return true;
-        Settle();
+        var write = band;
+        if (completionEvents)
+        {
+            Collect();
+            // One late answer (a frame shown again just before) is waited for; a server behind two frames running
+            // gets the spare.
+            busyFrames = putsInFlight > 0 ? busyFrames + 1 : 0;
+            if (putsInFlight > 0) lastBusy = Stopwatch.GetTimestamp();
+            if (putsInFlight > 0 && (spareImage is not null || busyFrames >= SpareAfter) && TakeSpare(frame.Width, frame.Height))
+            {
+                // The server still reads the image on show: the frame goes into the spare, which lacks its stale rows too.
+                write = Union(band, spareStale);
+                var img = image;
+                image = spareImage;
+                spareImage = img;
+                var seg = segment;
+                segment = spareSegment;
+                spareSegment = seg;
+                (putsInFlight, spareInFlight) = (spareInFlight, putsInFlight);
+                spareStale = band;
+            }
+            else
+            {
+                if (putsInFlight > 0) AwaitPuts(() => putsInFlight == 0);
+                if (spareImage is not null) spareStale = Union(spareStale, band);
+            }
+        }
+        else Settle();
         var stride = image->bytes_per_line;
         var height = frame.Height;
         var copied = SharedMemoryChoice.CopyBand(new ReadOnlySpan<byte>((void*)frame.GetPixels(), checked((height - 1) * frame.RowBytes + frame.Width * 4)), frame.RowBytes,
-            new Span<byte>((void*)image->data, checked(stride * height)), stride, frame.Width * 4, height, band);
-        return copied.IsEmpty || Put(copied.Top, copied.Rows);
+            new Span<byte>((void*)image->data, checked(stride * height)), stride, frame.Width * 4, height, write);
+        if (copied.IsEmpty) return true;
+        // Only the band is new on the screen, whatever else the image needed.
+        var top = Math.Clamp(band.Top, 0, height);
+        var rows = Math.Clamp(band.Top + band.Rows, top, height) - top;
+        return rows == 0 || Put(top, rows);
     }
+
+    // The spare image, free of the server: made the first time one is wanted (a frame came while the server
+    // still read the last one), so a window whose frames come slower than the server copies them never has one.
+    private bool TakeSpare(int width, int height)
+    {
+        if (spareImage is null)
+        {
+            if (MakeShared(width, height, out var img, out var info) is not null) return false;
+            spareImage = img;
+            spareSegment = info;
+            (spareInFlight, spareStale) = (0, RowBand.All(height));
+        }
+        if (spareInFlight > 0) AwaitPuts(() => spareInFlight == 0 || putsInFlight == 0);
+        return spareInFlight == 0;
+    }
+
+    private static RowBand Union(RowBand a, RowBand b)
+    {
+        if (a.IsEmpty) return b;
+        if (b.IsEmpty) return a;
+        var top = Math.Min(a.Top, b.Top);
+        return new RowBand(top, Math.Max(a.Top + a.Rows, b.Top + b.Rows) - top);
+    }
+
+    /// <summary>True when <paramref name="e"/> (an X event of 24 machine words) says a put is done; the presenter takes note.</summary>
+    public bool TakeCompletion(void* e)
+    {
+        if (!completionEvents || *(int*)e != completionType) return false;
+        var done = ((XShmCompletionEvent*)e)->shmseg;
+        if (segment is not null && segment->shmseg == done && putsInFlight > 0) putsInFlight--;
+        else if (spareSegment is not null && spareSegment->shmseg == done && spareInFlight > 0) spareInFlight--;
+        return true;
+    }
+
+    // The completions already on the connection, leaving every other event where it is.
+    private void Collect()
+    {
+        XShmCompletionEvent e;
+        while (XCheckTypedEvent(display, completionType, &e) != 0) TakeCompletion(&e);
+    }
+
+    // Until the server has done with a put; a completion that does not come in a quarter of a second (a put
+    // refused) is settled by a round trip, after which nothing the server was given is still in flight.
+    private void AwaitPuts(Func<bool> done)
+    {
+        var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 4;
+        var fd = XConnectionNumber(display);
+        while (Stopwatch.GetTimestamp() < until)
+        {
+            Collect();
+            if (done()) return;
+            ConnectionWait.Readable(fd, 0.002);
+        }
+        XSync(display, 0);
+        putsInFlight = spareInFlight = 0;
+    }
+
+    /// <summary>The pixels of the image that holds the last frame whole; the caller disposes the pixmap.</summary>
+    public SKPixmap? LastFrame() =>
+        image is null ? null : new SKPixmap(Pixels.Info(image->width, image->height), (IntPtr)image->data, image->bytes_per_line);
 
     /// <summary>Puts the whole of the last frame in the window again (it was covered, or is shown again).</summary>
     public bool ShowAgain() => image is not null && Put(0, image->height);
 
     private bool Put(int top, int rows)
     {
-        if (XShmPutImage(display, window, gc, image, 0, top, 0, top, (uint)image->width, (uint)rows, 0) == 0) return false;
+        if (!shared)
+        {
+            // The rows are on their way once the call returns: the image may be written again at once.
+            XPutImage(display, window, gc, image, 0, top, 0, top, (uint)image->width, (uint)rows);
+            XFlush(display);
+            return true;
+        }
+        if (XShmPutImage(display, window, gc, image, 0, top, 0, top, (uint)image->width, (uint)rows, completionEvents ? 1 : 0) == 0) return false;
         XFlush(display);
-        pending = true;
+        if (completionEvents) putsInFlight++;
+        else pending = true;
         return true;
     }
 
@@ -298,24 +516,38 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
     private void FreeSegment()
     {
         Settle();
-        if (segment is not null)
+        if (completionEvents && (putsInFlight > 0 || spareInFlight > 0))
         {
-            if (segment->shmseg != 0)
+            // The server may still read them: a round trip first.
+            XSync(display, 0);
+            putsInFlight = spareInFlight = 0;
+        }
+        FreeShared(ref spareImage, ref spareSegment);
+        FreeShared(ref image, ref segment);
+        if (localPixels is not null) NativeMemory.Free(localPixels);
+        localPixels = null;
+    }
+
+    private void FreeShared(ref XImage* img, ref XShmSegmentInfo* info)
+    {
+        if (info is not null)
+        {
+            if (info->shmseg != 0)
             {
-                XShmDetach(display, segment);
+                XShmDetach(display, info);
                 XSync(display, 0);
             }
-            if (segment->shmaddr != IntPtr.Zero && segment->shmaddr != -1) shmdt(segment->shmaddr);
+            if (info->shmaddr != IntPtr.Zero && info->shmaddr != -1) shmdt(info->shmaddr);
         }
-        if (image is not null)
+        if (img is not null)
         {
-            // The pixels are the segment's, not Xlib's to free.
-            image->data = IntPtr.Zero;
-            image->destroy_image(image);
+            // The pixels are the segment's (or ours), not Xlib's to free.
+            img->data = IntPtr.Zero;
+            img->destroy_image(img);
         }
-        if (segment is not null) NativeMemory.Free(segment);
-        image = null;
-        segment = null;
+        if (info is not null) NativeMemory.Free(info);
+        img = null;
+        info = null;
     }
 
     public void Dispose()
@@ -344,6 +576,22 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
         public IntPtr create_image;
         public delegate* unmanaged<XImage*, int> destroy_image;
         public IntPtr get_pixel, put_pixel, sub_image, add_pixel;
+    }
+
+    private const int ShmCompletion = 0;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XShmCompletionEvent
+    {
+        public int type;
+        public ulong serial;
+        public int send_event;
+        public IntPtr display;
+        public ulong drawable;
+        public int major_code, minor_code;
+        public ulong shmseg, offset;
+        // XEvent is 24 machine words long.
+        private fixed long pad[16];
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -400,7 +648,12 @@ internal sealed unsafe class SharedMemoryPresenter : IDisposable
     [DllImport(X11)] private static extern int XFlush(IntPtr display);
     [DllImport(X11)] private static extern IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
     [DllImport(X11)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [DllImport(X11)] private static extern XImage* XCreateImage(IntPtr display, IntPtr visual, uint depth, int format, int offset, IntPtr data, uint width, uint height, int bitmapPad, int bytesPerLine);
+    [DllImport(X11)] private static extern int XPutImage(IntPtr display, ulong drawable, IntPtr gc, XImage* image, int srcX, int srcY, int dstX, int dstY, uint width, uint height);
     [DllImport(Xext)] private static extern int XShmQueryExtension(IntPtr display);
+    [DllImport(Xext)] private static extern int XShmGetEventBase(IntPtr display);
+    [DllImport(X11)] private static extern int XCheckTypedEvent(IntPtr display, int type, XShmCompletionEvent* e);
+    [DllImport(X11)] private static extern int XConnectionNumber(IntPtr display);
     [DllImport(Xext)] private static extern XImage* XShmCreateImage(IntPtr display, IntPtr visual, uint depth, int format, IntPtr data, XShmSegmentInfo* info, uint width, uint height);
     [DllImport(Xext)] private static extern int XShmAttach(IntPtr display, XShmSegmentInfo* info);
     [DllImport(Xext)] private static extern int XShmDetach(IntPtr display, XShmSegmentInfo* info);

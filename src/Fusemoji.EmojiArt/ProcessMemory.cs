@@ -25,6 +25,7 @@ public static class ProcessMemory
     }
 
     /// <summary>
+<<<<<<< HEAD
     /// One aggressive collection, which compacts every generation and decommits the collector's free
     /// regions, then the C heap's free pages: for a service after a burst of work, where what the burst
     /// left (garbage promoted while it was in flight, regions kept for its allocation rate) would otherwise
@@ -33,6 +34,16 @@ public static class ProcessMemory
     /// </summary>
     public static void CollectAndTrim()
     {
+=======
+    /// One aggressive collection: every generation compacted, the large-object heap included, and the
+    /// collector's free space handed back to the system rather than kept for the next allocations; then the
+    /// C heap's free pages. Unlike <see cref="GiveBack"/> it does not wait for the finalizers (a second
+    /// collection would be needed to free what they let go). A pause of a few frames' time: never on a frame.
+    /// </summary>
+    public static void Compact()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+>>>>>>> main
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         TrimCHeap();
     }
@@ -72,6 +83,7 @@ public static class ProcessMemory
     }
 
     /// <summary>
+<<<<<<< HEAD
     /// Asks the kernel to take the whole pages of a range out of this process's resident memory now
     /// (MADV_PAGEOUT): for a mapped file read once, whose pages come back from the file if read again.
     /// Nothing is lost whatever the range holds. False where the system has no such call.
@@ -86,6 +98,20 @@ public static class ProcessMemory
         try
         {
             return madvise(from, (nuint)(to - from), PageOutAdvice) == 0;
+=======
+    /// Fixes glibc's thresholds: blocks of <paramref name="mmapBytes"/> and more get mappings of their own,
+    /// given back the moment they are freed, and the heap's top is trimmed once <paramref name="trimBytes"/>
+    /// are free there. By default glibc raises both each time a large block is freed, so the large
+    /// transient blocks of drawing and decoding stay behind as free heap until a trim. False where the C
+    /// library is not glibc or refuses.
+    /// </summary>
+    public static bool FixCHeapThresholds(int mmapBytes, int trimBytes)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return mallopt(MmapThreshold, mmapBytes) == 1 & mallopt(TrimThreshold, trimBytes) == 1;
+>>>>>>> main
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -93,12 +119,17 @@ public static class ProcessMemory
         }
     }
 
+<<<<<<< HEAD
     private const int PageOutAdvice = 21; // MADV_PAGEOUT, Linux 5.4 and later
 
     [DllImport("libc", EntryPoint = "madvise")]
     private static extern int madvise(nint address, nuint length, int advice);
 
+=======
+>>>>>>> main
     private const int ArenaMax = -8; // M_ARENA_MAX
+    private const int MmapThreshold = -3; // M_MMAP_THRESHOLD
+    private const int TrimThreshold = -1; // M_TRIM_THRESHOLD
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int malloc_trim(nuint pad);

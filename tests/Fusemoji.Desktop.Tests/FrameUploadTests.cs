@@ -166,15 +166,17 @@ public sealed class HostLoopUploadTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    [Fact]
-    public void The_window_gets_every_row_first_then_only_what_changed_and_every_row_again_after_a_resize()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // compared with the window's own copy of the frame on show, drawn into one surface
+    public void The_window_gets_every_row_first_then_only_what_changed_and_every_row_again_after_a_resize(bool windowKeepsFrames)
     {
         ScriptedWindow window = null!;
         window = new ScriptedWindow(
             new(), new(),
             new(Then: () => box.color = Color.FromHex("#00FF00")),
             new(Then: () => window.PixelHeight = 240),
-            new(), new(Close: true));
+            new(), new(Close: true)) { KeepsFrames = windowKeepsFrames };
         var loop = new HostLoop(host.Engine, window, new QuitSignal(), new HostLoopSettings { RedrawAlways = true });
         loop.Run();
 

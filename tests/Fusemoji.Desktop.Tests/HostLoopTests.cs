@@ -43,6 +43,12 @@ public sealed class ScriptedWindow(params WindowFrame[] frames) : IHostWindow
     /// <summary>The changed rows of every drawn frame, in order.</summary>
     public List<RowBand> Bands { get; } = new();
 
+    /// <summary>Keeps a copy of each frame shown and offers it to the host, as the X11 window's shared image does.</summary>
+    public bool KeepsFrames { get; init; }
+    private SKBitmap? kept;
+
+    public SKPixmap? ShownFrame => KeepsFrames ? kept?.PeekPixels() : null;
+
     public void Present(SKPixmap? frame, RowBand changed)
     {
         Presents++;
@@ -50,6 +56,15 @@ public sealed class ScriptedWindow(params WindowFrame[] frames) : IHostWindow
         {
             Uploads++;
             Bands.Add(changed);
+            if (KeepsFrames)
+            {
+                if (kept is null || kept.Width != frame.Width || kept.Height != frame.Height)
+                {
+                    kept?.Dispose();
+                    kept = new SKBitmap(frame.Info);
+                }
+                frame.ReadPixels(kept.PeekPixels());
+            }
         }
         Now += 0.001;
     }
@@ -60,7 +75,7 @@ public sealed class ScriptedWindow(params WindowFrame[] frames) : IHostWindow
         Now += seconds;
     }
 
-    public void Dispose() { }
+    public void Dispose() => kept?.Dispose();
 }
 
 public sealed class HostLoopTests : IDisposable

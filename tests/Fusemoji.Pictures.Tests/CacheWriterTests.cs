@@ -29,4 +29,40 @@ public class CacheWriterTests
         Assert.False(File.Exists(Path.Combine(dir, "late.png")));
         Assert.Equal(1, writer.Skipped);
     }
+
+    [Fact]
+    public void A_folder_removed_while_the_writer_runs_is_made_again()
+    {
+        var dir = TestCatalogues.TempDirectory();
+        var failures = new List<Exception>();
+        var writer = new CacheWriter(1_000, e => { lock (failures) failures.Add(e); });
+        var first = Path.Combine(dir, "1f600", "a.png");
+        Assert.True(writer.TryEnqueue(first, [1]));
+        // Wait for the first write, so the writer has made (and remembers) the folder.
+        for (var i = 0; i < 3_000 && !File.Exists(first); i++) Thread.Sleep(10);
+        Assert.True(File.Exists(first));
+        Directory.Delete(Path.Combine(dir, "1f600"), recursive: true);
+
+        var second = Path.Combine(dir, "1f600", "b.png");
+        Assert.True(writer.TryEnqueue(second, [2]));
+        Assert.True(writer.Drain(TimeSpan.FromSeconds(30)));
+        Assert.Equal([2], File.ReadAllBytes(second));
+        Assert.Empty(failures);
+    }
+
+    [Fact]
+    public void A_temporary_file_left_with_this_process_and_thread_id_is_written_over()
+    {
+        var dir = TestCatalogues.TempDirectory();
+        var path = Path.Combine(dir, "1f600", "1f600_1f602.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // What a killed process with this one's id would have left, longer than the new picture.
+        var temp = Path.Combine(dir, "1f600", "." + Path.GetFileName(path) + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp");
+        File.WriteAllBytes(temp, new byte[100]);
+
+        PictureFiles.WriteAtomically(path, [7, 8, 9], new HashSet<string>());
+
+        Assert.Equal([7, 8, 9], File.ReadAllBytes(path));
+        Assert.False(File.Exists(temp));
+    }
 }

@@ -157,4 +157,19 @@ public class PictureSlabTests
         Assert.Equal(whole, Read(slab, pairs));
         Assert.Equal(whole.Length, slab.BytesInMemory);
     }
+
+    [Fact]
+    public void A_block_backed_by_large_pages_keeps_every_picture_whole_to_its_last_page()
+    {
+        // 9 MiB: large pages begin and end inside the block, where it is not 2 MiB aligned.
+        const int pages = 9 * 256;
+        var slab = new PictureSlab(pages * Page, pages / 3, largePages: true);
+        Assert.InRange(slab.LargePages, 0, slab.CapacityBytes);
+        Assert.Equal(0, new PictureSlab(pages * Page, 1).LargePages); // small caches keep small pages
+        Assert.Equal(0, slab.LargePages % (2 << 20));
+        if (OperatingSystem.IsLinux() && File.Exists("/sys/kernel/mm/transparent_hugepage/enabled")) Assert.True(slab.LargePages > 0);
+        for (var pair = 0; pair < pages / 3; pair++) slab.Admit(pair, PictureOf(pair, 3 * Page), "e");
+        for (var pair = 0; pair < pages / 3; pair++) Assert.Equal(PictureOf(pair, 3 * Page), Read(slab, pair));
+        Assert.Equal(slab.CapacityBytes, slab.BytesInMemory);
+    }
 }

@@ -169,13 +169,19 @@ public class ServerTests
     }
 
     [Fact]
-    public async Task Readyz_answers_ok_once_every_emoji_is_prepared()
+    public async Task Readyz_answers_ok_once_every_emoji_is_prepared_and_the_pairs_drawn_at_start_are_not_kept()
     {
         await using var server = await RunningServer.StartAsync();
         await server.Services.GetRequiredService<PictureServer.Readiness>().Prepared;
         using var response = await server.Http.GetAsync("/readyz");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("ok", await response.Content.ReadAsStringAsync());
+
+        // The samples only warm the render path: nothing in memory, nothing on disk, nothing logged.
+        var store = server.Services.GetRequiredService<PictureStore>();
+        Assert.Equal(0, store.BytesInMemory);
+        Assert.False(Directory.Exists(store.CacheDirectory) && Directory.EnumerateFiles(store.CacheDirectory, "*", SearchOption.AllDirectories).Any());
+        lock (server.Log) Assert.Empty(server.Log);
     }
 
     [Fact]

@@ -13,9 +13,11 @@ namespace Fusemoji.Benchmarks.Desktop;
 /// the 1:1 draw, the buffer swap or copy) beside a memcpy of the same frame, at 540 × 960 and 1080 × 1920:
 /// every row changed (two frames shown by turns), an eighth of the rows changed (an animation in one
 /// band), and nothing changed (a frame drawn again alike, compared with its twin as the host loop does).
-/// Each with the window as it is (on a software GL under X11 the changed rows put into the window through
-/// shared memory; else unchanged frames skipped, bands drawn and copied alone where the driver allows), with
-/// the GL path alone, and, as the anchor of before and after, drawing every frame whole and swapping.
+/// Each in the plain X11 window the game opens where the X server's GL would draw in software (the changed
+/// rows put into the window through shared memory, no GL loaded), in the GL window as it is (on a software GL
+/// under X11 the same shared memory past GL; else unchanged frames skipped, bands drawn and copied alone where
+/// the driver allows), with the GL path alone, and, as the anchor of before and after, drawing every frame
+/// whole and swapping.
 /// Budget: showing a frame ≤ 5 × the memcpy. Needs a display: `xvfb-run -a -s "-screen 0 1200x2000x24"
 /// dotnet run -c Release --project bench/Fusemoji.Benchmarks -- --filter '*Present*' --inProcess`. Before
 /// timing, the window's own pixels (its front buffer, what is on show) are read back whole after each of
@@ -29,12 +31,17 @@ public unsafe class PresentBenchmarks
     [Params(540, 1080)]
     public int Width { get; set; }
 
+    /// <summary>How the frame reaches the screen: the X11 window, or the GL window in one of its ways.</summary>
+    public enum Way { X11Window, Best, Gl, WholeFrames }
+
     /// <summary>WholeFrames: every frame drawn whole and swapped, as the window did before (the before-and-after anchor).</summary>
-    [Params(WindowPresent.Best, WindowPresent.Gl, WindowPresent.WholeFrames)]
-    public WindowPresent Present { get; set; }
+    [Params(Way.X11Window, Way.Best, Way.Gl, Way.WholeFrames)]
+    public Way Present { get; set; }
 
     private int Height => Width * 16 / 9;
-    private RaylibWindow window = null!;
+    private static IntPtr keepServer;
+    private IHostWindow window = null!;
+    private string PresentMode => window switch { XlibWindow x => "X11 window, " + x.PresentMode, RaylibWindow r => r.PresentMode, _ => "?" };
     private SKBitmap[] frames = null!;
     private SKBitmap partly = null!;
     private SKBitmap twin = null!;
@@ -46,7 +53,13 @@ public unsafe class PresentBenchmarks
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("The present benchmark opens a window: run it under xvfb-run (see the class comment).");
-        window = new RaylibWindow(Width, Height, "present benchmark", Present);
+        // The virtual server resets when its last client leaves, and a window opened during the reset fails:
+        // one connection stays open for the whole run, as the cases open and close their windows.
+        if (keepServer == IntPtr.Zero) keepServer = X11.XOpenDisplay(null);
+        window = Present == Way.X11Window
+            ? HostWindows.Open(WindowKind.X11, Width, Height, "present benchmark")
+            : new RaylibWindow(Width, Height, "present benchmark", Present switch { Way.Gl => WindowPresent.Gl, Way.WholeFrames => WindowPresent.WholeFrames, _ => WindowPresent.Best });
+        if (Present == Way.X11Window && window is not XlibWindow) throw new InvalidOperationException("the X11 window could not be opened here (see the log line above).");
         if (window.PixelWidth != Width || window.PixelHeight != Height)
             throw new InvalidOperationException($"the window is {window.PixelWidth}x{window.PixelHeight}, not {Width}x{Height}; give the virtual screen room (-screen 0 1200x2000x24).");
         frames = [Frame(0), Frame(1)];
@@ -102,9 +115,7 @@ public unsafe class PresentBenchmarks
     // front buffer back); the virtual display has no other window and no window manager.
     private void Compare(SKBitmap expected, string step)
     {
-        var display = X11.glXGetCurrentDisplay();
-        if (display == IntPtr.Zero) throw new InvalidOperationException("the window's GL is not GLX: the read-back check needs an X display.");
-        var at = Raylib.GetWindowPosition();
+        var (display, at) = Where();
         var image = X11.XGetImage(display, X11.XDefaultRootWindow(display), (int)at.X, (int)at.Y, (uint)Width, (uint)Height, ulong.MaxValue, X11.ZPixmap);
         if (image == IntPtr.Zero) throw new InvalidOperationException($"the screen could not be read where the window is ({at.X}, {at.Y}).");
         try
@@ -120,7 +131,7 @@ public unsafe class PresentBenchmarks
                 var p = data + (long)y * stride + x * 4;
                 var got = new SKColor(p[2], p[1], p[0]);
                 if (Math.Abs(got.Red - want.Red) > 1 || Math.Abs(got.Green - want.Green) > 1 || Math.Abs(got.Blue - want.Blue) > 1)
-                    throw new InvalidOperationException($"after '{step}' ({window.PresentMode}) the window shows {got} at ({x}, {y}) where the frame has {want}: " +
+                    throw new InvalidOperationException($"after '{step}' ({PresentMode}) the window shows {got} at ({x}, {y}) where the frame has {want}: " +
                                                         (got.Red == want.Blue && got.Blue == want.Red ? "the byte order on upload is wrong." : "a band was drawn or copied wrongly."));
             }
         }
@@ -134,8 +145,7 @@ public unsafe class PresentBenchmarks
     // Another window over this one and gone again: what it covered is black until the frame is shown again.
     private void Cover()
     {
-        var display = X11.glXGetCurrentDisplay();
-        var at = Raylib.GetWindowPosition();
+        var (display, at) = Where();
         var over = X11.XCreateSimpleWindow(display, X11.XDefaultRootWindow(display), (int)at.X, (int)at.Y, (uint)Width, (uint)Height, 0, 0, 0);
         X11.XMapWindow(display, over);
         X11.XSync(display, 0);
@@ -143,8 +153,25 @@ public unsafe class PresentBenchmarks
         X11.XSync(display, 0);
     }
 
+    // The X connection and where the window is on the screen.
+    private (IntPtr display, System.Numerics.Vector2 at) Where()
+    {
+        if (window is XlibWindow x)
+        {
+            int wx, wy;
+            ulong child;
+            X11.XTranslateCoordinates(x.Display, x.WindowId, X11.XDefaultRootWindow(x.Display), 0, 0, &wx, &wy, &child);
+            return (x.Display, new(wx, wy));
+        }
+        var display = X11.glXGetCurrentDisplay();
+        if (display == IntPtr.Zero) throw new InvalidOperationException("the window's GL is not GLX: the read-back check needs an X display.");
+        return (display, Raylib.GetWindowPosition());
+    }
+
     private static class X11
     {
+        [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(string? name);
+        [DllImport("libX11.so.6")] public static extern int XTranslateCoordinates(IntPtr display, ulong from, ulong to, int x, int y, int* toX, int* toY, ulong* child);
         [DllImport("libX11.so.6")] public static extern ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint width, uint height, uint border, ulong borderPixel, ulong background);
         [DllImport("libX11.so.6")] public static extern int XMapWindow(IntPtr display, ulong window);
         [DllImport("libX11.so.6")] public static extern int XDestroyWindow(IntPtr display, ulong window);
@@ -216,7 +243,7 @@ public unsafe class PresentBenchmarks
         Reset();
         var same = Median(UnchangedFrame);
         string Within(double ms) => $"{ms:0.000} ms = {ms / mem:0.0} x ({(ms / mem <= Budget ? "within" : "OVER")})";
-        Console.WriteLine($"// {Width} x {Height} ({window.PresentMode}): memcpy {mem:0.000} ms; budget <= {Budget} x memcpy; " +
+        Console.WriteLine($"// {Width} x {Height} ({PresentMode}): memcpy {mem:0.000} ms; budget <= {Budget} x memcpy; " +
                           $"every row changed {Within(changed)}; an eighth changed {Within(part)}; nothing changed {Within(same)}");
         Close();
     }
@@ -238,6 +265,10 @@ public unsafe class PresentBenchmarks
 
     private static double Median(Action step)
     {
+        // Half a second of the step first, so the tiered JIT has compiled it: a short job (--job Dry) would
+        // otherwise time the first case's unoptimised code.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 0.5) step();
         var times = new double[200];
         for (var i = 0; i < times.Length; i++)
         {

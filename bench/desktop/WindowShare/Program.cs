@@ -5,15 +5,17 @@ using Fusemoji.EmojiArt;
 using SkiaSharp;
 
 // What the window and its graphics driver add to the game's resident memory: the same frame drawn into
-// the same native surface, shown in the game's own window (--window) or not shown at all. The difference
-// of the two runs is the window's share, heaps included, which the game's own mapping count cannot split.
-var window = args.Contains("--window");
+// the same native surface, shown in the window the game opens (--window; --gl-window: the GL window whatever
+// the X server offers) or not shown at all. The difference of the two runs is the window's share, heaps
+// included, which the game's own mapping count cannot split.
+var gl = args.Contains("--gl-window");
+var window = gl || args.Contains("--window");
 var seconds = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).Select(a => double.Parse(a, CultureInfo.InvariantCulture)).DefaultIfEmpty(5).First();
 const int Width = 540, Height = 960;
 
 using var surface = SKSurface.Create(Pixels.Info(Width, Height), Width * 4) ?? throw new InvalidOperationException("no surface");
 using var paint = new SKPaint { Color = new SKColor(0x30, 0x80, 0xd0), IsAntialias = true };
-using var host = window ? new RaylibWindow(Width, Height, "window share") : null;
+using var host = window ? HostWindows.Open(gl ? WindowKind.Gl : WindowKind.Auto, Width, Height, "window share") : null;
 var clock = Stopwatch.StartNew();
 var frame = 0;
 while (clock.Elapsed.TotalSeconds < seconds)

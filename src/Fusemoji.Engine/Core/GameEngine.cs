@@ -267,7 +267,12 @@ public sealed partial class GameEngine : IDisposable
         foreach (var b in awake.ToArray())
             if (b.isActiveAndEnabled || (!b.IsDestroyed && b.gameObject.activeInHierarchy))
                 Invoke(b, pause ? static x => x.CallApplicationPause(true) : static x => x.CallApplicationPause(false), "OnApplicationPause");
+        // After the handlers: the save they made is garbage already.
+        if (pause && IdleRelease.Enabled) ReleaseOnPause.OnPause();
     }
+
+    /// <summary>Memory given back while the application is paused (<see cref="IdleRelease"/>).</summary>
+    public IdleRelease ReleaseOnPause { get; } = new();
 
     /// <summary>Sends the quit notice to every awake component.</summary>
     public void SendApplicationQuit()

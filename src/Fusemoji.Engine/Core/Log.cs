@@ -183,6 +183,19 @@ public sealed class CaptureLogSink : ILogSink
         get { lock (lines) return lines.ToArray(); }
     }
 
+    /// <summary>How many lines are held.</summary>
+    public int Count
+    {
+        get { lock (lines) return lines.Count; }
+    }
+
+    /// <summary>The lines from <paramref name="start"/> on: a reader that follows the log copies only what is new.</summary>
+    public IReadOnlyList<LogLine> LinesFrom(int start)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(start);
+        lock (lines) return start >= lines.Count ? [] : lines.GetRange(start, lines.Count - start);
+    }
+
     public IEnumerable<string> Texts(LogLevel? level = null) => Lines.Where(l => level is null || l.Level == level).Select(l => l.Text);
 
     public bool Contains(string text, LogLevel? level = null) => Texts(level).Any(t => t.Contains(text, StringComparison.Ordinal));
@@ -190,5 +203,11 @@ public sealed class CaptureLogSink : ILogSink
     public void Clear()
     {
         lock (lines) lines.Clear();
+    }
+
+    /// <summary>Drops the first <paramref name="count"/> lines (those a reader has seen); lines written since stay.</summary>
+    public void Forget(int count)
+    {
+        lock (lines) lines.RemoveRange(0, Math.Clamp(count, 0, lines.Count));
     }
 }

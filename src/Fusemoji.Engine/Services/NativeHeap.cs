@@ -18,18 +18,32 @@ public static class NativeHeap
     public static bool TrimsAfterScreens { get; private set; }
 
     /// <summary>
-    /// The game's process: arenas limited (<see cref="LimitArenas"/>) and free pages given back after screens
-    /// (<see cref="Trim"/>). Call first thing in Main. False where the C library is not glibc.
+    /// The game's process: arenas limited (<see cref="LimitArenas"/>), large blocks mapped on their own
+    /// (<see cref="MmapThreshold"/>), free pages given back after screens (<see cref="Trim"/>) and memory
+    /// while paused (<see cref="IdleRelease"/>). Call first thing in Main. False where the C library is not glibc.
     /// </summary>
     public static bool ConfigureForGame()
     {
+        IdleRelease.Enabled = true;
         var glibc = LimitArenas();
+        if (glibc) ProcessMemory.FixCHeapThresholds(MmapThreshold, TrimThreshold);
         TrimsAfterScreens = glibc || Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") is { Length: > 0 };
         return glibc;
     }
 
     /// <summary>Gives the C heap's wholly free pages back; false where the C library has no such call.</summary>
     public static bool Trim() => ProcessMemory.TrimCHeap();
+
+    /// <summary>
+    /// Blocks this large and larger get mappings of their own, given back when freed: a frame's or a
+    /// picture's pixels, a decoded download. glibc's own threshold rises to the largest block freed, after
+    /// which such blocks come from the heap and stay there as free memory between trims (in the autoplay
+    /// soak the C heap held 100–120 MB for 55–75 MB in use; with the threshold fixed, 64–68 MB for 41–49).
+    /// </summary>
+    public const int MmapThreshold = 256 * 1024;
+
+    /// <summary>Free memory at the heap's top beyond which glibc gives it back at once.</summary>
+    public const int TrimThreshold = 1024 * 1024;
 
     /// <summary>Arenas the game's process allows; the main one and one for every other thread.</summary>
     public const int GameArenas = 2;

@@ -46,8 +46,21 @@ public static class DailyMix
     /// <summary>The day's pair of the catalogue, or none when it has no combination.</summary>
     public static (EmojiData First, EmojiDataCombination Combo)? Of(DateOnly day, IEnumerable<EmojiData> catalogue)
     {
-        var pairs = Pairs(catalogue);
-        return pairs.Count == 0 ? null : pairs[PairOfDay(day, pairs.Count)];
+        // The pair at its place in Pairs' order, counted twice rather than listed: Home and every merge ask,
+        // and the list of every pair is a large block of garbage each time.
+        var list = catalogue as IReadOnlyCollection<EmojiData> ?? catalogue.ToList();
+        var ids = new HashSet<string>(list.Count, StringComparer.Ordinal);
+        foreach (var e in list) ids.Add(e.id);
+        var count = 0;
+        foreach (var e in list)
+            foreach (var c in e.combinations)
+                if (ids.Contains(c.id)) count++;
+        if (count == 0) return null;
+        var left = PairOfDay(day, count);
+        foreach (var e in list)
+            foreach (var c in e.combinations)
+                if (ids.Contains(c.id) && left-- == 0) return (e, c);
+        return null;
     }
 
     /// <summary>Whether merging <paramref name="a"/> with <paramref name="b"/> (either order) makes the day's mix.</summary>

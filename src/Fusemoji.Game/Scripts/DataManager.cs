@@ -270,15 +270,18 @@ public class DataManager : Singleton<DataManager>
         }
     }
 
+    // Most saves (every pause) find the record as it was: its text is not made again.
+    private readonly GameJson.TextCache savedText = new();
+
     private void Save()
     {
-        var recordText = GameJson.ToJson(playerData);
+        var recordText = GameJson.ToJson(playerData, savedText);
         PlayerPrefs.SetString(PlayerDataKey, recordText);
         extras.Store();
         try
         {
             PlayerPrefs.Save();
-            PlayerBackup.AddRollingCopy(Application.persistentDataPath, BackupText(recordText));
+            PlayerBackup.AddRollingCopy(Application.persistentDataPath, stream => WriteBackup(stream, recordText));
             if (saveError is not null) Log.Info($"The player's record is saved again (to {PlayerPrefs.Location ?? "memory"}).");
             saveError = null;
         }
@@ -297,10 +300,15 @@ public class DataManager : Singleton<DataManager>
     private string BackupText(string recordText) =>
         PlayerBackup.Write(recordText, PlayerPrefs.HasKey(PlayerSettings.Key) ? PlayerPrefs.GetString(PlayerSettings.Key) : null, GameJson.ToJson(extras));
 
+    // The same text as BackupText, streamed into a file.
+    private void WriteBackup(Stream stream, string recordText) =>
+        PlayerBackup.WriteTo(stream, recordText, PlayerPrefs.HasKey(PlayerSettings.Key) ? PlayerPrefs.GetString(PlayerSettings.Key) : null, GameJson.ToJson(extras));
+
     /// <summary>Writes the whole record to a backup file the player chose; null on success, else why not.</summary>
     public string? ExportBackup(string path)
     {
-        var problem = PlayerBackup.WriteFile(path, BackupText());
+        var recordText = GameJson.ToJson(playerData);
+        var problem = PlayerBackup.WriteFile(path, stream => WriteBackup(stream, recordText));
         if (problem is null) Log.Info($"Backed up the player's record to {path}.");
         else Log.Error($"The backup could not be written to {path}: {problem}");
         return problem;

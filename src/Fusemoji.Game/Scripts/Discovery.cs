@@ -14,13 +14,17 @@ public sealed class Discovery
     public Discovery(IReadOnlyList<EmojiData> catalogue)
     {
         foreach (var e in catalogue) byText.TryAdd(e.emoji, e);
-        foreach (var (a, b) in new SurprisePairs(catalogue).All)
+        Pairs = new SurprisePairs(catalogue);
+        foreach (var (a, b) in Pairs.All)
         {
             pairs.Add(Key(a.id, b.id));
             Partners(a.id).Add(b.id);
             Partners(b.id).Add(a.id);
         }
     }
+
+    /// <summary>The catalogue's pairs to draw a surprise from; made once with the rest, not on every visit to the studio.</summary>
+    public SurprisePairs Pairs { get; }
 
     /// <summary>Every mix of the catalogue.</summary>
     public int MixCount => pairs.Count;

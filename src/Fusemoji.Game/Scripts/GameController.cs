@@ -118,7 +118,7 @@ public class GameController : Behaviour, TabBtnInterface
             else Log.Warning($"The picker has no tab button for the category '{group.Key}'; its emoji can't be picked. Author one tab button per category on the \"Merge\" screen.");
         }
         search?.Build(data.EmojiDatas);
-        surprisePairs = new SurprisePairs(data.EmojiDatas);
+        surprisePairs = data.Discovery.Pairs;
         // Tab buttons beyond the catalogue's categories would lead nowhere.
         for (var i = groups.Count; i < tabBtns.Count; i++) tabBtns[i].gameObject.SetActive(false);
         yield return null;

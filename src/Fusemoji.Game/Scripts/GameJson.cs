@@ -24,12 +24,57 @@ public static class GameJson
         TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
     };
 
-    public static string ToJson<T>(T value)
+    public static string ToJson<T>(T value) => ToJson(value, null);
+
+    /// <summary>
+    /// The last text made through it and that text's bytes: a value whose text has not changed since gets
+    /// the same string back rather than a new copy of megabytes.
+    /// </summary>
+    public sealed class TextCache
     {
-        var utf8 = JsonSerializer.SerializeToUtf8Bytes(value, Options);
-        var length = UnescapeSurrogatePairs(utf8);
-        return System.Text.Encoding.UTF8.GetString(utf8, 0, length);
+        internal byte[] Bytes = [];
+        internal int Length;
+        internal string? Text;
     }
+
+    /// <summary>The value's text; the cached string itself when the text is byte for byte the one made last time.</summary>
+    public static string ToJson<T>(T value, TextCache? cache)
+    {
+        // Written into a buffer kept for the next call: the record is saved on every pause and merge and
+        // carries its pictures, and a fresh array each time was megabytes of large-object garbage per save.
+        var buffer = scratch ??= new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
+        try
+        {
+            using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) JsonSerializer.Serialize(writer, value, Options);
+            var utf8 = System.Runtime.InteropServices.MemoryMarshal.AsMemory(buffer.WrittenMemory).Span;
+            var text = utf8[..UnescapeSurrogatePairs(utf8)];
+            if (cache is null) return System.Text.Encoding.UTF8.GetString(text);
+            if (cache.Text is { } same && text.SequenceEqual(cache.Bytes.AsSpan(0, cache.Length))) return same;
+            if (cache.Bytes.Length < text.Length) cache.Bytes = new byte[text.Length + text.Length / 4];
+            text.CopyTo(cache.Bytes);
+            cache.Length = text.Length;
+            return cache.Text = System.Text.Encoding.UTF8.GetString(text);
+        }
+        finally
+        {
+            buffer.ResetWrittenCount();
+            // A rare huge text does not stay behind.
+            if (buffer.Capacity > MaxKeptBuffer) scratch = null;
+        }
+    }
+
+    [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte>? scratch;
+
+    private const int MaxKeptBuffer = 16 * 1024 * 1024;
+
+    // What the serializer itself writes with for these options.
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = Options.Encoder,
+        Indented = Options.WriteIndented,
+        MaxDepth = Options.MaxDepth == 0 ? 64 : Options.MaxDepth,
+        SkipValidation = true,
+    };
 
     /// <summary>Parses a record; throws <see cref="JsonException"/> when the text is not one.</summary>
     public static T FromJson<T>(string text)
@@ -54,25 +99,25 @@ public static class GameJson
     // where most emoji live ("\uD83D\uDE00"); put the characters themselves back. A backslash that is
     // itself escaped ("\\uD83D" in the text) starts no escape and stays as it is. Works in place on the
     // UTF-8 text (each 12-byte escape becomes a 4-byte character), since records carry megabytes of pictures.
-    private static int UnescapeSurrogatePairs(byte[] json)
+    private static int UnescapeSurrogatePairs(Span<byte> json)
     {
         var marker = "\\uD"u8;
-        var read = json.AsSpan().IndexOf(marker);
+        var read = json.IndexOf(marker);
         if (read < 0) return json.Length;
         var write = read;
         while (read < json.Length)
         {
             if (json[read] == (byte)'\\' && StartsEscape(json, read, write) && TryReadPair(json, read, out var codePoint))
             {
-                new System.Text.Rune(codePoint).EncodeToUtf8(json.AsSpan(write));
+                new System.Text.Rune(codePoint).EncodeToUtf8(json[write..]);
                 write += 4;
                 read += 12;
                 continue;
             }
             // Copy up to the next candidate in one go.
-            var next = json.AsSpan(read + 1).IndexOf(marker);
+            var next = json[(read + 1)..].IndexOf(marker);
             var end = next < 0 ? json.Length : read + 1 + next;
-            json.AsSpan(read, end - read).CopyTo(json.AsSpan(write));
+            json[read..end].CopyTo(json[write..]);
             write += end - read;
             read = end;
         }
@@ -80,18 +125,18 @@ public static class GameJson
     }
 
     // Counts the backslashes written just before this one: an odd count means this one is escaped.
-    private static bool StartsEscape(byte[] json, int read, int write)
+    private static bool StartsEscape(Span<byte> json, int read, int write)
     {
         var backslashes = 0;
         for (var i = write - 1; i >= 0 && json[i] == (byte)'\\'; i--) backslashes++;
         return backslashes % 2 == 0;
     }
 
-    private static bool TryReadPair(byte[] json, int at, out int codePoint)
+    private static bool TryReadPair(Span<byte> json, int at, out int codePoint)
     {
         codePoint = 0;
         if (at + 12 > json.Length || json[at + 1] != (byte)'u' || json[at + 6] != (byte)'\\' || json[at + 7] != (byte)'u') return false;
-        if (!TryHex(json.AsSpan(at + 2, 4), out var high) || !TryHex(json.AsSpan(at + 8, 4), out var low)) return false;
+        if (!TryHex(json.Slice(at + 2, 4), out var high) || !TryHex(json.Slice(at + 8, 4), out var low)) return false;
         if (!char.IsHighSurrogate((char)high) || !char.IsLowSurrogate((char)low)) return false;
         codePoint = char.ConvertToUtf32((char)high, (char)low);
         return true;

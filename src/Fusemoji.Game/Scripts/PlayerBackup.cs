@@ -40,18 +40,44 @@ public static class PlayerBackup
     public static string Write(string recordText, string? settingsText, string? extrasText)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false }))
+        WriteTo(buffer, recordText, settingsText, extrasText);
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>
+    /// The file's text, streamed: every save writes a rolling copy, and a record carries megabytes of
+    /// pictures that would otherwise be copied four times into large buffers on each save. The record's
+    /// text is written as it is stored (the game's own serializer made it); the settings and the extras,
+    /// small texts read back from the store, are checked to be JSON first.
+    /// </summary>
+    public static void WriteTo(Stream stream, string recordText, string? settingsText, string? extrasText)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        ArgumentNullException.ThrowIfNull(recordText);
+        var settings = !string.IsNullOrEmpty(settingsText) ? Checked(settingsText, PlayerSettings.Key) : null;
+        var extras = !string.IsNullOrEmpty(extrasText) ? Checked(extrasText, PlayerExtras.Key) : null;
+        // Small buffers: they stay out of the large-object heap.
+        using var w = new StreamWriter(stream, Utf8, bufferSize: 8192, leaveOpen: true);
+        w.Write($"{{\"kind\":\"{Kind}\",\"version\":{Version},\"{DataManager.PlayerDataKey}\":");
+        w.Write(recordText);
+        if (settings is not null) w.Write($",\"{PlayerSettings.Key}\":{settings}");
+        if (extras is not null) w.Write($",\"{PlayerExtras.Key}\":{extras}");
+        w.Write('}');
+    }
+
+    private static string Checked(string json, string key)
+    {
+        try
         {
-            w.WriteStartObject();
-            w.WriteString("kind", Kind);
-            w.WriteNumber("version", Version);
-            w.WritePropertyName(DataManager.PlayerDataKey);
-            w.WriteRawValue(recordText);
-            if (!string.IsNullOrEmpty(settingsText)) { w.WritePropertyName(PlayerSettings.Key); w.WriteRawValue(settingsText); }
-            if (!string.IsNullOrEmpty(extrasText)) { w.WritePropertyName(PlayerExtras.Key); w.WriteRawValue(extrasText); }
-            w.WriteEndObject();
+            using var _ = JsonDocument.Parse(json);
+            return json;
         }
-        return Encoding.UTF8.GetString(buffer.ToArray());
+        catch (JsonException ex)
+        {
+            throw new ArgumentException($"the stored value of {key} is not JSON: {ex.Message}", nameof(json), ex);
+        }
     }
 
     /// <summary>Reads and checks a backup's text; anything that isn't a whole, sound record is a <see cref="BackupException"/>.</summary>
@@ -133,7 +159,10 @@ public static class PlayerBackup
     }
 
     /// <summary>Writes <paramref name="text"/> to <paramref name="path"/> whole or not at all; null on success, else why not.</summary>
-    public static string? WriteFile(string path, string text)
+    public static string? WriteFile(string path, string text) => WriteFile(path, stream => stream.Write(Utf8.GetBytes(text)));
+
+    /// <summary>What <paramref name="write"/> writes, to <paramref name="path"/> whole or not at all; null on success, else why not.</summary>
+    public static string? WriteFile(string path, Action<Stream> write)
     {
         var temp = path + ".tmp-" + Guid.NewGuid().ToString("N")[..8];
         try
@@ -142,8 +171,7 @@ public static class PlayerBackup
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
             {
-                var bytes = Encoding.UTF8.GetBytes(text);
-                f.Write(bytes);
+                write(f);
                 f.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
@@ -176,12 +204,15 @@ public static class PlayerBackup
     }
 
     /// <summary>Adds one rolling copy and removes all but the newest <see cref="RollingCopies"/>; failures are logged, never raised.</summary>
-    public static void AddRollingCopy(string dataFolder, string text)
+    public static void AddRollingCopy(string dataFolder, string text) => AddRollingCopy(dataFolder, stream => stream.Write(Utf8.GetBytes(text)));
+
+    /// <summary>Adds one rolling copy written by <paramref name="write"/>, and removes all but the newest <see cref="RollingCopies"/>.</summary>
+    public static void AddRollingCopy(string dataFolder, Action<Stream> write)
     {
         var existing = RollingFiles(dataFolder);
         var next = existing.Count == 0 ? 1 : SequenceOf(existing[0]) + 1;
         var path = Path.Combine(dataFolder, RollingFolder, $"{RollingPrefix}{next:D6}.json");
-        if (WriteFile(path, text) is { } problem)
+        if (WriteFile(path, write) is { } problem)
         {
             Log.Warning($"The automatic copy of the player's record could not be written to {path}: {problem}");
             return;

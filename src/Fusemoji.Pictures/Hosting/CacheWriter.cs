@@ -14,6 +14,8 @@ public sealed class CacheWriter : IDisposable
     private readonly int capacity;
     private readonly Action<Exception> failed;
     private readonly Thread thread;
+    // Folders this writer has made; only its own thread reads or adds to it.
+    private readonly HashSet<string> folders = new(StringComparer.Ordinal);
     private bool closed;
     private bool waiting;
     private long skipped;
@@ -65,7 +67,7 @@ public sealed class CacheWriter : IDisposable
                 }
                 next = queue.Dequeue();
             }
-            try { PictureFiles.WriteAtomically(next.Path, next.Bytes); }
+            try { PictureFiles.WriteAtomically(next.Path, next.Bytes, folders); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failed(e); }
         }
     }

@@ -25,6 +25,9 @@ public static class PictureServer
     private static readonly StringValues AllowedMethods = new("GET, HEAD");
     private static readonly byte[] Ok = "ok"u8.ToArray();
 
+    /// <summary>Pairs drawn at start for each render thread, enough to go through every recipe's code.</summary>
+    public const int SamplesPerRenderThread = 4;
+
     /// <summary>Raw request targets longer than this are refused before any parsing.</summary>
     public const int MaxTargetLength = 512;
 
@@ -64,11 +67,13 @@ public static class PictureServer
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         app.Lifetime.ApplicationStopped.Register(sized.Dispose);
-        // Every emoji is prepared once, on all cores, before the first requests ask for it.
+        // Every emoji is prepared once, on all cores, and a few pairs are drawn on the render threads,
+        // before the first requests ask for them.
         var warming = o.PrepareAtStart ? Task.Run(async () =>
         {
             await renderer.Preparing.ConfigureAwait(false);
             renderer.Warm();
+            await store.RenderSamplesAsync(SamplesPerRenderThread * store.RenderThreads).ConfigureAwait(false);
             Fusemoji.EmojiArt.ProcessMemory.GiveBack();
         }) : Task.CompletedTask;
         app.Services.GetRequiredService<Readiness>().Prepared = warming;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Fusemoji.Pictures.Hosting;
 
 /// <summary>
@@ -30,11 +32,15 @@ public sealed class PictureSlab
     private int hand = -1;
     private long bytesInMemory;
 
-    public PictureSlab(long capacityBytes, int pairCount)
+    /// <param name="largePages">Asks the system to back the block with 2 MiB pages (see <see cref="LargePages"/>);
+    /// by default only for a block of <see cref="LargePagesFrom"/> or more, where one large page filled
+    /// ahead of the pictures is a small part of the cap (the game's own small cache keeps 4 KiB pages).</param>
+    public PictureSlab(long capacityBytes, int pairCount, bool? largePages = null)
     {
         pageCount = (int)Math.Clamp(capacityBytes / PageSize, 0, int.MaxValue / PageSize);
         // Pinned and not cleared: pages count towards resident memory only once a picture is written to them.
         block = GC.AllocateUninitializedArray<byte>(pageCount * PageSize, pinned: true);
+        LargePages = (largePages ?? capacityBytes >= LargePagesFrom) ? AdviseLargePages(block) : 0;
         nextPage = new int[pageCount];
         freePages = new int[pageCount];
         for (var p = 0; p < pageCount; p++) freePages[p] = pageCount - 1 - p;
@@ -49,6 +55,11 @@ public sealed class PictureSlab
     }
 
     public long CapacityBytes => (long)pageCount * PageSize;
+
+    public const long LargePagesFrom = 64L << 20;
+
+    /// <summary>Bytes of the block the system was asked to back with large pages (0 where it cannot or was not asked).</summary>
+    public long LargePages { get; }
 
     /// <summary>Bytes of the pictures held now (their pages may hold up to a page more each).</summary>
     public long BytesInMemory => Interlocked.Read(ref bytesInMemory);
@@ -157,4 +168,32 @@ public sealed class PictureSlab
             return;
         }
     }
+
+    private const int LargePage = 2 << 20;
+    private const int AdviseHugePage = 14; // MADV_HUGEPAGE
+
+    // Each first write to a 4 KiB page of the block is a fault, and renders admitting together fault
+    // neighbouring pages under one page-table lock: on this kind of virtual machine a cold walk of the
+    // catalogue on every core spent more time spinning there than copying. Backed by 2 MiB pages the
+    // block faults a few dozen times in all, still only as pictures reach it (pages are handed out in
+    // order), so resident memory stays within one large page of what is used.
+    private static long AdviseLargePages(byte[] block)
+    {
+        if (!OperatingSystem.IsLinux() || block.Length < 2 * LargePage) return 0;
+        var start = Marshal.UnsafeAddrOfPinnedArrayElement(block, 0);
+        var from = (start + LargePage - 1) & ~(nint)(LargePage - 1);
+        var to = (start + block.Length) & ~(nint)(LargePage - 1);
+        if (to <= from) return 0;
+        try
+        {
+            return madvise(from, (nuint)(to - from), AdviseHugePage) == 0 ? to - from : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "madvise")]
+    private static extern int madvise(nint address, nuint length, int advice);
 }

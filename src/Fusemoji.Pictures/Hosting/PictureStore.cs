@@ -85,6 +85,37 @@ public sealed class PictureStore : IDisposable
         files.Dispose();
     }
 
+    /// <summary>Threads that render.</summary>
+    public int RenderThreads => renders.Threads;
+
+    /// <summary>
+    /// Renders a spread of <paramref name="count"/> of the catalogue's pairs on the pool and drops them:
+    /// the render path is compiled, and the render threads have drawn once, before the first request,
+    /// which would otherwise wait on both (a burst of cold requests right after a start spent its first
+    /// tenth of a second compiling). Nothing is kept or written.
+    /// </summary>
+    public async Task RenderSamplesAsync(int count)
+    {
+        var pairs = renderer.Catalogue.Pairs;
+        count = Math.Min(count, pairs.Count);
+        if (count <= 0) return;
+        var samples = new Task<int>[count];
+        for (var i = 0; i < count; i++)
+        {
+            var pair = pairs[(int)((long)i * pairs.Count / count)];
+            samples[i] = renders.RunAsync(() =>
+            {
+                try { return renderer.Render(pair).Length; }
+                catch (MissingArtException) { return 0; }
+            });
+        }
+        try { await Task.WhenAll(samples).ConfigureAwait(false); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log($"picture service: a sample render at start failed ({e.GetType().Name}: {e.Message})");
+        }
+    }
+
     /// <summary>Cache files not written because the disk fell behind.</summary>
     public long WritesSkipped => files.Skipped;
 

@@ -100,6 +100,9 @@ internal static class Judge
 
     /// <summary>Each source's share of the inked pixels, and the share of its pixels that still
     /// show one of its own main colours.</summary>
+    // Every render runs its loop over the map's pixels: optimised from the first call, with Near and
+    // the colour distance inlined, as the other hot loops are.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (double A, double B, double ColourA, double ColourB) Shares(Composition c, SKMatrix fit, Anatomy a, Anatomy b)
     {
         var info = new SKImageInfo(Map, Map, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -135,6 +138,7 @@ internal static class Judge
         if (ink == 0) return (0, 0, 0, 0);
         return (na / (double)ink, nb / (double)ink, na == 0 ? 0 : ka / (double)na, nb == 0 ? 0 : kb / (double)nb);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         static bool Near(SKColor x, SKColor[] set)
         {
             foreach (var s in set) if (Colours.Distance(x, s) < 90) return true;

@@ -36,6 +36,7 @@ public sealed class Thumbnail
         return t;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Thumbnail Of(Action<SKCanvas> draw)
     {
         var info = new SKImageInfo(Side, Side, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -157,6 +158,7 @@ public sealed class Thumbnail
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static long Scalar(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
     {
         long total = 0;

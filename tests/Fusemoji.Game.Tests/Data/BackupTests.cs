@@ -116,6 +116,38 @@ public class BackupTests
     }
 
     [Fact]
+    public void A_rolling_copy_is_the_same_text_as_an_export()
+    {
+        using var w = Loaded();
+        Make(w, "grin cat é 😀", "cat \"quoted\" grin");
+        w.Store.SetString(PlayerSettings.Key, """{"musicVolume":3,"language":"Français 🐱"}""");
+        w.Host.Engine.SendApplicationPause(true);
+        var export = Path.Combine(w.Host.Services.DataPath, "export.json");
+        Assert.Null(w.Data.ExportBackup(export));
+
+        var copy = PlayerBackup.RollingFiles(w.Host.Services.DataPath)[0];
+        Assert.Equal(File.ReadAllBytes(export), File.ReadAllBytes(copy));
+        Assert.Equal(w.Data.BackupText(), File.ReadAllText(copy));
+        Assert.Equal(["grin cat é 😀", "cat \"quoted\" grin"], PlayerBackup.ReadFile(copy).Record.collection.Select(c => c.alt));
+    }
+
+    [Fact]
+    public void A_stored_value_beside_the_record_that_is_not_json_costs_the_rolling_copy_not_the_save()
+    {
+        using var w = Loaded();
+        Make(w, "kept");
+        w.Store.SetString(PlayerSettings.Key, "{not json");
+        var copies = PlayerBackup.RollingFiles(w.Host.Services.DataPath).Count;
+
+        w.Host.Engine.SendApplicationPause(true);
+
+        Assert.Contains("\"kept\"", w.Stored);
+        Assert.Equal(copies, PlayerBackup.RollingFiles(w.Host.Services.DataPath).Count);
+        Assert.Contains(w.Host.LogCapture.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("automatic copy", StringComparison.Ordinal) && l.Text.Contains(PlayerSettings.Key, StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(Path.Combine(w.Host.Services.DataPath, PlayerBackup.RollingFolder), "*.tmp-*"));
+    }
+
+    [Fact]
     public void A_restore_keeps_what_it_replaced_as_a_rolling_copy()
     {
         using var w = Loaded();

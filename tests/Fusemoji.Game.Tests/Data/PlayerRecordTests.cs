@@ -43,6 +43,25 @@ public class PlayerRecordTests
     }
 
     [Fact]
+    public void A_save_that_finds_the_record_unchanged_keeps_its_text_and_a_change_makes_a_new_one()
+    {
+        using var w = new DataWorld();
+        w.Data.playerData = FixtureRecord();
+        w.Host.Engine.SendApplicationPause(true);
+        var first = w.Stored!;
+        w.Host.Engine.SendApplicationPause(true);
+        Assert.Same(first, w.Stored);
+
+        w.Data.playerData.collection[0].favourite = false;   // same length, one word different
+        w.Data.playerData.guessLevel = 8;
+        w.Host.Engine.SendApplicationPause(true);
+        Assert.Equal(FixtureText.Replace("\"favourite\":true", "\"favourite\":false").Replace("\"guessLevel\":7", "\"guessLevel\":8"), w.Stored);
+        w.Data.playerData.collection.RemoveAt(1);             // shorter
+        w.Host.Engine.SendApplicationPause(true);
+        Assert.Equal(GameJson.ToJson(w.Data.playerData), w.Stored);
+    }
+
+    [Fact]
     public void The_stored_form_reads_back_into_the_same_record_and_saves_unchanged()
     {
         using var w = new DataWorld(StoreWith(FixtureText));

@@ -28,6 +28,26 @@ public class StreakTests
         Assert.Equal(today, extras.streakDay);
     }
 
+    [Fact]
+    public void The_days_mix_is_its_place_among_every_mergeable_pair()
+    {
+        static EmojiData E(string id, params string[] partners) =>
+            new() { id = id, emoji = id, combinations = partners.Select(p => new EmojiDataCombination { id = p }).ToList() };
+        // "zz" is in no entry: its record can't be merged and must not take a place.
+        var catalogue = new List<EmojiData> { E("a", "b", "zz", "c"), E("b", "a"), E("c", "zz"), E("d", "d", "a") };
+        var pairs = DailyMix.Pairs(catalogue);
+        Assert.Equal(5, pairs.Count);
+        for (var d = 0; d < 40; d++)
+        {
+            var day = Day.AddDays(d);
+            var (first, combo) = DailyMix.Of(day, catalogue)!.Value;
+            var expected = pairs[DailyMix.PairOfDay(day, pairs.Count)];
+            Assert.Same(expected.First, first);
+            Assert.Same(expected.Combo, combo);
+        }
+        Assert.Null(DailyMix.Of(Day, [E("a", "zz")]));
+    }
+
     [Theory]
     [InlineData("2026-12-24", 4)]   // merged today
     [InlineData("2026-12-23", 4)]   // merged yesterday: still alive until today ends
