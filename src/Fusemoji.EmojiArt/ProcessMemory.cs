@@ -25,16 +25,6 @@ public static class ProcessMemory
     }
 
     /// <summary>
-<<<<<<< HEAD
-    /// One aggressive collection, which compacts every generation and decommits the collector's free
-    /// regions, then the C heap's free pages: for a service after a burst of work, where what the burst
-    /// left (garbage promoted while it was in flight, regions kept for its allocation rate) would otherwise
-    /// stay committed until traffic makes the collector run again. No wait for finalizers: a pause of about
-    /// 10 ms with a small live heap (pinned byte blocks are not scanned).
-    /// </summary>
-    public static void CollectAndTrim()
-    {
-=======
     /// One aggressive collection: every generation compacted, the large-object heap included, and the
     /// collector's free space handed back to the system rather than kept for the next allocations; then the
     /// C heap's free pages. Unlike <see cref="GiveBack"/> it does not wait for the finalizers (a second
@@ -43,7 +33,6 @@ public static class ProcessMemory
     public static void Compact()
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
->>>>>>> main
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         TrimCHeap();
     }
@@ -83,7 +72,6 @@ public static class ProcessMemory
     }
 
     /// <summary>
-<<<<<<< HEAD
     /// Asks the kernel to take the whole pages of a range out of this process's resident memory now
     /// (MADV_PAGEOUT): for a mapped file read once, whose pages come back from the file if read again.
     /// Nothing is lost whatever the range holds. False where the system has no such call.
@@ -98,7 +86,14 @@ public static class ProcessMemory
         try
         {
             return madvise(from, (nuint)(to - from), PageOutAdvice) == 0;
-=======
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Fixes glibc's thresholds: blocks of <paramref name="mmapBytes"/> and more get mappings of their own,
     /// given back the moment they are freed, and the heap's top is trimmed once <paramref name="trimBytes"/>
     /// are free there. By default glibc raises both each time a large block is freed, so the large
@@ -111,7 +106,6 @@ public static class ProcessMemory
         try
         {
             return mallopt(MmapThreshold, mmapBytes) == 1 & mallopt(TrimThreshold, trimBytes) == 1;
->>>>>>> main
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -119,14 +113,11 @@ public static class ProcessMemory
         }
     }
 
-<<<<<<< HEAD
     private const int PageOutAdvice = 21; // MADV_PAGEOUT, Linux 5.4 and later
 
     [DllImport("libc", EntryPoint = "madvise")]
     private static extern int madvise(nint address, nuint length, int advice);
 
-=======
->>>>>>> main
     private const int ArenaMax = -8; // M_ARENA_MAX
     private const int MmapThreshold = -3; // M_MMAP_THRESHOLD
     private const int TrimThreshold = -1; // M_TRIM_THRESHOLD
