@@ -29,12 +29,15 @@ public static class ProcessMemory
     /// collector's free space handed back to the system rather than kept for the next allocations; then the
     /// C heap's free pages. Unlike <see cref="GiveBack"/> it does not wait for the finalizers (a second
     /// collection would be needed to free what they let go). A pause of a few frames' time: never on a frame.
+    /// Returns how long the process spent in it, for the log.
     /// </summary>
-    public static void Compact()
+    public static TimeSpan Compact()
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         TrimCHeap();
+        return System.Diagnostics.Stopwatch.GetElapsedTime(start);
     }
 
     /// <summary>Gives the C heap's wholly free pages back (glibc's malloc_trim); false where the C library has no such call.</summary>

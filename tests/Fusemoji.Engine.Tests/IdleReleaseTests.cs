@@ -15,12 +15,13 @@ public class IdleReleaseTests
         public HeapState Now() => new(Committed, Fragmented, Old, Collections);
 
         // An aggressive collection: counted, the free space gone, the old generations down to what lives.
-        public void Compact()
+        public TimeSpan Compact()
         {
             Interlocked.Increment(ref Releases);
             Collections++;
             Committed -= Fragmented;
             Fragmented = 0;
+            return TimeSpan.FromMilliseconds(10);
         }
     }
 
@@ -82,7 +83,7 @@ public class IdleReleaseTests
     {
         using var hold = new SemaphoreSlim(0);
         var heap = new Heap();
-        var idle = new IdleRelease(heap.Now, () => { heap.Compact(); hold.Wait(); });
+        var idle = new IdleRelease(heap.Now, () => { var took = heap.Compact(); hold.Wait(); return took; });
 
         Assert.True(idle.OnPause());
         heap.Fragmented = 10 * IdleRelease.GrowthBytes;

@@ -31,7 +31,7 @@ public readonly record struct HeapState(long Committed, long Fragmented, long Ol
 /// space in the heap, as a collection seen since says. A player who pauses often pays no more than the
 /// garbage their play made.
 /// </summary>
-public sealed class IdleRelease(Func<HeapState> heap, Action release)
+public sealed class IdleRelease(Func<HeapState> heap, Func<TimeSpan> release)
 {
     /// <summary>Free space in the heap, or growth since the last release, that earns a release.</summary>
     public const long GrowthBytes = 8L * 1024 * 1024;
@@ -43,16 +43,19 @@ public sealed class IdleRelease(Func<HeapState> heap, Action release)
     private HeapState? after;
     private Task running = Task.CompletedTask;
 
-    /// <summary>The collector's own figures, and an aggressive collection with the C heap's free pages given back, logged.</summary>
+    /// <summary>
+    /// The collector's own figures, and an aggressive collection with the C heap's free pages given back, logged.
+    /// <paramref name="release"/> says how long it took.
+    /// </summary>
     public IdleRelease() : this(HeapState.Now, CompactAndLog) { }
 
-    private static void CompactAndLog()
+    private static TimeSpan CompactAndLog()
     {
         var before = Environment.WorkingSet;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        ProcessMemory.Compact();
+        var took = ProcessMemory.Compact();
         Log.Info(System.FormattableString.Invariant(
-            $"memory: released while paused in {clock.Elapsed.TotalMilliseconds:0} ms; resident {before / 1048576.0:0} MB -> {Environment.WorkingSet / 1048576.0:0} MB"));
+            $"memory: released while paused in {took.TotalMilliseconds:0} ms; resident {before / 1048576.0:0} MB -> {Environment.WorkingSet / 1048576.0:0} MB"));
+        return took;
     }
 
     /// <summary>How many releases have started.</summary>
@@ -83,9 +86,7 @@ public sealed class IdleRelease(Func<HeapState> heap, Action release)
             Count++;
             running = Task.Run(() =>
             {
-                var clock = System.Diagnostics.Stopwatch.StartNew();
-                release();
-                var took = clock.Elapsed;
+                var took = release();
                 var done = heap();
                 lock (gate)
                 {

@@ -30,7 +30,7 @@ internal sealed class RenderBursts(Func<long> milliseconds, Func<long> allocated
 
     /// <param name="collect">The aggressive collection too; without it only the C heap is trimmed.</param>
     public RenderBursts(bool collect) : this(() => Environment.TickCount64, () => GC.GetTotalAllocatedBytes(precise: false), AfterQuiet,
-        collect ? Fusemoji.EmojiArt.ProcessMemory.Compact : () => Fusemoji.EmojiArt.ProcessMemory.TrimCHeap()) { }
+        collect ? () => Fusemoji.EmojiArt.ProcessMemory.Compact() : () => Fusemoji.EmojiArt.ProcessMemory.TrimCHeap()) { }
 
     // On a timer thread: not the one that ended the burst, which goes on to send that answer.
     private static void AfterQuiet(Action check)
