@@ -58,7 +58,7 @@ public static class NativeMemory
         var top = string.Join(" ", skia.OrderByDescending(p => p.Value).Take(10).Select(p => $"{p.Key}={p.Value}"));
         var gc = GC.GetGCMemoryInfo();
         var art = Fusemoji.EmojiArt.EmojiArtSet.Shared.Stats;
-        return $"gc2 {GC.CollectionCount(2)} pause {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms max {MaxPause(gc):0} ms; gc committed {gc.TotalCommittedBytes / 1048576.0:0} MB, heap {gc.HeapSizeBytes / 1048576.0:0} MB, frag {gc.FragmentedBytes / 1048576.0:0} MB (size/frag by generation {Generations(gc)}); rasters {art.Bytes / 1048576.0:0.0} MB in {art.Count}; smaps {Smaps()}; malloc {Malloc()}; skia {skia.Values.Sum()}: {top}";
+        return $"gc2 {GC.CollectionCount(2)} pause {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms max {MaxPause(gc):0} ms; gc committed {gc.TotalCommittedBytes / 1048576.0:0} MB, heap {gc.HeapSizeBytes / 1048576.0:0} MB, frag {gc.FragmentedBytes / 1048576.0:0} MB (size/frag by generation {Generations(gc)}); rasters {art.Bytes / 1048576.0:0.0} MB in {art.Count}; skia caches {SKGraphics.GetResourceCacheTotalBytesUsed() / 1048576.0:0.0}/{SKGraphics.GetResourceCacheTotalByteLimit() / 1048576.0:0} MB, fonts {SKGraphics.GetFontCacheUsed() / 1048576.0:0.0}/{SKGraphics.GetFontCacheLimit() / 1048576.0:0} MB; smaps {Smaps()}; malloc {Malloc()}; skia {skia.Values.Sum()}: {top}";
     }
 
     private static string Generations(GCMemoryInfo gc)

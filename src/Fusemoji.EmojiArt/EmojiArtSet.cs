@@ -26,12 +26,19 @@ public sealed class EmojiArtSet
     private readonly RasterCache rasters;
 
     /// <summary>
-    /// The rasters the game keeps. Every page of the merge picker at 1080 × 1920, scrolled to its end,
-    /// holds 18 MB of rasters (380 of them); the cap leaves room beside that for the other screens' sizes
-    /// and the large studio pictures, so going back to a page draws nothing again, and bounds the worst
-    /// case at a quarter of the game's memory budget. Home itself holds under 2 MB.
+    /// The rasters the game keeps for its default window (540 × 960). Every page of the merge picker,
+    /// scrolled to its end, holds 380 rasters there (4.5 MB; 18 MB at 1080 × 1920), and every other screen
+    /// fewer; the cap holds that screen three times over beside the others, so going back to a screen draws
+    /// nothing again. Far more than that, and a long session only fills it for half an hour with emoji it
+    /// met once (the 390 emoji at the six sizes the screens use come to over 50 MB). Home holds under 2 MB.
     /// </summary>
-    public const long DefaultRasterCacheBytes = 48L * 1024 * 1024;
+    public const long DefaultRasterCacheBytes = 16L * 1024 * 1024;
+
+    /// <summary>The raster bytes kept per device pixel of the window: <see cref="DefaultRasterCacheBytes"/> at 540 × 960.</summary>
+    public const double RasterBytesPerWindowPixel = DefaultRasterCacheBytes / (540.0 * 960.0);
+
+    /// <summary>The most a window of any size keeps: four times the default, which a 1080 × 1920 window reaches.</summary>
+    public const long MaxWindowRasterCacheBytes = 4 * DefaultRasterCacheBytes;
 
     public EmojiArtSet(string svgDirectory, long rasterCacheBytes = DefaultRasterCacheBytes)
     {
@@ -132,6 +139,24 @@ public sealed class EmojiArtSet
 
     /// <summary>The most raster bytes the set keeps.</summary>
     public long RasterCapacityBytes => rasters.CapacityBytes;
+
+    private (int Width, int Height) fittedTo;
+
+    /// <summary>
+    /// Sizes the raster cache to a window of this many device pixels: rasters scale with the window's
+    /// side, so what a screen holds scales with its area (never below the default, at most
+    /// <see cref="MaxWindowRasterCacheBytes"/>). Cheap when the size is the one fitted last.
+    /// </summary>
+    public void FitRastersToWindow(int pixelWidth, int pixelHeight)
+    {
+        if (pixelWidth <= 0 || pixelHeight <= 0 || fittedTo == (pixelWidth, pixelHeight)) return;
+        fittedTo = (pixelWidth, pixelHeight);
+        rasters.Resize(RasterCacheBytesFor(pixelWidth, pixelHeight));
+    }
+
+    /// <summary>The raster cap for a window of this many device pixels.</summary>
+    public static long RasterCacheBytesFor(int pixelWidth, int pixelHeight) =>
+        (long)Math.Clamp(RasterBytesPerWindowPixel * pixelWidth * pixelHeight, DefaultRasterCacheBytes, MaxWindowRasterCacheBytes);
 
     /// <summary>Sets hits and misses back to zero; what the cache holds stays.</summary>
     public void ResetStats() => rasters.ResetStats();

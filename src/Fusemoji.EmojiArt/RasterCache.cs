@@ -23,7 +23,37 @@ internal sealed class RasterCache(long capacityBytes)
     private long hits;
     private long misses;
 
-    public long CapacityBytes { get; } = capacityBytes;
+    private long capacity = capacityBytes;
+
+    public long CapacityBytes
+    {
+        get
+        {
+            lock (gate) return capacity;
+        }
+    }
+
+    /// <summary>A new cap; what no longer fits under a lower one goes at once, the least recently used first.</summary>
+    public void Resize(long capacityBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(capacityBytes);
+        lock (gate)
+        {
+            capacity = capacityBytes;
+            EvictUntil(0);
+        }
+    }
+
+    // Drops the oldest rasters until `incoming` more bytes fit under the cap.
+    private void EvictUntil(long incoming)
+    {
+        while (bytes + incoming > capacity && order.Last is { } oldest)
+        {
+            order.RemoveLast();
+            map.Remove(oldest.Value.Key);
+            bytes -= oldest.Value.Bytes;
+        }
+    }
 
     public SKImage? TryGet(string artId, int pixelSize)
     {
@@ -45,17 +75,12 @@ internal sealed class RasterCache(long capacityBytes)
     public SKImage Add(string artId, int pixelSize, SKImage image, long imageBytes)
     {
         // A raster bigger than the whole cache would only flush everything else out.
-        if (imageBytes > CapacityBytes) return image;
         var key = new Key(artId, pixelSize);
         lock (gate)
         {
+            if (imageBytes > capacity) return image;
             if (map.TryGetValue(key, out var existing)) return existing.Value.Image;
-            while (bytes + imageBytes > CapacityBytes && order.Last is { } oldest)
-            {
-                order.RemoveLast();
-                map.Remove(oldest.Value.Key);
-                bytes -= oldest.Value.Bytes;
-            }
+            EvictUntil(imageBytes);
             map[key] = order.AddFirst(new Entry(key, image, imageBytes));
             bytes += imageBytes;
             return image;

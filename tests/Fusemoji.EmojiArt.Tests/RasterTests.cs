@@ -78,6 +78,30 @@ public sealed class RasterTests : IDisposable
         Assert.Equal((1L, 1L), (art.Stats.Hits, art.Stats.Misses));
     }
 
+    [Theory]
+    // window, the cap in MiB: the default window's 16, growing with the area up to four times that
+    [InlineData(540, 960, 16)]
+    [InlineData(270, 480, 16)]
+    [InlineData(1080, 1920, 64)]
+    [InlineData(3840, 2160, 64)]
+    public void The_cap_follows_the_window_and_a_smaller_window_lets_go_of_the_oldest_at_once(int width, int height, int mib)
+    {
+        var art = FreshSet();
+        // 80 rasters of 256 px: 20 MiB, more than the default window keeps.
+        var ids = art.ArtIds.Order(StringComparer.Ordinal).Take(80).ToList();
+        art.FitRastersToWindow(1080, 1920);
+        foreach (var id in ids) art.GetRaster(id, 256);
+        Assert.Equal(80, art.Stats.Count);
+
+        art.FitRastersToWindow(width, height);
+        Assert.Equal(mib * 1024L * 1024, art.RasterCapacityBytes);
+        Assert.InRange(art.Stats.Bytes, 0, art.RasterCapacityBytes);
+        // What stays is what was drawn last.
+        var before = art.Stats.Misses;
+        art.GetRaster(ids[^1], 256);
+        Assert.Equal(before, art.Stats.Misses);
+    }
+
     [Fact]
     public void Raster_bigger_than_the_cap_is_drawn_but_not_kept()
     {

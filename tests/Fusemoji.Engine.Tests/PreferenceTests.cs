@@ -62,6 +62,50 @@ public sealed class PreferenceTests : IDisposable
         Assert.Equal("still here", back.GetString("after"));
     }
 
+    [Theory]
+    [MemberData(nameof(HardTexts))]
+    public void A_text_set_as_utf8_is_written_as_the_same_text_set_as_a_string_and_reads_back_as_it(string text)
+    {
+        var asString = new FilePreferenceStore(File);
+        asString.SetString("text", text);
+        asString.SetString("after", "still here");
+        asString.Save();
+        var written = System.IO.File.ReadAllBytes(File);
+
+        var asUtf8 = new FilePreferenceStore(File);
+        asUtf8.SetUtf8String("text", System.Text.Encoding.UTF8.GetBytes(text));
+        Assert.Equal(text, asUtf8.GetString("text"));
+        Assert.Equal(text, asUtf8.GetStoredText("text"));
+        asUtf8.Save();
+        Assert.Equal(written, System.IO.File.ReadAllBytes(File));
+        Assert.Equal(text, new FilePreferenceStore(File).GetString("text"));
+    }
+
+    [Fact]
+    public void A_utf8_text_set_again_keeps_its_buffer_and_a_string_set_over_it_replaces_it()
+    {
+        var store = new MemoryPreferenceStore();
+        var record = System.Text.Encoding.UTF8.GetBytes("{\"collection\":[" + new string('x', 100_000) + "]}");
+        store.SetUtf8String("PlayerData", record);
+        var kept = store.GetUtf8String("PlayerData");
+        Assert.True(kept.Span.SequenceEqual(record));
+        record[20] = (byte)'y';
+        Assert.NotEqual(record[20], kept.Span[20]); // the store keeps a copy, not the caller's buffer
+
+        // The same text, and then a slightly longer one, go into the buffer the key already has.
+        store.SetUtf8String("PlayerData", record);
+        var grown = record.Concat("  "u8.ToArray()).ToArray();
+        store.SetUtf8String("PlayerData", grown);
+        System.Runtime.InteropServices.MemoryMarshal.TryGetArray(kept, out var before);
+        System.Runtime.InteropServices.MemoryMarshal.TryGetArray(store.GetUtf8String("PlayerData"), out var after);
+        Assert.Same(before.Array, after.Array);
+        Assert.True(store.GetUtf8String("PlayerData").Span.SequenceEqual(grown));
+
+        store.SetString("PlayerData", "plain");
+        Assert.Equal("plain", store.GetString("PlayerData"));
+        Assert.Equal("plain"u8.ToArray(), store.GetUtf8String("PlayerData").ToArray());
+    }
+
     [Fact]
     public void A_save_keeps_the_previous_copy_as_bak()
     {

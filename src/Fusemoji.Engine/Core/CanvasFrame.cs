@@ -41,6 +41,8 @@ public sealed partial class GameEngine
     public void Render(SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
         MakeCurrent();
+        // The rasters kept follow what the window shows.
+        EmojiArt?.FitRastersToWindow(pixelWidth, pixelHeight);
         RenderCore(canvas, CanvasFrame.Fit(pixelWidth, pixelHeight));
     }
 

@@ -10,6 +10,13 @@ public interface IPreferenceStore
     bool HasKey(string key);
     string GetString(string key, string defaultValue = "");
     void SetString(string key, string value);
+    /// <summary>
+    /// A text given as its UTF-8 bytes (valid UTF-8), kept and written as such: a large text (the player's
+    /// record) never becomes a string. Read back like any text; a store may keep it as a string instead.
+    /// </summary>
+    void SetUtf8String(string key, ReadOnlySpan<byte> utf8) => SetString(key, Encoding.UTF8.GetString(utf8));
+    /// <summary>The UTF-8 bytes of the text under <paramref name="key"/>; empty when it holds no text. Valid until the key is set again.</summary>
+    ReadOnlyMemory<byte> GetUtf8String(string key) => Encoding.UTF8.GetBytes(GetString(key));
     int GetInt(string key, int defaultValue = 0);
     void SetInt(string key, int value);
     float GetFloat(string key, float defaultValue = 0);
@@ -35,6 +42,8 @@ public static class PlayerPrefs
     public static bool HasKey(string key) => S.HasKey(key);
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
     public static void SetString(string key, string value) => S.SetString(key, value);
+    public static void SetUtf8String(string key, ReadOnlySpan<byte> utf8) => S.SetUtf8String(key, utf8);
+    public static ReadOnlyMemory<byte> GetUtf8String(string key) => S.GetUtf8String(key);
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => S.SetInt(key, value);
     public static float GetFloat(string key, float defaultValue = 0) => S.GetFloat(key, defaultValue);
@@ -56,10 +65,57 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!values.TryGetValue(key, out var n) || n is not JsonValue v) return defaultValue;
+        if (v.TryGetValue<string>(out var s)) return s;
+        return v.TryGetValue<Utf8Text>(out var u) ? u.ToString() : defaultValue;
+    }
 
     public void SetString(string key, string value) => Put(key, JsonValue.Create(value ?? ""));
+
+    /// <summary>
+    /// Kept in a buffer of the key's own, reused while the text fits, and compared first: setting the
+    /// same text again copies nothing, and a text that grows a little does not make a new buffer each time.
+    /// </summary>
+    public void SetUtf8String(string key, ReadOnlySpan<byte> utf8)
+    {
+        if (values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<Utf8Text>(out var kept))
+        {
+            kept.Set(utf8);
+            readTexts.Remove(key);
+            return;
+        }
+        var text = new Utf8Text();
+        text.Set(utf8);
+        Put(key, JsonValue.Create(text)!);
+    }
+
+    public ReadOnlyMemory<byte> GetUtf8String(string key)
+    {
+        if (values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<Utf8Text>(out var u)) return u.Memory;
+        return Encoding.UTF8.GetBytes(GetString(key));
+    }
+
+    /// <summary>A text as UTF-8 bytes in a buffer of its own.</summary>
+    protected sealed class Utf8Text
+    {
+        private byte[] buffer = [];
+        private int length;
+
+        public ReadOnlyMemory<byte> Memory => buffer.AsMemory(0, length);
+
+        public void Set(ReadOnlySpan<byte> utf8)
+        {
+            if (utf8.SequenceEqual(buffer.AsSpan(0, length))) return;
+            // Room to grow by a quarter: the record gains an entry at a time.
+            if (buffer.Length < utf8.Length || buffer.Length > 2 * utf8.Length + 4096) buffer = new byte[utf8.Length + utf8.Length / 4];
+            utf8.CopyTo(buffer);
+            length = utf8.Length;
+        }
+
+        public override string ToString() => Encoding.UTF8.GetString(buffer, 0, length);
+    }
 
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue;
@@ -92,6 +148,7 @@ public class MemoryPreferenceStore : IPreferenceStore
     {
         if (!values.TryGetValue(key, out var n)) return null;
         if (n is JsonValue v && v.TryGetValue<string>(out var s)) return s;
+        if (n is JsonValue u && u.TryGetValue<Utf8Text>(out var utf8)) return utf8.ToString();
         if (readTexts.TryGetValue(key, out var raw)) return raw;
         return n is null ? "null" : n.ToJsonString(new JsonSerializerOptions { Encoder = WriterOptions.Encoder });
     }
@@ -125,6 +182,7 @@ public class MemoryPreferenceStore : IPreferenceStore
             output.String(k);
             output.Raw(": "u8);
             if (v is JsonValue jv && jv.TryGetValue<string>(out var text)) output.String(text);
+            else if (v is JsonValue uv && uv.TryGetValue<Utf8Text>(out var utf8)) output.String(utf8.Memory.Span);
             else if (v is null) output.Raw("null"u8);
             else
             {
@@ -348,6 +406,25 @@ internal sealed class JsonTextOutput(Stream stream)
             Text(run);
             if (i < 0) break;
             Escape(rest[i]);
+            rest = rest[(i + 1)..];
+        }
+        Raw("\""u8);
+    }
+
+    // The same escapes for a text given as UTF-8: the bytes between them are copied as they are.
+    private static readonly System.Buffers.SearchValues<byte> NeedsEscapeUtf8 = System.Buffers.SearchValues.Create(
+        [(byte)'"', (byte)'\\', .. Enumerable.Range(0, 0x20).Select(b => (byte)b)]);
+
+    public void String(ReadOnlySpan<byte> utf8)
+    {
+        Raw("\""u8);
+        var rest = utf8;
+        while (!rest.IsEmpty)
+        {
+            var i = rest.IndexOfAny(NeedsEscapeUtf8);
+            Raw(i < 0 ? rest : rest[..i]);
+            if (i < 0) break;
+            Escape((char)rest[i]);
             rest = rest[(i + 1)..];
         }
         Raw("\""u8);

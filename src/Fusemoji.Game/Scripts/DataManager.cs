@@ -270,18 +270,16 @@ public class DataManager : Singleton<DataManager>
         }
     }
 
-    // Most saves (every pause) find the record as it was: its text is not made again.
-    private readonly GameJson.TextCache savedText = new();
-
     private void Save()
     {
-        var recordText = GameJson.ToJson(playerData, savedText);
-        PlayerPrefs.SetString(PlayerDataKey, recordText);
+        // The record goes into the store as UTF-8 and stays so: no string of megabytes per save, and the
+        // store copies nothing when the record is as it was (most saves, every pause).
+        PlayerPrefs.SetUtf8String(PlayerDataKey, GameJson.ToUtf8Json(playerData));
         extras.Store();
         try
         {
             PlayerPrefs.Save();
-            PlayerBackup.AddRollingCopy(Application.persistentDataPath, stream => WriteBackup(stream, recordText));
+            PlayerBackup.AddRollingCopy(Application.persistentDataPath, stream => WriteBackup(stream, PlayerPrefs.GetUtf8String(PlayerDataKey)));
             if (saveError is not null) Log.Info($"The player's record is saved again (to {PlayerPrefs.Location ?? "memory"}).");
             saveError = null;
         }
@@ -301,14 +299,14 @@ public class DataManager : Singleton<DataManager>
         PlayerBackup.Write(recordText, PlayerPrefs.HasKey(PlayerSettings.Key) ? PlayerPrefs.GetString(PlayerSettings.Key) : null, GameJson.ToJson(extras));
 
     // The same text as BackupText, streamed into a file.
-    private void WriteBackup(Stream stream, string recordText) =>
-        PlayerBackup.WriteTo(stream, recordText, PlayerPrefs.HasKey(PlayerSettings.Key) ? PlayerPrefs.GetString(PlayerSettings.Key) : null, GameJson.ToJson(extras));
+    private void WriteBackup(Stream stream, ReadOnlyMemory<byte> record) =>
+        PlayerBackup.WriteTo(stream, record, PlayerPrefs.HasKey(PlayerSettings.Key) ? PlayerPrefs.GetString(PlayerSettings.Key) : null, GameJson.ToJson(extras));
 
     /// <summary>Writes the whole record to a backup file the player chose; null on success, else why not.</summary>
     public string? ExportBackup(string path)
     {
-        var recordText = GameJson.ToJson(playerData);
-        var problem = PlayerBackup.WriteFile(path, stream => WriteBackup(stream, recordText));
+        var record = GameJson.ToUtf8Json(playerData).ToArray();
+        var problem = PlayerBackup.WriteFile(path, stream => WriteBackup(stream, record));
         if (problem is null) Log.Info($"Backed up the player's record to {path}.");
         else Log.Error($"The backup could not be written to {path}: {problem}");
         return problem;

@@ -24,43 +24,22 @@ public static class GameJson
         TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
     };
 
-    public static string ToJson<T>(T value) => ToJson(value, null);
+    public static string ToJson<T>(T value) => System.Text.Encoding.UTF8.GetString(ToUtf8Json(value));
 
     /// <summary>
-    /// The last text made through it and that text's bytes: a value whose text has not changed since gets
-    /// the same string back rather than a new copy of megabytes.
+    /// The value's text as UTF-8, in a buffer kept for the next call on this thread: valid until then.
+    /// The record is saved on every pause and merge and carries its pictures; a fresh array or string of
+    /// it each time was megabytes of large-object garbage a save.
     /// </summary>
-    public sealed class TextCache
+    public static ReadOnlySpan<byte> ToUtf8Json<T>(T value)
     {
-        internal byte[] Bytes = [];
-        internal int Length;
-        internal string? Text;
-    }
-
-    /// <summary>The value's text; the cached string itself when the text is byte for byte the one made last time.</summary>
-    public static string ToJson<T>(T value, TextCache? cache)
-    {
-        // Written into a buffer kept for the next call: the record is saved on every pause and merge and
-        // carries its pictures, and a fresh array each time was megabytes of large-object garbage per save.
-        var buffer = scratch ??= new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
-        try
-        {
-            using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) JsonSerializer.Serialize(writer, value, Options);
-            var utf8 = System.Runtime.InteropServices.MemoryMarshal.AsMemory(buffer.WrittenMemory).Span;
-            var text = utf8[..UnescapeSurrogatePairs(utf8)];
-            if (cache is null) return System.Text.Encoding.UTF8.GetString(text);
-            if (cache.Text is { } same && text.SequenceEqual(cache.Bytes.AsSpan(0, cache.Length))) return same;
-            if (cache.Bytes.Length < text.Length) cache.Bytes = new byte[text.Length + text.Length / 4];
-            text.CopyTo(cache.Bytes);
-            cache.Length = text.Length;
-            return cache.Text = System.Text.Encoding.UTF8.GetString(text);
-        }
-        finally
-        {
-            buffer.ResetWrittenCount();
-            // A rare huge text does not stay behind.
-            if (buffer.Capacity > MaxKeptBuffer) scratch = null;
-        }
+        var buffer = scratch;
+        // A rare huge text does not stay behind past the next call.
+        if (buffer is null || buffer.Capacity > MaxKeptBuffer) scratch = buffer = new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
+        buffer.ResetWrittenCount();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) JsonSerializer.Serialize(writer, value, Options);
+        var utf8 = System.Runtime.InteropServices.MemoryMarshal.AsMemory(buffer.WrittenMemory).Span;
+        return utf8[..UnescapeSurrogatePairs(utf8)];
     }
 
     [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte>? scratch;

@@ -54,14 +54,27 @@ public static class PlayerBackup
     /// </summary>
     public static void WriteTo(Stream stream, string recordText, string? settingsText, string? extrasText)
     {
-        ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(recordText);
+        WriteTo(stream, w => w.Write(recordText), settingsText, extrasText);
+    }
+
+    /// <summary>The same file, from the record's text as UTF-8 bytes (as the store keeps it).</summary>
+    public static void WriteTo(Stream stream, ReadOnlyMemory<byte> record, string? settingsText, string? extrasText) =>
+        WriteTo(stream, w =>
+        {
+            w.Flush();
+            stream.Write(record.Span);
+        }, settingsText, extrasText);
+
+    private static void WriteTo(Stream stream, Action<StreamWriter> writeRecord, string? settingsText, string? extrasText)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
         var settings = !string.IsNullOrEmpty(settingsText) ? Checked(settingsText, PlayerSettings.Key) : null;
         var extras = !string.IsNullOrEmpty(extrasText) ? Checked(extrasText, PlayerExtras.Key) : null;
         // Small buffers: they stay out of the large-object heap.
         using var w = new StreamWriter(stream, Utf8, bufferSize: 8192, leaveOpen: true);
         w.Write($"{{\"kind\":\"{Kind}\",\"version\":{Version},\"{DataManager.PlayerDataKey}\":");
-        w.Write(recordText);
+        writeRecord(w);
         if (settings is not null) w.Write($",\"{PlayerSettings.Key}\":{settings}");
         if (extras is not null) w.Write($",\"{PlayerExtras.Key}\":{extras}");
         w.Write('}');

@@ -15,8 +15,14 @@ public sealed class EmbeddedOptions
     public string? CataloguePath { get; set; }
     public Action<string> Log { get; set; } = Console.Error.WriteLine;
 
-    /// <summary>The memory cache of the service inside the game; pictures on disk back it.</summary>
-    public long MemoryCacheBytes { get; set; } = 16L * 1024 * 1024;
+    /// <summary>
+    /// The memory cache of the service inside the game; pictures on disk back it. One player asks for a
+    /// picture when a pair is merged or a game round starts, and again mostly for the few pairs just met; a
+    /// picture is about 19 KB (five pages), so 2 MiB keeps the last hundred or so. A larger cache only fills
+    /// page by page over a long session (16 MiB took the soak's player twenty minutes) with pictures a
+    /// disk read serves in well under a millisecond.
+    /// </summary>
+    public long MemoryCacheBytes { get; set; } = 2L * 1024 * 1024;
 
     /// <summary>
     /// Makes the likeness table of the art set, the renderer's way when null. The game passes its own, to

@@ -1,0 +1,80 @@
+using Fusemoji.Engine;
+using Fusemoji.Game.Tests.Data;
+
+namespace Fusemoji.Game.Tests.Soak;
+
+/// <summary>
+/// A long session saves on every pause and merge while the player's record grows with its pictures: a
+/// save must not make a copy of the whole record each time, or the large-object heap grows with the
+/// collection for as long as the game runs.
+/// </summary>
+public sealed class SaveMemoryTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "fusemoji-savemem-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    // About 20 KB of base64, different for every entry (the pictures are not decoded here).
+    private static string Picture(int i) => Convert.ToBase64String(Enumerable.Range(0, 15_000).Select(b => (byte)(b * 31 + i)).ToArray());
+
+    [Fact]
+    public void Saves_of_a_large_record_copy_it_neither_when_it_is_unchanged_nor_when_it_grows()
+    {
+        // What ten saves allocate beyond the new pictures, beside the same for a record of a few entries:
+        // the files, streams and buffers of a save cost the same at any size; a copy of the record does not.
+        var small = TenSaves(5, "small");
+        var large = TenSaves(100, "large");
+        Assert.InRange(large.RecordBytes, 2_000_000, 3_000_000);
+        var unchanged = large.Unchanged - small.Unchanged;
+        var growing = large.Growing - small.Growing;
+        // A string of the record alone is twice its bytes; ten saves together stay under a quarter of one copy.
+        Assert.True(unchanged < large.RecordBytes / 4, $"ten saves of an unchanged {large.RecordBytes:N0}-byte record allocated {unchanged:N0} bytes more than of a {small.RecordBytes:N0}-byte one");
+        Assert.True(growing < large.RecordBytes / 4, $"ten saves of a record growing from {large.RecordBytes:N0} bytes allocated {growing:N0} bytes more than of one growing from {small.RecordBytes:N0}");
+    }
+
+    private (long RecordBytes, long Unchanged, long Growing) TenSaves(int entries, string name)
+    {
+        var prefs = Path.Combine(dir, name, "prefs.json");
+        using var w = new DataWorld(new FilePreferenceStore(prefs), Catalogues.SmallEmoji, Catalogues.SmallGuess);
+        w.WaitUntilLoaded();
+        var engine = w.Host.Engine;
+        void Pause()
+        {
+            engine.SendApplicationPause(true);
+            engine.SendApplicationPause(false);
+        }
+        void Add(int i) => w.Data.SaveToCollection(new EmojiDataCombination { alt = "pair " + i }, Picture(i), "😀", "🐱");
+
+        // Room made first for a record larger than any below, as a session that has saved for a while has.
+        for (var i = 0; i < entries + 20; i++) Add(i);
+        Pause();
+        w.Data.playerData.collection.RemoveRange(entries, 20);
+        Pause();
+        var recordBytes = w.Store.GetUtf8String(DataManager.PlayerDataKey).Length;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) Pause();
+        var unchanged = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var pictures = Enumerable.Range(entries, 10).Select(Picture).ToList();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            w.Data.SaveToCollection(new EmojiDataCombination { alt = "pair " + (entries + i) }, pictures[i], "😀", "🐱");
+            Pause();
+        }
+        var growing = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // What was saved is the record, in the file and in the rolling copy.
+        var record = GameJson.FromJson<PlayerData>(new FilePreferenceStore(prefs).GetString(DataManager.PlayerDataKey));
+        Assert.Equal(entries + 10, record.collection.Count);
+        Assert.Equal(pictures[^1], record.collection[^1].base64img);
+        using var copy = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(PlayerBackup.RollingFiles(w.Host.Services.DataPath)[0]));
+        Assert.Equal(entries + 10, copy.RootElement.GetProperty(DataManager.PlayerDataKey).GetProperty("collection").GetArrayLength());
+        return (recordBytes, unchanged, growing);
+    }
+}
