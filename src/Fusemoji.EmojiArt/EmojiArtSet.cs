@@ -135,6 +135,27 @@ public sealed class EmojiArtSet
         return rasters.Add(id, pixelSize, image, bytes);
     }
 
+    /// <summary>
+    /// The same raster as <see cref="GetRaster"/>, held for one draw: dispose the lease when the draw is
+    /// done. A raster only ever leased is disposed as soon as the cache lets go of it, where an image
+    /// handed out by <see cref="GetRaster"/> waits for its finalizer.
+    /// </summary>
+    public RasterLease? LeaseRaster(string artId, int pixelSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(pixelSize, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(pixelSize, MaxPixelSize);
+        var id = FileId(artId);
+        if (id == null) return null;
+        if (rasters.TryLease(id, pixelSize) is { } cached) return cached;
+        var picture = GetPicture(id);
+        if (picture == null) return null;
+        var image = Rasterize(picture, pixelSize, out var bytes);
+        return rasters.AddLeased(id, pixelSize, image, bytes);
+    }
+
+    /// <summary>Rasters evicted and disposed at once so far (those only ever leased).</summary>
+    public long RastersDisposed => rasters.Disposed;
+
     public RasterCacheStats Stats => rasters.Stats;
 
     /// <summary>The most raster bytes the set keeps.</summary>

@@ -103,6 +103,54 @@ public sealed class RasterTests : IDisposable
     }
 
     [Fact]
+    public void A_leased_raster_is_disposed_once_evicted_and_let_go_while_one_handed_out_stays_drawable()
+    {
+        const int size = 16;
+        var art = FreshSet(cacheBytes: 2 * size * size * 4);
+        var held = art.LeaseRaster("1f600", size)!;
+        using (art.LeaseRaster("1f601", size)) { }
+        var handedOut = art.GetRaster("1f602", size)!; // evicts 1f600, which a lease still holds
+        Assert.Equal(0, art.RastersDisposed);
+        Assert.Equal(255, PixelAt(held.Image, size / 2, size / 2).Alpha); // still drawable
+        held.Dispose();
+        held.Dispose();
+        Assert.Equal(1, art.RastersDisposed);
+        Assert.Equal(IntPtr.Zero, held.Image.Handle);
+
+        // Leased once, let go, then evicted: disposed at once.
+        art.GetRaster("1f603", size); // evicts 1f601
+        Assert.Equal(2, art.RastersDisposed);
+        // An image handed out may be kept by its caller: evicted, it is dropped, not disposed.
+        art.GetRaster("1f604", size);
+        art.GetRaster("1f605", size);
+        Assert.Equal(2, art.RastersDisposed);
+        Assert.NotEqual(IntPtr.Zero, handedOut.Handle);
+        Assert.Equal(255, PixelAt(handedOut, size / 2, size / 2).Alpha);
+    }
+
+    [Fact]
+    public void Leases_from_many_threads_while_the_cache_churns_never_meet_a_disposed_raster()
+    {
+        // A cap of a few rasters and more ids than fit: every lease races evictions on other threads.
+        var art = FreshSet(cacheBytes: 4 * 24 * 24 * 4);
+        var ids = art.ArtIds.Order(StringComparer.Ordinal).Take(12).ToArray();
+        var failures = new ConcurrentBag<string>();
+        Parallel.For(0, 8, t =>
+        {
+            using var surface = SKSurface.Create(new SKImageInfo(32, 32));
+            for (var i = 0; i < 400; i++)
+            {
+                using var lease = art.LeaseRaster(ids[(i * 7 + t) % ids.Length], 24);
+                if (lease is null || lease.Image.Handle == IntPtr.Zero) { failures.Add($"thread {t}, lease {i}"); continue; }
+                surface.Canvas.DrawImage(lease.Image, 0, 0, new SKSamplingOptions(SKFilterMode.Linear));
+            }
+        });
+        Assert.Empty(failures);
+        Assert.True(art.RastersDisposed > 0);
+        Assert.InRange(art.Stats.Bytes, 0, art.RasterCapacityBytes);
+    }
+
+    [Fact]
     public void Raster_bigger_than_the_cap_is_drawn_but_not_kept()
     {
         var art = FreshSet(cacheBytes: 1000);

@@ -164,12 +164,12 @@ public sealed class Text : Graphic, ILayoutElement
             // Rasters are asked for at the device size of the unscaled text, so a short scale
             // animation reuses one raster instead of making one per frame.
             var px = ctx.DevicePixels(it.Size);
-            var raster = art.GetRaster(it.ArtId, Math.Min(px, EmojiArtSet.MaxPixelSize));
+            using var raster = art.LeaseRaster(it.ArtId, Math.Min(px, EmojiArtSet.MaxPixelSize));
             lastEmojiPixelSize = px;
             if (raster is null) continue;
             var dest = SKRect.Create(it.X, it.Y, it.Size, it.Size);
             if (!scaled) dest = Snap(ctx, rect, dest);
-            canvas.DrawImage(raster, dest, Image.Sampling, it.Ink ? InkPaint(paint.Color) : emojiPaint);
+            canvas.DrawImage(raster.Image, dest, Image.Sampling, it.Ink ? InkPaint(paint.Color) : emojiPaint);
         }
         canvas.Restore();
     }
@@ -560,17 +560,17 @@ public static class TextPainter
             }
             if (it.ArtId is null || art is null) continue;
             var px = Math.Clamp((int)MathF.Ceiling(it.Size * pixelScale), 1, EmojiArtSet.MaxPixelSize);
-            var raster = art.GetRaster(it.ArtId, px);
+            using var raster = art.LeaseRaster(it.ArtId, px);
             if (raster is null) continue;
             var dest = SKRect.Create(box.Left + it.X, box.Top + it.Y, it.Size, it.Size);
             if (!it.Ink)
             {
-                canvas.DrawImage(raster, dest, sampling);
+                canvas.DrawImage(raster.Image, dest, sampling);
                 continue;
             }
             using var filter = SKColorFilter.CreateBlendMode(colour.WithAlpha(255), SKBlendMode.SrcIn);
             using var ink = new SKPaint { ColorFilter = filter, Color = SKColors.White.WithAlpha(colour.Alpha) };
-            canvas.DrawImage(raster, dest, sampling, ink);
+            canvas.DrawImage(raster.Image, dest, sampling, ink);
         }
     }
 

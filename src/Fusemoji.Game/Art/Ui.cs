@@ -256,9 +256,9 @@ public static class Ui
         var art = GameEngine.Current.EmojiArt;
         var id = art?.Resolve(emoji);
         // The raster belongs to the art set's cache; the sprite keeps a copy of its pixels.
-        var raster = id is null ? null : art!.GetRaster(id, pixels);
+        using var raster = id is null ? null : art!.LeaseRaster(id, pixels);
         if (raster is null) return null;
-        return Sprite.FromTexture(new Texture2D(SkiaSharp.SKBitmap.FromImage(raster), emoji));
+        return Sprite.FromTexture(new Texture2D(SkiaSharp.SKBitmap.FromImage(raster.Image), emoji));
     }
 
     // --- containers ---

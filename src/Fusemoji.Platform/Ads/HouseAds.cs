@@ -143,17 +143,17 @@ public sealed class HouseArt(IAdTheme theme) : IDisposable
     internal static void DrawEmoji(SKCanvas c, string cluster, float cx, float cy, float size, SKColor fallbackInk)
     {
         var px = Math.Clamp((int)MathF.Ceiling(size), 1, EmojiArtSet.MaxPixelSize);
-        SKImage? raster = null;
+        RasterLease? raster = null;
         try
         {
             var art = EmojiArtSet.Shared;
             var id = art.Resolve(cluster);
-            if (id is not null) raster = art.GetRaster(id, px);
+            if (id is not null) raster = art.LeaseRaster(id, px);
         }
         catch (DirectoryNotFoundException) { }
         if (raster is not null)
         {
-            c.DrawImage(raster, SKRect.Create(cx - size / 2, cy - size / 2, size, size), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+            using (raster) c.DrawImage(raster.Image, SKRect.Create(cx - size / 2, cy - size / 2, size, size), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
             return;
         }
         DrawText(c, cluster, cx, cy + size * 0.35f, size * 0.9f, 400, fallbackInk, size * 2);

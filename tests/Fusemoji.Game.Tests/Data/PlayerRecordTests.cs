@@ -48,9 +48,13 @@ public class PlayerRecordTests
         using var w = new DataWorld();
         w.Data.playerData = FixtureRecord();
         w.Host.Engine.SendApplicationPause(true);
-        var first = w.Stored!;
+        var first = w.Store.GetUtf8String(DataManager.PlayerDataKey);
         w.Host.Engine.SendApplicationPause(true);
-        Assert.Same(first, w.Stored);
+        // The store kept the record's bytes where they were.
+        System.Runtime.InteropServices.MemoryMarshal.TryGetArray(first, out var before);
+        System.Runtime.InteropServices.MemoryMarshal.TryGetArray(w.Store.GetUtf8String(DataManager.PlayerDataKey), out var after);
+        Assert.Same(before.Array, after.Array);
+        Assert.Equal(FixtureText, w.Stored);
 
         w.Data.playerData.collection[0].favourite = false;   // same length, one word different
         w.Data.playerData.guessLevel = 8;
