@@ -70,6 +70,20 @@ public static class GameJson
         }
     }
 
+    /// <summary>Reads a record from a parsed element; throws <see cref="JsonException"/> when it is not one.</summary>
+    public static T FromJson<T>(JsonElement element)
+    {
+        try
+        {
+            return element.Deserialize<T>(Options)
+                ?? throw new JsonException($"the text is JSON null, not a {typeof(T).Name}");
+        }
+        catch (ArgumentException ex)
+        {
+            throw new JsonException($"the text is not valid Unicode: {ex.Message}", ex);
+        }
+    }
+
     /// <summary>Parses a record from UTF-8 bytes; throws <see cref="JsonException"/> when they are not one.</summary>
     public static T FromJson<T>(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize<T>(utf8, Options)
         ?? throw new JsonException($"the text is JSON null, not a {typeof(T).Name}");

@@ -8,8 +8,6 @@ namespace Fusemoji.Game;
 public sealed class BackupContents
 {
     public required PlayerData Record { get; init; }
-    /// <summary>The record's text as it was stored when the backup was made.</summary>
-    public required string RecordText { get; init; }
     public PlayerSettings? Settings { get; init; }
     public PlayerExtras? Extras { get; init; }
 }
@@ -94,10 +92,18 @@ public static class PlayerBackup
     }
 
     /// <summary>Reads and checks a backup's text; anything that isn't a whole, sound record is a <see cref="BackupException"/>.</summary>
-    public static BackupContents Read(string text)
+    public static BackupContents Read(string text) => Read(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>
+    /// The same from the file's bytes: a backup carries the record's pictures, megabytes that are read
+    /// once as UTF-8 rather than as a string of twice the size, then as the record's own text again.
+    /// </summary>
+    public static BackupContents Read(ReadOnlyMemory<byte> utf8)
     {
+        // A byte order mark, as an editor may leave one, is not JSON.
+        if (utf8.Span.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(text); }
+        try { doc = JsonDocument.Parse(utf8); }
         catch (JsonException ex) { throw new BackupException($"It isn't a backup of this game: the file is not readable JSON ({ex.Message})."); }
         using (doc)
         {
@@ -110,9 +116,8 @@ public static class PlayerBackup
                 throw new BackupException($"The backup was made by a newer version of the game (format {v}); update the game to restore it.");
             if (!root.TryGetProperty(DataManager.PlayerDataKey, out var recordElement) || recordElement.ValueKind != JsonValueKind.Object)
                 throw new BackupException("The backup holds no player record.");
-            var recordText = recordElement.GetRawText();
             PlayerData record;
-            try { record = GameJson.FromJson<PlayerData>(recordText); }
+            try { record = GameJson.FromJson<PlayerData>(recordElement); }
             catch (JsonException ex) { throw new BackupException($"The backup's player record can't be read ({ex.Message})."); }
             CheckRecord(record);
 
@@ -130,7 +135,7 @@ public static class PlayerBackup
                 try { extras = PlayerExtras.Checked(GameJson.FromJson<PlayerExtras>(e.GetRawText())); }
                 catch (JsonException ex) { throw new BackupException($"The backup's extras can't be read ({ex.Message})."); }
             }
-            return new BackupContents { Record = record, RecordText = recordText, Settings = settings, Extras = extras };
+            return new BackupContents { Record = record, Settings = settings, Extras = extras };
         }
     }
 
@@ -148,11 +153,14 @@ public static class PlayerBackup
         }
     }
 
+    // Valid base64 throughout, starting with the PNG signature; nothing decoded but the signature.
     private static bool IsPng(string base64)
     {
-        var bytes = new byte[(base64.Length * 3 + 3) / 4];
-        if (!Convert.TryFromBase64String(base64, bytes, out var n) || n < 8) return false;
-        return bytes[0] == 0x89 && bytes[1] == (byte)'P' && bytes[2] == (byte)'N' && bytes[3] == (byte)'G';
+        if (!System.Buffers.Text.Base64.IsValid(base64, out var length) || length < 8) return false;
+        var start = base64.AsSpan().TrimStart();
+        Span<byte> head = stackalloc byte[9];
+        if (start.Length < 12 || !Convert.TryFromBase64Chars(start[..12], head, out var n) || n < 8) return false;
+        return head[0] == 0x89 && head[1] == (byte)'P' && head[2] == (byte)'N' && head[3] == (byte)'G';
     }
 
     /// <summary>Reads a backup file, turning down one that is missing, too large or not a backup.</summary>
@@ -163,7 +171,7 @@ public static class PlayerBackup
             var info = new FileInfo(path);
             if (!info.Exists) throw new BackupException($"There is no file at {path}.");
             if (info.Length > MaxBytes) throw new BackupException($"The file is {info.Length / (1 << 20)} MB, far larger than any backup.");
-            return Read(File.ReadAllText(path, Encoding.UTF8));
+            return Read(File.ReadAllBytes(path));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

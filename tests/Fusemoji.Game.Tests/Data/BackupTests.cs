@@ -66,6 +66,9 @@ public class BackupTests
         { """{"kind":"Fusemoji backup","version":1,"PlayerData":{"collection":[null]}}""", "no name" },
         { """{"kind":"Fusemoji backup","version":1,"PlayerData":{"collection":[{"alt":"a"},{"alt":"a"}]}}""", "twice" },
         { """{"kind":"Fusemoji backup","version":1,"PlayerData":{"collection":[{"alt":"a","base64img":"bm90IGEgcG5n"}]}}""", "damaged" },
+        // The PNG signature, then a break in the base64 further on.
+        { """{"kind":"Fusemoji backup","version":1,"PlayerData":{"collection":[{"alt":"a","base64img":"iVBORw0KGgoAAAANSUhEUgAA*AABAAAAAQCAYAAAAfFcSJ"}]}}""", "damaged" },
+        { """{"kind":"Fusemoji backup","version":1,"PlayerData":{"collection":[{"alt":"half \ud83d"}]}}""", "can't be read" },
         { """{"kind":"Fusemoji backup","version":1,"PlayerData":{},"PlayerExtras":[1]}""", "extras" },
     };
 
@@ -86,6 +89,17 @@ public class BackupTests
         Assert.Contains(reason, ex.Message, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(before, GameJson.ToJson(w.Data.playerData));
         Assert.Equal(stored, w.Stored);
+    }
+
+    [Fact]
+    public void A_backup_an_editor_saved_with_a_byte_order_mark_still_restores()
+    {
+        using var w = Loaded();
+        var path = Path.Combine(w.Host.Services.DataPath, "bom.json");
+        File.WriteAllText(path, PlayerBackup.Write($$"""{"collection":[{"alt":"grin cat","base64img":"{{Png}}"}],"guessLevel":4}""", null, null), new System.Text.UTF8Encoding(true));
+        var backup = PlayerBackup.ReadFile(path);
+        Assert.Equal(4, backup.Record.guessLevel);
+        Assert.Equal(Png, backup.Record.collection[0].base64img);
     }
 
     [Fact]

@@ -18,8 +18,9 @@ public sealed class SaveMemoryTests : IDisposable
         catch (IOException) { }
     }
 
-    // About 20 KB of base64, different for every entry (the pictures are not decoded here).
-    private static string Picture(int i) => Convert.ToBase64String(Enumerable.Range(0, 15_000).Select(b => (byte)(b * 31 + i)).ToArray());
+    // About 20 KB of base64, different for every entry, starting as a PNG does (nothing here decodes more).
+    private static string Picture(int i) =>
+        Convert.ToBase64String([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, .. Enumerable.Range(0, 15_000).Select(b => (byte)(b * 31 + i))]);
 
     [Fact]
     public void Saves_of_a_large_record_copy_it_neither_when_it_is_unchanged_nor_when_it_grows()
@@ -34,6 +35,26 @@ public sealed class SaveMemoryTests : IDisposable
         // A string of the record alone is twice its bytes; ten saves together stay under a quarter of one copy.
         Assert.True(unchanged < large.RecordBytes / 4, $"ten saves of an unchanged {large.RecordBytes:N0}-byte record allocated {unchanged:N0} bytes more than of a {small.RecordBytes:N0}-byte one");
         Assert.True(growing < large.RecordBytes / 4, $"ten saves of a record growing from {large.RecordBytes:N0} bytes allocated {growing:N0} bytes more than of one growing from {small.RecordBytes:N0}");
+    }
+
+    [Fact]
+    public void Checking_a_large_backup_reads_it_once_as_bytes()
+    {
+        var entries = Enumerable.Range(0, 100).Select(i => new CollectionData { alt = "pair " + i, base64img = Picture(i), emoji1 = "😀", emoji2 = "🐱" }).ToList();
+        var path = Path.Combine(dir, "backup.json");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(path, PlayerBackup.Write(GameJson.ToJson(new PlayerData { collection = entries }), null, null));
+        var fileBytes = new FileInfo(path).Length;
+        PlayerBackup.ReadFile(path); // the first read sets up the serializer
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var backup = PlayerBackup.ReadFile(path);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(entries.Select(e => e.base64img), backup.Record.collection.Select(c => c.base64img));
+        // The file's bytes once, and the pictures as the record's strings (two bytes a character): no text
+        // of the whole file, no second text of the record, no decoded copy of every picture.
+        Assert.True(allocated < 3.5 * fileBytes, $"checking a {fileBytes:N0}-byte backup allocated {allocated:N0} bytes");
     }
 
     private (long RecordBytes, long Unchanged, long Growing) TenSaves(int entries, string name)
