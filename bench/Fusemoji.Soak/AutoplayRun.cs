@@ -44,6 +44,10 @@ public static class AutoplayRun
         var native = Environment.GetEnvironmentVariable("FUSEMOJI_SOAK_NATIVE") == "1";
         var recoveries = new List<string>();
         using var gcEvents = native ? new GcEvents() : null;
+        // The collector's settings in force (the gen0 budget among them), as the game's process has them.
+        Console.WriteLine("collector: " + string.Join(", ", GC.GetConfigurationVariables()
+            .Where(p => p.Key.Contains("gen0", StringComparison.OrdinalIgnoreCase) || p.Key is "ServerGC" or "ConcurrentGC" or "ConserveMemory")
+            .Select(p => $"{p.Key}={p.Value}")));
         try
         {
             using var game = new SoakGame(origin, seed);
