@@ -33,7 +33,7 @@ public static class AutoplayRun
     {
         var port = servicePort ?? FreePort();
         var serviceData = Path.Combine(Path.GetTempPath(), "fusemoji-soak-service-" + Guid.NewGuid().ToString("N"));
-        var service = StartService(port, serviceData);
+        var service = StartService(port, serviceData, first: true);
         var origin = $"http://127.0.0.1:{port}";
         var clock = Stopwatch.StartNew();
         var failures = new List<string>();
@@ -191,7 +191,7 @@ public static class AutoplayRun
     // The service as the desktop game starts it inside itself (its small memory cache, emoji prepared
     // when a pair first needs them, half the cores for renders).
     // Like the desktop, memory is given back once after the service has read the art set for its likeness table.
-    private static IAsyncDisposable StartService(int port, string dataDir)
+    private static IAsyncDisposable StartService(int port, string dataDir, bool first = false)
     {
         EmbeddedStart? started = null;
         // The port is in the system's range for outgoing connections, and while the service was stopped the
@@ -200,6 +200,15 @@ public static class AutoplayRun
         // is free, as a player restarting would.
         for (var attempt = 0; attempt < 400; attempt++)
         {
+            // Waited for before the service is built: a start that fails on a taken port leaves the
+            // service's render and cache-writer threads running (its store is only disposed when a
+            // started host stops), and 45 such starts once added 360 threads and 160 MB to a run.
+            if (!PortIsFree(port, first))
+            {
+                Console.WriteLine($"service: port {port} is held ({TcpStates(port)}); trying again in 0.25 s");
+                Thread.Sleep(250);
+                continue;
+            }
             OffTheFrameLoop(async () => started = await EmbeddedPictureService.StartAsync(new EmbeddedOptions
             {
                 Origin = new Uri($"http://127.0.0.1:{port}"),
@@ -216,6 +225,27 @@ public static class AutoplayRun
             Thread.Sleep(250);
         }
         return started?.Host ?? throw new InvalidOperationException($"the picture service did not start: {started?.Message}");
+    }
+
+    // Free: a listener can take it as the service's does (reusing an address its own closed connections
+    // still wait on); before the first start, also no connection of another program uses it as its own
+    // end, which fails the service's bind though such a listener succeeds.
+    private static bool PortIsFree(int port, bool first)
+    {
+        if (first && System.Net.NetworkInformation.IPGlobalProperties.GetIPGlobalProperties().GetActiveTcpConnections().Any(c => c.LocalEndPoint.Port == port))
+            return false;
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            probe.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            probe.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            probe.Listen();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     // Who holds the port, for the log.
