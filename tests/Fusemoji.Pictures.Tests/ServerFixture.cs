@@ -27,7 +27,7 @@ public sealed class RunningServer : IAsyncDisposable
 
     private static readonly Lazy<Fusemoji.Pictures.Rendering.FusionRenderer> SharedRenderer = new(() => new(TestCatalogues.Fixture));
 
-    public static async Task<RunningServer> StartAsync(string? dataDirectory = null, bool inlineIo = false)
+    public static async Task<RunningServer> StartAsync(string? dataDirectory = null, bool inlineIo = false, long memoryCacheBytes = 160L << 20)
     {
         var dir = dataDirectory ?? TestCatalogues.TempDirectory();
         var log = new List<string>();
@@ -38,6 +38,7 @@ public sealed class RunningServer : IAsyncDisposable
             // One prepared renderer for every test server: preparing the art set is the slow part of a start.
             Renderer = SharedRenderer.Value,
             InlineIo = inlineIo,
+            MemoryCacheBytes = memoryCacheBytes,
             Log = line => { lock (log) log.Add(line); },
         });
         await app.StartAsync();

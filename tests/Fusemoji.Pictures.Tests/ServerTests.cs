@@ -168,6 +168,52 @@ public class ServerTests
         Assert.All(answers, a => Assert.Equal(answers[0], a));
     }
 
+    // Pictures read back from the disk go through one reused buffer a render thread into the memory cache
+    // and are answered from there: with no memory cache, and with one so small that pictures push each
+    // other out while they are being answered, every answer is still its own pair's whole file.
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(40L << 10)]
+    [InlineData(160L << 20)]
+    public async Task Pictures_read_back_from_the_disk_are_whole_and_their_own_whatever_memory_keeps(long memoryCacheBytes)
+    {
+        var dir = TestCatalogues.TempDirectory();
+        string[] targets = [Good, "/v1/combos/1f436/1f436_1f602.png", "/v1/combos/1f600/1f600_1f436.png"];
+        var files = new Dictionary<string, byte[]>();
+        await using (var first = await RunningServer.StartAsync(dir))
+        {
+            foreach (var t in targets) await first.Http.GetByteArrayAsync(t);
+            await first.Services.GetRequiredService<PictureStore>().Cleaned;
+        }
+        foreach (var t in targets)
+        {
+            var key = t[(t.LastIndexOf('/') + 1)..^4];
+            files[t] = await File.ReadAllBytesAsync(PictureFiles.CachePath(Path.Combine(dir, "picture-cache"), TestCatalogues.Fixture.FindPair(key)!));
+        }
+
+        await using var server = await RunningServer.StartAsync(dir, inlineIo: true, memoryCacheBytes: memoryCacheBytes);
+        var asked = Enumerable.Range(0, 48).Select(i => targets[i % targets.Length]).ToArray();
+        var answers = await Task.WhenAll(asked.Select(async t =>
+        {
+            using var answer = await server.Http.GetAsync(t);
+            return (Target: t, Status: answer.StatusCode, ETag: answer.Headers.ETag, Bytes: await answer.Content.ReadAsByteArrayAsync());
+        }));
+        foreach (var a in answers)
+        {
+            Assert.Equal(HttpStatusCode.OK, a.Status);
+            Assert.Equal(files[a.Target], a.Bytes);
+            Assert.Equal("\"" + Fusemoji.Pictures.Rendering.ContentHash.Hex(a.Bytes) + "\"", a.ETag?.Tag);
+        }
+        foreach (var t in targets)
+        {
+            using var conditional = new HttpRequestMessage(HttpMethod.Get, t);
+            conditional.Headers.IfNoneMatch.Add(answers.First(a => a.Target == t).ETag!);
+            using var notModified = await server.Http.SendAsync(conditional);
+            Assert.Equal(HttpStatusCode.NotModified, notModified.StatusCode);
+        }
+        lock (server.Log) Assert.Empty(server.Log);
+    }
+
     [Fact]
     public async Task Readyz_answers_ok_once_every_emoji_is_prepared_and_the_pairs_drawn_at_start_are_not_kept()
     {

@@ -157,11 +157,27 @@ public static class PictureServer
             return raw[path] == '?' ? "/" + raw[path..] : raw[path..];
         }
 
-        private Task Cold(HttpContext ctx, CataloguePair pair, bool head) => Answer(ctx, store.GetAsync(pair, ctx.RequestAborted), head);
+        private Task Cold(HttpContext ctx, CataloguePair pair, bool head) => ColdAnswer(ctx, pair, store.LoadAsync(pair, ctx.RequestAborted), head);
 
         private Task Sized(HttpContext ctx, CataloguePair pair, int size, bool head) => Answer(ctx, sized.GetAsync(pair, size, ctx.RequestAborted), head);
 
-        // A picture from the disk cache or a render: busy past the time-out, 404 without art.
+        // A picture from the disk cache or a render, in memory now unless memory could not keep it.
+        private async Task ColdAnswer(HttpContext ctx, CataloguePair pair, Task<PictureStore.Loaded> pending, bool head)
+        {
+            PictureStore.Loaded loaded;
+            try
+            {
+                loaded = await pending.ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is TimeoutException or RenderBusyException or MissingArtException)
+            {
+                await Failed(ctx, e).ConfigureAwait(false);
+                return;
+            }
+            if (loaded.Picture is { } picture) await Picture(ctx, picture, head).ConfigureAwait(false);
+            else await Warm(ctx, pair, loaded.Entry, head).ConfigureAwait(false);
+        }
+
         private static async Task Answer(HttpContext ctx, Task<CachedPicture> pending, bool head)
         {
             CachedPicture picture;
@@ -169,18 +185,20 @@ public static class PictureServer
             {
                 picture = await pending.ConfigureAwait(false);
             }
-            catch (Exception e) when (e is TimeoutException or RenderBusyException)
+            catch (Exception e) when (e is TimeoutException or RenderBusyException or MissingArtException)
             {
-                ctx.Response.Headers.RetryAfter = "2";
-                await HttpAnswers.Text(ctx, StatusCodes.Status503ServiceUnavailable, "busy, try again").ConfigureAwait(false);
-                return;
-            }
-            catch (MissingArtException)
-            {
-                await HttpAnswers.Text(ctx, StatusCodes.Status404NotFound, "no art for this emoji").ConfigureAwait(false);
+                await Failed(ctx, e).ConfigureAwait(false);
                 return;
             }
             await Picture(ctx, picture, head).ConfigureAwait(false);
+        }
+
+        // Busy past the time-out, 404 without art.
+        private static Task Failed(HttpContext ctx, Exception e)
+        {
+            if (e is MissingArtException) return HttpAnswers.Text(ctx, StatusCodes.Status404NotFound, "no art for this emoji");
+            ctx.Response.Headers.RetryAfter = "2";
+            return HttpAnswers.Text(ctx, StatusCodes.Status503ServiceUnavailable, "busy, try again");
         }
 
         // A cached picture goes from the memory cache straight into the response's buffer.
