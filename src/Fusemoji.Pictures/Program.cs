@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Fusemoji.EmojiArt;
 using Fusemoji.Pictures.Catalogue;
 using Fusemoji.Pictures.Hosting;
@@ -48,9 +49,21 @@ serve.SetAction(async (parse, ct) =>
         Renderer = new FusionRenderer(catalogue, prepared: prepared),
         MemoryCacheBytes = Math.Max(0, parse.GetValue(cacheOption)) * 1024L * 1024,
     });
-    await app.StartAsync(ct);
+    // Asked to end (a container's stop, Ctrl+C): requests in flight finish and the pictures waiting for the
+    // disk are written before the process exits.
+    using var shutdown = CancellationTokenSource.CreateLinkedTokenSource(ct);
+    void Stop(PosixSignalContext signal)
+    {
+        signal.Cancel = true;
+        shutdown.Cancel();
+    }
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+    using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop);
+    await app.StartAsync(shutdown.Token);
     Console.WriteLine($"picture service listening on {string.Join(", ", app.Urls)}");
-    await app.WaitForShutdownAsync(ct);
+    await app.WaitForShutdownAsync(shutdown.Token);
+    await app.DisposeAsync();
     return 0;
 });
 

@@ -1,16 +1,15 @@
 using System.Net.Sockets;
 using System.Text;
 using Fusemoji.Pictures.Hosting;
-using Microsoft.AspNetCore.Builder;
 
 namespace Fusemoji.Pictures.Tests;
 
 /// <summary>A real picture service on a free loopback port, over the fixture catalogue.</summary>
 public sealed class RunningServer : IAsyncDisposable
 {
-    private readonly WebApplication app;
+    private readonly PictureHost app;
 
-    private RunningServer(WebApplication app, string dataDirectory, List<string> log)
+    private RunningServer(PictureHost app, string dataDirectory, List<string> log)
     {
         this.app = app;
         DataDirectory = dataDirectory;
