@@ -97,11 +97,7 @@ public static class PictureServer
 
         public Task ProcessRequestAsync(DefaultHttpContext context) => handle(context);
 
-        // Not uninitialised between requests: the next one's Initialize resets it, the connection's features
-        // it still points to live as long as it does, and the handler touches nothing once its task is done.
-        // Uninitialising loaded the whole cryptography library (0.9 MB resident) for the client certificate
-        // of a connection that has none.
-        public void DisposeContext(DefaultHttpContext context, Exception? exception) { }
+        public void DisposeContext(DefaultHttpContext context, Exception? exception) => context.Uninitialize();
     }
 
     /// <summary>The service's parts by type, for the server and for callers that look one up.</summary>
