@@ -27,6 +27,8 @@ public sealed class Thumbnail
 
     private Thumbnail() { }
 
+    [ThreadStatic] private static ThreadRaster? scratch;
+
     /// <summary>A thumbnail from its stored cells (<see cref="Length"/> bytes).</summary>
     internal static Thumbnail FromBytes(ReadOnlySpan<byte> cells)
     {
@@ -39,16 +41,11 @@ public sealed class Thumbnail
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Thumbnail Of(Action<SKCanvas> draw)
     {
-        var info = new SKImageInfo(Side, Side, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            // Mid grey, so white and black shapes both stand apart from empty canvas.
-            canvas.Clear(new SKColor(128, 128, 128));
-            draw(canvas);
-        }
+        var raster = ThreadRaster.Get(ref scratch, Side);
+        // Mid grey, so white and black shapes both stand apart from empty canvas.
+        raster.Draw(draw, new SKColor(128, 128, 128));
         var t = new Thumbnail();
-        var pixels = bitmap.GetPixelSpan();
+        var pixels = raster.Pixels;
         for (var i = 0; i < Cells; i++)
         {
             int r = pixels[i * 4], g = pixels[i * 4 + 1], b = pixels[i * 4 + 2];
