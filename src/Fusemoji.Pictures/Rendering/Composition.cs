@@ -29,7 +29,7 @@ internal sealed class Composition : IDisposable
         public SKMatrix? Inverse { get; } = matrix.TryInvert(out var back) ? back : null;
     }
 
-    private readonly List<Op> ops = [];
+    private readonly List<Op> ops;
     private readonly List<(int Before, SKImage Image, SKRect[] Places, SKPath Clip, Source Source)> tiles = [];
     private readonly List<(Source Source, SKRect Bounds)> placements = [];
     // The moved copies of shapes made here (only for a move that turns or skews), freed with the
@@ -39,11 +39,17 @@ internal sealed class Composition : IDisposable
 
     public int Count => ops.Count;
 
-    public Composition() { }
+    public Composition() => ops = [];
 
     /// <summary>A composition of <paramref name="baseArt"/> and <paramref name="donor"/>: shapes placed from
     /// either are counted as that source's.</summary>
-    public Composition(Anatomy baseArt, Anatomy donor) => (BaseArt, DonorArt) = (baseArt, donor);
+    public Composition(Anatomy baseArt, Anatomy donor)
+    {
+        (BaseArt, DonorArt) = (baseArt, donor);
+        // Room for every shape of both and a few drawn ones: most recipes place about that many, and a
+        // list grown from empty would have allocated its pieces twice over.
+        ops = new List<Op>(baseArt.Shapes.Length + donor.Shapes.Length + 4);
+    }
 
     public Anatomy? BaseArt { get; }
     public Anatomy? DonorArt { get; }
@@ -140,7 +146,7 @@ internal sealed class Composition : IDisposable
     }
 
     public void PlaceAll(Anatomy art, SKMatrix m, bool keepVisible = false, Func<SKColor, SKColor>? recolour = null, SKPath? clip = null, Source? source = null) =>
-        Place(art, Enumerable.Range(0, art.Shapes.Length), m, keepVisible, recolour, clip, null, source);
+        Place(art, art.AllShapes, m, keepVisible, recolour, clip, null, source);
 
     /// <summary>The box of everything inked, in art units before fitting.</summary>
     public SKRect InkBounds()

@@ -79,7 +79,7 @@ internal static class Judge
         var faults = new List<Fault>();
         if (clippedPixels > 0) faults.Add(Fault.Clipped);
 
-        var thumb = Thumbnail.Of(c, fit);
+        var thumb = Thumbnail.Measuring(c, fit);
         var (nearest, distance) = (a.Id, thumb.DistanceTo(a.Thumbnail));
         var db = thumb.DistanceTo(b.Thumbnail);
         if (db < distance) (nearest, distance) = (b.Id, db);
