@@ -35,10 +35,13 @@ public static class RenderThreads
                 var allocated = GC.GetTotalAllocatedBytes(true);
                 var cpu = Process.GetCurrentProcess().TotalProcessorTime;
                 var clock = Stopwatch.StartNew();
+                long threadCpu = 0;
                 var workers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
                 {
+                    var start = ThreadCpuNanoseconds();
                     int i;
                     while ((i = Interlocked.Increment(ref next)) < n) renderer.Render(pairs[(from + i * 13) % pairs.Count]);
+                    Interlocked.Add(ref threadCpu, ThreadCpuNanoseconds() - start);
                 })).ToArray();
                 foreach (var w in workers) w.Start();
                 foreach (var w in workers) w.Join();
@@ -48,11 +51,29 @@ public static class RenderThreads
                 // The runtime's events arrive a little after the fact.
                 Thread.Sleep(200);
                 var (gen0, higher, gcMs, pausedMs) = collections.Take();
-                output.WriteLine($"{threads,2} thread(s): {n / clock.Elapsed.TotalSeconds,7:F0} renders/s, CPU {cpu.TotalMilliseconds / n:F3} ms a render, " +
+                var onThreads = threadCpu > 0 ? $" ({threadCpu / 1e6 / n:F3} on the render threads)" : "";
+                output.WriteLine($"{threads,2} thread(s): {n / clock.Elapsed.TotalSeconds,7:F0} renders/s, CPU {cpu.TotalMilliseconds / n:F3} ms a render{onThreads}, " +
                     $"{allocated / (double)n / 1024:F1} KB allocated a render; {gen0} gen0 and {higher} older collections, {gcMs:F0} ms collecting, " +
                     $"threads stopped {pausedMs:F0} ms ({100 * pausedMs / clock.Elapsed.TotalMilliseconds:F1} % of {clock.Elapsed.TotalMilliseconds:F0} ms)");
             }
     }
+
+    /// <summary>CPU time of the calling thread (the collections it runs included), or 0 where the system cannot tell.</summary>
+    private static long ThreadCpuNanoseconds()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        const int threadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+        return ClockGetTime(threadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
+    }
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     /// <summary>The runtime's own collection events in this process: collections by generation, their time and the time threads stood still.</summary>
     private sealed class Collections : EventListener
