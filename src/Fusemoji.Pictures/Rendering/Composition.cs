@@ -17,8 +17,8 @@ internal sealed class Composition : IDisposable
     public const float Margin = 8.5f * SvgShapes.ArtSize / FusionRenderer.Size;
 
     // A placed shape keeps the emoji's own path and the move that places it (Move), drawn under the
-    // canvas's matrix: a moved copy a shape would be a new path object, native and managed, for every
-    // shape of every candidate, each registered with the raster library's wrapper in one table all
+    // canvas's matrix: a moved copy of each shape would be a new path, native and managed, for every
+    // shape of every candidate, each registered by the raster library's binding in one table all
     // threads share and left to the collector. Tight is the inked box in composition units, found once.
     private readonly record struct Op(SKPath Path, SKColor Color, SKPath? Clip, float Stroke, Source Source, SKRect? FaceArea, Moved? Move, SKRect Tight);
 
