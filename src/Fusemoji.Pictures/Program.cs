@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Fusemoji.EmojiArt;
 using Fusemoji.Pictures.Catalogue;
 using Fusemoji.Pictures.Hosting;
@@ -48,9 +49,21 @@ serve.SetAction(async (parse, ct) =>
         Renderer = new FusionRenderer(catalogue, prepared: prepared),
         MemoryCacheBytes = Math.Max(0, parse.GetValue(cacheOption)) * 1024L * 1024,
     });
-    await app.StartAsync(ct);
+    // Asked to end (a container's stop, Ctrl+C): requests in flight finish and the pictures waiting for the
+    // disk are written before the process exits.
+    using var shutdown = CancellationTokenSource.CreateLinkedTokenSource(ct);
+    void Stop(PosixSignalContext signal)
+    {
+        signal.Cancel = true;
+        shutdown.Cancel();
+    }
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+    using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop);
+    await app.StartAsync(shutdown.Token);
     Console.WriteLine($"picture service listening on {string.Join(", ", app.Urls)}");
-    await app.WaitForShutdownAsync(ct);
+    await app.WaitForShutdownAsync(shutdown.Token);
+    await app.DisposeAsync();
     return 0;
 });
 
@@ -133,5 +146,17 @@ audit.SetAction((parse, ct) =>
     return Task.FromResult(Auditor.ExitCode(report));
 });
 
-var root = new RootCommand("Fusemoji picture service") { serve, prepare, export, sheet, audit };
+var threadsOption = new Option<string>("--threads") { Description = "Thread counts to compare, comma-separated", DefaultValueFactory = _ => "1,15" };
+var rendersOption = new Option<int>("--renders") { Description = "Renders a round on many threads (a tenth of it on one)", DefaultValueFactory = _ => 15000 };
+var roundsOption = new Option<int>("--rounds") { DefaultValueFactory = _ => 3 };
+var renderThreads = new Command("render-threads", "Time cold renders in this process, no HTTP, on one thread and on many at once: rate, CPU and allocation a render, the collector's pauses") { catalogueOption, threadsOption, rendersOption, roundsOption };
+renderThreads.SetAction((parse, ct) =>
+{
+    var counts = parse.GetValue(threadsOption)!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(t => int.TryParse(t, out var n) ? n : 0).ToArray();
+    if (counts.Length == 0 || counts.Any(c => c < 1) || parse.GetValue(rendersOption) < 1) { Console.Error.WriteLine("--threads needs counts of 1 or more, --renders 1 or more"); return Task.FromResult(2); }
+    RenderThreads.Run(new FusionRenderer(PictureCatalogue.Load(parse.GetValue(catalogueOption))), counts, parse.GetValue(rendersOption), parse.GetValue(roundsOption), Console.Out);
+    return Task.FromResult(0);
+});
+
+var root = new RootCommand("Fusemoji picture service") { serve, prepare, export, sheet, audit, renderThreads };
 return await root.Parse(args).InvokeAsync();

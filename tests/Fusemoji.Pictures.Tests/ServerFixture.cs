@@ -1,16 +1,15 @@
 using System.Net.Sockets;
 using System.Text;
 using Fusemoji.Pictures.Hosting;
-using Microsoft.AspNetCore.Builder;
 
 namespace Fusemoji.Pictures.Tests;
 
 /// <summary>A real picture service on a free loopback port, over the fixture catalogue.</summary>
 public sealed class RunningServer : IAsyncDisposable
 {
-    private readonly WebApplication app;
+    private readonly PictureHost app;
 
-    private RunningServer(WebApplication app, string dataDirectory, List<string> log)
+    private RunningServer(PictureHost app, string dataDirectory, List<string> log)
     {
         this.app = app;
         DataDirectory = dataDirectory;
@@ -27,7 +26,7 @@ public sealed class RunningServer : IAsyncDisposable
 
     private static readonly Lazy<Fusemoji.Pictures.Rendering.FusionRenderer> SharedRenderer = new(() => new(TestCatalogues.Fixture));
 
-    public static async Task<RunningServer> StartAsync(string? dataDirectory = null, bool inlineIo = false)
+    public static async Task<RunningServer> StartAsync(string? dataDirectory = null, bool inlineIo = false, long memoryCacheBytes = 160L << 20)
     {
         var dir = dataDirectory ?? TestCatalogues.TempDirectory();
         var log = new List<string>();
@@ -38,6 +37,7 @@ public sealed class RunningServer : IAsyncDisposable
             // One prepared renderer for every test server: preparing the art set is the slow part of a start.
             Renderer = SharedRenderer.Value,
             InlineIo = inlineIo,
+            MemoryCacheBytes = memoryCacheBytes,
             Log = line => { lock (log) log.Add(line); },
         });
         await app.StartAsync();

@@ -168,6 +168,154 @@ public class ServerTests
         Assert.All(answers, a => Assert.Equal(answers[0], a));
     }
 
+    // Pictures read back from the disk go through one reused buffer a render thread into the memory cache
+    // and are answered from there: with no memory cache, and with one so small that pictures push each
+    // other out while they are being answered, every answer is still its own pair's whole file.
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(40L << 10)]
+    [InlineData(160L << 20)]
+    public async Task Pictures_read_back_from_the_disk_are_whole_and_their_own_whatever_memory_keeps(long memoryCacheBytes)
+    {
+        var dir = TestCatalogues.TempDirectory();
+        string[] targets = [Good, "/v1/combos/1f436/1f436_1f602.png", "/v1/combos/1f600/1f600_1f436.png"];
+        var files = new Dictionary<string, byte[]>();
+        await using (var first = await RunningServer.StartAsync(dir))
+        {
+            foreach (var t in targets) await first.Http.GetByteArrayAsync(t);
+            await first.Services.GetRequiredService<PictureStore>().Cleaned;
+        }
+        foreach (var t in targets)
+        {
+            var key = t[(t.LastIndexOf('/') + 1)..^4];
+            files[t] = await File.ReadAllBytesAsync(PictureFiles.CachePath(Path.Combine(dir, "picture-cache"), TestCatalogues.Fixture.FindPair(key)!));
+        }
+
+        await using var server = await RunningServer.StartAsync(dir, inlineIo: true, memoryCacheBytes: memoryCacheBytes);
+        var asked = Enumerable.Range(0, 48).Select(i => targets[i % targets.Length]).ToArray();
+        var answers = await Task.WhenAll(asked.Select(async t =>
+        {
+            using var answer = await server.Http.GetAsync(t);
+            return (Target: t, Status: answer.StatusCode, ETag: answer.Headers.ETag, Bytes: await answer.Content.ReadAsByteArrayAsync());
+        }));
+        foreach (var a in answers)
+        {
+            Assert.Equal(HttpStatusCode.OK, a.Status);
+            Assert.Equal(files[a.Target], a.Bytes);
+            Assert.Equal("\"" + Fusemoji.Pictures.Rendering.ContentHash.Hex(a.Bytes) + "\"", a.ETag?.Tag);
+        }
+        foreach (var t in targets)
+        {
+            using var conditional = new HttpRequestMessage(HttpMethod.Get, t);
+            conditional.Headers.IfNoneMatch.Add(answers.First(a => a.Target == t).ETag!);
+            using var notModified = await server.Http.SendAsync(conditional);
+            Assert.Equal(HttpStatusCode.NotModified, notModified.StatusCode);
+        }
+        lock (server.Log) Assert.Empty(server.Log);
+    }
+
+    // One request context serves every request of a connection, reset between them: nothing of one answer
+    // (status, ETag, type, length, body) may carry over into the next on the same connection.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Answers_on_one_kept_alive_connection_are_each_their_own(bool inlineIo)
+    {
+        await using var server = await RunningServer.StartAsync(inlineIo: inlineIo);
+        var picture = await server.Http.GetAsync(Good);
+        var etag = picture.Headers.ETag!.Tag;
+        var bytes = await picture.Content.ReadAsByteArrayAsync();
+
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(server.Origin.Host, server.Origin.Port);
+        var stream = tcp.GetStream();
+        var reader = new KeptAlive(stream);
+        (string Method, string Target, string Extra, int Status, string? ETag, string? Type, int Length)[] cases =
+        [
+            ("GET", Good, "", 200, etag, "image/png", bytes.Length),
+            ("GET", "/v1/combos/1f600/1f600_1f999.png", "", 404, null, "text/plain; charset=utf-8", -1),
+            ("GET", Good, "If-None-Match: " + etag + "\r\n", 304, etag, null, 0),
+            ("GET", "/healthz", "", 200, null, "text/plain; charset=utf-8", 2),
+            ("HEAD", Good, "", 200, etag, "image/png", bytes.Length),
+            ("POST", Good, "Content-Length: 0\r\n", 405, null, "text/plain; charset=utf-8", -1),
+            ("GET", Good, "", 200, etag, "image/png", bytes.Length),
+        ];
+        foreach (var c in cases)
+        {
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"{c.Method} {c.Target} HTTP/1.1\r\nHost: {server.Origin.Authority}\r\n{c.Extra}\r\n"));
+            var answer = await reader.ReadAsync(head: c.Method == "HEAD" || c.Status == 304);
+            var what = $"{c.Method} {c.Target} {c.Extra.Trim()}";
+            Assert.True(c.Status == answer.Status, what + ": " + answer.Status);
+            Assert.True(c.ETag == answer.Headers.GetValueOrDefault("ETag"), what + ": ETag " + answer.Headers.GetValueOrDefault("ETag"));
+            Assert.True(c.Type == answer.Headers.GetValueOrDefault("Content-Type"), what + ": type " + answer.Headers.GetValueOrDefault("Content-Type"));
+            if (c.Length >= 0) Assert.True(c.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) == answer.Headers.GetValueOrDefault("Content-Length", "0"), what + ": length");
+            if (c.Method == "GET" && c.Status == 200 && c.Target == Good) Assert.Equal(bytes, answer.Body);
+        }
+    }
+
+    /// <summary>Reads answers one after another off a kept-alive connection, each by its Content-Length.</summary>
+    private sealed class KeptAlive(Stream stream)
+    {
+        private readonly List<byte> pending = [];
+
+        public async Task<RawAnswer> ReadAsync(bool head)
+        {
+            var buffer = new byte[64 * 1024];
+            int end;
+            while ((end = IndexOfBlankLine()) < 0) await Fill(buffer);
+            var lines = System.Text.Encoding.ASCII.GetString(pending.GetRange(0, end).ToArray()).Split("\r\n");
+            pending.RemoveRange(0, end + 4);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var line in lines.Skip(1))
+            {
+                var colon = line.IndexOf(':');
+                headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+            }
+            var status = int.Parse(lines[0].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+            if (!head && headers.GetValueOrDefault("Transfer-Encoding") == "chunked")
+            {
+                // Short texts go out in chunks; what matters here is that they end where they say.
+                var text = new List<byte>();
+                while (true)
+                {
+                    while ((end = IndexOfLineEnd()) < 0) await Fill(buffer);
+                    var size = Convert.ToInt32(System.Text.Encoding.ASCII.GetString(pending.GetRange(0, end).ToArray()), 16);
+                    pending.RemoveRange(0, end + 2);
+                    while (pending.Count < size + 2) await Fill(buffer);
+                    text.AddRange(pending.GetRange(0, size));
+                    pending.RemoveRange(0, size + 2);
+                    if (size == 0) return new RawAnswer(status, headers, [.. text]);
+                }
+            }
+            var length = head ? 0 : int.Parse(headers.GetValueOrDefault("Content-Length", "0"), System.Globalization.CultureInfo.InvariantCulture);
+            while (pending.Count < length) await Fill(buffer);
+            var body = pending.GetRange(0, length).ToArray();
+            pending.RemoveRange(0, length);
+            return new RawAnswer(status, headers, body);
+        }
+
+        private async Task Fill(byte[] buffer)
+        {
+            var n = await stream.ReadAsync(buffer);
+            if (n == 0) throw new IOException("the server closed the connection");
+            pending.AddRange(buffer.AsSpan(0, n).ToArray());
+        }
+
+        private int IndexOfLineEnd()
+        {
+            for (var i = 0; i + 1 < pending.Count; i++)
+                if (pending[i] == '\r' && pending[i + 1] == '\n') return i;
+            return -1;
+        }
+
+        private int IndexOfBlankLine()
+        {
+            for (var i = 0; i + 3 < pending.Count; i++)
+                if (pending[i] == '\r' && pending[i + 1] == '\n' && pending[i + 2] == '\r' && pending[i + 3] == '\n') return i;
+            return -1;
+        }
+    }
+
     [Fact]
     public async Task Readyz_answers_ok_once_every_emoji_is_prepared_and_the_pairs_drawn_at_start_are_not_kept()
     {

@@ -4,7 +4,6 @@ using Fusemoji.Pictures.Catalogue;
 using Fusemoji.Pictures.Hosting;
 using Fusemoji.Pictures.Rendering;
 using Fusemoji.Pictures.Tools;
-using Microsoft.AspNetCore.Builder;
 
 namespace Fusemoji.Benchmarks.Pictures;
 
@@ -63,7 +62,7 @@ public class PictureAuditBenchmarks
 [Config(typeof(PercentileConfig))]
 public class PictureCachedResponseBenchmarks
 {
-    private WebApplication app = null!;
+    private PictureHost app = null!;
     private HttpClient http = null!;
     private string[] urls = [];
     private int next;

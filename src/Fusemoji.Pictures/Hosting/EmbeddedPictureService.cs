@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using Fusemoji.Pictures.Catalogue;
 using Fusemoji.Pictures.Rendering;
-using Microsoft.AspNetCore.Builder;
 
 namespace Fusemoji.Pictures.Hosting;
 
@@ -56,7 +55,7 @@ public static class EmbeddedPictureService
             return new EmbeddedStart { Outcome = EmbeddedOutcome.Reused, Message = reused };
         }
 
-        WebApplication? app = null;
+        PictureHost? app = null;
         try
         {
             app = PictureServer.Build(new PictureServerOptions
@@ -119,7 +118,7 @@ public static class EmbeddedPictureService
         }
     }
 
-    private sealed class RunningHost(WebApplication app) : IAsyncDisposable
+    private sealed class RunningHost(PictureHost app) : IAsyncDisposable
     {
         private int disposed;
 

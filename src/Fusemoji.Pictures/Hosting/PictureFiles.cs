@@ -41,17 +41,35 @@ public static class PictureFiles
         catch (UnauthorizedAccessException) { return false; }
     }
 
-    /// <summary>Reads a cached picture, or null when it is missing or not a whole PNG.</summary>
-    public static byte[]? TryRead(string path)
+    /// <summary>Files past this are not pictures of ours (a 512 px picture is under 200 kB).</summary>
+    public const int MaxPictureBytes = 8 << 20;
+
+    /// <summary>
+    /// Reads a cached picture into <paramref name="buffer"/>, made or grown as needed and meant to be
+    /// kept by the caller for the next read: a read allocates nothing else on the collector's heap
+    /// beyond the handle. Returns its length, or -1 when it is missing or not a whole PNG.
+    /// </summary>
+    public static int TryRead(string path, ref byte[]? buffer)
     {
         try
         {
-            if (!File.Exists(path)) return null;
-            var bytes = File.ReadAllBytes(path);
-            return IsCompletePng(bytes) ? bytes : null;
+            if (!File.Exists(path)) return -1;
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var size = RandomAccess.GetLength(file);
+            if (size > MaxPictureBytes) return -1;
+            if (buffer is null || buffer.Length < size) buffer = new byte[Math.Max((int)size, 64 << 10)];
+            var length = 0;
+            // A file being written over is renamed into place, so this handle keeps the whole one it opened.
+            while (length < size)
+            {
+                var n = RandomAccess.Read(file, buffer.AsSpan(length, (int)size - length), length);
+                if (n == 0) break;
+                length += n;
+            }
+            return IsCompletePng(buffer.AsSpan(0, length)) ? length : -1;
         }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
+        catch (IOException) { return -1; }
+        catch (UnauthorizedAccessException) { return -1; }
     }
 
     /// <summary>Temporary files of writes that a crash or a kill cut short (".a_b.png.PID.TID.tmp").</summary>

@@ -1,12 +1,14 @@
 using Fusemoji.Pictures.Catalogue;
 using Fusemoji.Pictures.Rendering;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Abstractions;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Microsoft.Extensions.Primitives;
 
 namespace Fusemoji.Pictures.Hosting;
@@ -31,42 +33,32 @@ public static class PictureServer
     /// <summary>Raw request targets longer than this are refused before any parsing.</summary>
     public const int MaxTargetLength = 512;
 
-    public static WebApplication Build(PictureServerOptions o)
+    public static PictureHost Build(PictureServerOptions o)
     {
         var renderer = o.Renderer ?? new FusionRenderer(o.Catalogue ?? PictureCatalogue.Load(o.CataloguePath));
         var catalogue = renderer.Catalogue;
         var store = new PictureStore(renderer, Path.Combine(o.DataDirectory, "picture-cache"), o.MemoryCacheBytes, o.RenderConcurrency, o.RequestTimeout, o.Log, o.CollectAfterBursts);
         var sized = new SizedPictures(renderer, o.RenderConcurrency, o.RequestTimeout, o.MemoryCacheBytes / 4);
         var remote = new RemoteConfigFile(Path.Combine(o.DataDirectory, "remote-config.json"), o.Log);
+        var readiness = new Readiness();
 
-        // The empty host: no configuration files (nor their watcher thread), no routing, no TLS; the
-        // server and one handler are all the service is, and what is not loaded takes no memory.
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
-        builder.WebHost.UseKestrelCore();
-        builder.Services.AddLogging();
-        builder.Logging.ClearProviders();
-        builder.Logging.AddProvider(new LineLoggerProvider(o.Log));
-        builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        builder.WebHost.UseUrls([.. o.Urls]);
-        if (o.InlineIo) builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.AddServerHeader = false;
-            k.Limits.MaxRequestLineSize = 8 * 1024;
-            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            // Plain HTTP/1.1 is all a picture client speaks here (HTTP/2 without TLS needs prior knowledge):
-            // the second protocol's code is never loaded.
-            k.ConfigureEndpointDefaults(l => l.Protocols = HttpProtocols.Http1);
-        });
-        builder.Services.AddSingleton(catalogue);
-        builder.Services.AddSingleton(renderer);
-        builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(remote);
-        builder.Services.AddSingleton(new Readiness());
+        // The server alone, with one handler: no generic host, no dependency injection, no configuration,
+        // no routing, no TLS. The web application's empty builder still loaded and ran all of them, and
+        // what is not loaded takes no memory (5 MB resident for a bare server against one built that way).
+        var logs = new LoggerFactory([new LineLoggerProvider(o.Log)], new LoggerFilterOptions { MinLevel = LogLevel.Warning });
+        var services = new HostServices();
+        var kestrel = new KestrelServerOptions { AddServerHeader = false, ApplicationServices = services };
+        kestrel.Limits.MaxRequestLineSize = 8 * 1024;
+        kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        // Plain HTTP/1.1 is all a picture client speaks here (HTTP/2 without TLS needs prior knowledge):
+        // the second protocol's code is never loaded.
+        kestrel.ConfigureEndpointDefaults(l => l.Protocols = HttpProtocols.Http1);
+        var sockets = new SocketTransportOptions { UnsafePreferInlineScheduling = o.InlineIo };
+        var server = new KestrelServer(Options.Create(kestrel), new SocketTransportFactory(Options.Create(sockets), logs), logs);
+        var addresses = server.Features.Get<IServerAddressesFeature>()!.Addresses;
+        foreach (var url in o.Urls) addresses.Add(url);
+        services.Add(catalogue).Add(renderer).Add(store).Add(remote).Add(readiness).Add<IServer>(server);
 
-        var app = builder.Build();
-        app.Lifetime.ApplicationStopped.Register(store.Dispose);
-        app.Lifetime.ApplicationStopped.Register(sized.Dispose);
         // Every emoji is prepared once, on all cores, and a few pairs are drawn on the render threads,
         // before the first requests ask for them.
         var warming = o.PrepareAtStart ? Task.Run(async () =>
@@ -76,10 +68,50 @@ public static class PictureServer
             await store.RenderSamplesAsync(SamplesPerRenderThread * store.RenderThreads).ConfigureAwait(false);
             Fusemoji.EmojiArt.ProcessMemory.GiveBack();
         }) : Task.CompletedTask;
-        app.Services.GetRequiredService<Readiness>().Prepared = warming;
+        readiness.Prepared = warming;
         var handler = new Handler(catalogue, store, remote, warming, sized);
-        app.Run(handler.Handle);
-        return app;
+        return new PictureHost(server, new Application(handler.Handle), services, () =>
+        {
+            store.Dispose();
+            sized.Dispose();
+            logs.Dispose();
+        });
+    }
+
+    /// <summary>
+    /// Each request's context, one a connection reset for every request on it, as the full web host keeps
+    /// them: a context of its own per request would be garbage with every answer.
+    /// </summary>
+    private sealed class Application(RequestDelegate handle) : IHttpApplication<DefaultHttpContext>
+    {
+        public DefaultHttpContext CreateContext(IFeatureCollection contextFeatures)
+        {
+            if (contextFeatures is not IHostContextContainer<DefaultHttpContext> container) return new DefaultHttpContext(contextFeatures);
+            if (container.HostContext is { } reused)
+            {
+                reused.Initialize(contextFeatures);
+                return reused;
+            }
+            return container.HostContext = new DefaultHttpContext(contextFeatures);
+        }
+
+        public Task ProcessRequestAsync(DefaultHttpContext context) => handle(context);
+
+        public void DisposeContext(DefaultHttpContext context, Exception? exception) => context.Uninitialize();
+    }
+
+    /// <summary>The service's parts by type, for the server and for callers that look one up.</summary>
+    private sealed class HostServices : IServiceProvider
+    {
+        private readonly Dictionary<Type, object> parts = [];
+
+        public HostServices Add<T>(T part) where T : class
+        {
+            parts[typeof(T)] = part;
+            return this;
+        }
+
+        public object? GetService(Type serviceType) => parts.GetValueOrDefault(serviceType);
     }
 
     /// <summary>Done once every emoji of the catalogue is prepared; until then /readyz answers 503.</summary>
@@ -157,11 +189,27 @@ public static class PictureServer
             return raw[path] == '?' ? "/" + raw[path..] : raw[path..];
         }
 
-        private Task Cold(HttpContext ctx, CataloguePair pair, bool head) => Answer(ctx, store.GetAsync(pair, ctx.RequestAborted), head);
+        private Task Cold(HttpContext ctx, CataloguePair pair, bool head) => ColdAnswer(ctx, pair, store.LoadAsync(pair, ctx.RequestAborted), head);
 
         private Task Sized(HttpContext ctx, CataloguePair pair, int size, bool head) => Answer(ctx, sized.GetAsync(pair, size, ctx.RequestAborted), head);
 
-        // A picture from the disk cache or a render: busy past the time-out, 404 without art.
+        // A picture from the disk cache or a render, in memory now unless memory could not keep it.
+        private async Task ColdAnswer(HttpContext ctx, CataloguePair pair, Task<PictureStore.Loaded> pending, bool head)
+        {
+            PictureStore.Loaded loaded;
+            try
+            {
+                loaded = await pending.ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is TimeoutException or RenderBusyException or MissingArtException)
+            {
+                await Failed(ctx, e).ConfigureAwait(false);
+                return;
+            }
+            if (loaded.Picture is { } picture) await Picture(ctx, picture, head).ConfigureAwait(false);
+            else await Warm(ctx, pair, loaded.Entry, head).ConfigureAwait(false);
+        }
+
         private static async Task Answer(HttpContext ctx, Task<CachedPicture> pending, bool head)
         {
             CachedPicture picture;
@@ -169,18 +217,20 @@ public static class PictureServer
             {
                 picture = await pending.ConfigureAwait(false);
             }
-            catch (Exception e) when (e is TimeoutException or RenderBusyException)
+            catch (Exception e) when (e is TimeoutException or RenderBusyException or MissingArtException)
             {
-                ctx.Response.Headers.RetryAfter = "2";
-                await HttpAnswers.Text(ctx, StatusCodes.Status503ServiceUnavailable, "busy, try again").ConfigureAwait(false);
-                return;
-            }
-            catch (MissingArtException)
-            {
-                await HttpAnswers.Text(ctx, StatusCodes.Status404NotFound, "no art for this emoji").ConfigureAwait(false);
+                await Failed(ctx, e).ConfigureAwait(false);
                 return;
             }
             await Picture(ctx, picture, head).ConfigureAwait(false);
+        }
+
+        // Busy past the time-out, 404 without art.
+        private static Task Failed(HttpContext ctx, Exception e)
+        {
+            if (e is MissingArtException) return HttpAnswers.Text(ctx, StatusCodes.Status404NotFound, "no art for this emoji");
+            ctx.Response.Headers.RetryAfter = "2";
+            return HttpAnswers.Text(ctx, StatusCodes.Status503ServiceUnavailable, "busy, try again");
         }
 
         // A cached picture goes from the memory cache straight into the response's buffer.

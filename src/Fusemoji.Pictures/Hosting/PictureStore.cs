@@ -18,14 +18,30 @@ public sealed class CachedPicture
     public CachedPicture(byte[] bytes, string? known)
     {
         Bytes = bytes;
+        ETagText = ETagOf(bytes, known);
+        ETag = new StringValues(ETagText);
+    }
+
+    /// <summary>The quoted hash of <paramref name="bytes"/>: <paramref name="known"/> itself when that is it.</summary>
+    public static string ETagOf(ReadOnlySpan<byte> bytes, string? known)
+    {
         Span<byte> hash = stackalloc byte[ContentHash.Length];
         ContentHash.Of(bytes, hash);
         Span<char> text = stackalloc char[2 + 2 * ContentHash.Length];
         text[0] = text[^1] = '"';
         Convert.TryToHexStringLower(hash, text[1..^1], out _);
-        ETagText = known is not null && text.SequenceEqual(known) ? known : new string(text);
-        ETag = new StringValues(ETagText);
+        return known is not null && text.SequenceEqual(known) ? known : new string(text);
     }
+
+    // With its ETag already computed from these bytes.
+    private CachedPicture(byte[] bytes, string etag, bool _)
+    {
+        Bytes = bytes;
+        ETagText = etag;
+        ETag = new StringValues(etag);
+    }
+
+    internal static CachedPicture WithETag(byte[] bytes, string etag) => new(bytes, etag, true);
 
     public byte[] Bytes { get; }
     public string ETagText { get; }
@@ -47,12 +63,14 @@ public sealed class PictureStore : IDisposable
     private readonly TimeSpan timeout;
     private readonly Action<string> log;
     private readonly PictureSlab memory;
-    private readonly ConcurrentDictionary<int, Lazy<Task<CachedPicture>>> inflight = new();
+    private readonly ConcurrentDictionary<int, Lazy<Task<Loaded>>> inflight = new();
     private readonly RenderPool renders;
     private readonly CacheWriter files;
     private readonly RenderBursts bursts;
     // Each pair's last ETag text, kept while its picture is out of memory (one string a pair at most).
     private readonly string?[] etags;
+    // Each render thread's buffer for disk reads, kept from one read to the next.
+    [ThreadStatic] private static byte[]? readBuffer;
     private int diskFailureLogged;
     private int skipLogged;
 
@@ -132,43 +150,67 @@ public sealed class PictureStore : IDisposable
     /// <summary>False when the picture left memory since it was looked up: then ask <see cref="GetAsync"/>.</summary>
     public bool TryCopy(in PictureSlab.Entry entry, Span<byte> destination) => memory.TryCopy(entry, destination);
 
-    /// <summary>The picture from memory, disk or a render; for the cold path, where a copy of the bytes is wanted.</summary>
-    public Task<CachedPicture> GetAsync(CataloguePair pair, CancellationToken ct)
+    /// <summary>
+    /// A cold picture as the answer needs it: kept in memory (<see cref="Entry"/>, copied out like a warm
+    /// one), or its own bytes (<see cref="Picture"/>) when memory could not keep it.
+    /// </summary>
+    public readonly record struct Loaded(PictureSlab.Entry Entry, CachedPicture? Picture);
+
+    /// <summary>
+    /// The picture from memory, disk or a render, kept in memory where it fits. A disk read goes through
+    /// the render thread's own buffer into the memory cache, so passes over pictures memory had let go
+    /// put no picture-sized arrays on the collector's heap.
+    /// </summary>
+    public Task<Loaded> LoadAsync(CataloguePair pair, CancellationToken ct)
     {
-        if (memory.TryGet(pair.Index, out var entry))
-        {
-            var bytes = new byte[entry.Length];
-            if (memory.TryCopy(entry, bytes)) return Task.FromResult(new CachedPicture(bytes));
-        }
+        if (memory.TryGet(pair.Index, out var entry)) return Task.FromResult(new Loaded(entry, null));
         // Off the caller's thread, which may be the socket thread: the disk read is synchronous.
-        var lazy = inflight.GetOrAdd(pair.Index, _ => new Lazy<Task<CachedPicture>>(() => renders.RunAsync(() => Load(pair), continueHere: true)));
+        var lazy = inflight.GetOrAdd(pair.Index, _ => new Lazy<Task<Loaded>>(() => renders.RunAsync(() => Load(pair, copy: false), continueHere: true)));
         return lazy.Value.WaitAsync(timeout, ct);
     }
 
-    // On a render thread, start to end: the disk read, the render, the answer's bytes and its ETag, with
+    /// <summary>The picture from memory, disk or a render, as bytes of its own (for callers that keep or compare them).</summary>
+    public async Task<CachedPicture> GetAsync(CataloguePair pair, CancellationToken ct)
+    {
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var loaded = await LoadAsync(pair, ct).ConfigureAwait(false);
+            if (loaded.Picture is { } picture) return picture;
+            var bytes = new byte[loaded.Entry.Length];
+            if (memory.TryCopy(loaded.Entry, bytes)) return CachedPicture.WithETag(bytes, loaded.Entry.ETag);
+        }
+        // Memory lets it go as fast as it is kept: a copy straight from the disk or a render.
+        return (await renders.RunAsync(() => Load(pair, copy: true)).WaitAsync(timeout, ct).ConfigureAwait(false)).Picture!;
+    }
+
+    // On a render thread, start to end: the disk read, the render, the ETag and the memory cache, with
     // what awaits it (sending the answer) going on there too, so a cold request changes threads twice:
     // to the pool and back to the socket. The file is written behind, by the cache writer.
-    private CachedPicture Load(CataloguePair pair)
+    private Loaded Load(CataloguePair pair, bool copy)
     {
         bursts.Started();
         try
         {
             var path = PictureFiles.CachePath(cacheDirectory, pair);
-            var bytes = PictureFiles.TryRead(path);
-            if (bytes is null)
+            var length = PictureFiles.TryRead(path, ref readBuffer);
+            byte[]? rendered = null;
+            if (length < 0)
             {
-                bytes = renderer.Render(pair);
-                if (!files.TryEnqueue(path, bytes) && !files.Closed && Interlocked.Exchange(ref skipLogged, 1) == 0)
+                rendered = renderer.Render(pair);
+                if (!files.TryEnqueue(path, rendered) && !files.Closed && Interlocked.Exchange(ref skipLogged, 1) == 0)
                     log($"picture cache: the disk fell behind the renders; pictures past {WriteQueueLength} waiting are kept in memory only");
             }
-            var picture = new CachedPicture(bytes, Volatile.Read(ref etags[pair.Index]));
-            Volatile.Write(ref etags[pair.Index], picture.ETagText);
-            memory.Admit(pair.Index, bytes, picture.ETagText);
-            return picture;
+            ReadOnlySpan<byte> bytes = rendered ?? readBuffer.AsSpan(0, length);
+            var etag = CachedPicture.ETagOf(bytes, Volatile.Read(ref etags[pair.Index]));
+            Volatile.Write(ref etags[pair.Index], etag);
+            memory.Admit(pair.Index, bytes, etag);
+            if (!copy && memory.TryGet(pair.Index, out var entry)) return new Loaded(entry, null);
+            // The read buffer is this thread's next read's: the answer gets a copy.
+            return new Loaded(default, CachedPicture.WithETag(rendered ?? bytes.ToArray(), etag));
         }
         finally
         {
-            inflight.TryRemove(pair.Index, out _);
+            if (!copy) inflight.TryRemove(pair.Index, out _);
             bursts.Ended();
         }
     }

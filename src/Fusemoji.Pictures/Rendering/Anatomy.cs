@@ -20,6 +20,9 @@ internal sealed class Anatomy
     public required string Id { get; init; }
     public required EmojiKind Kind { get; init; }
     public required Shape[] Shapes { get; init; }
+    private int[]? allShapes;
+    /// <summary>The index of every shape, in order (made once: a render places whole emoji several times).</summary>
+    public int[] AllShapes => allShapes ??= Enumerable.Range(0, Shapes.Length).ToArray();
     public required Role[] Roles { get; init; }
     public int Disc { get; init; } = -1;
     /// <summary>Indices of an animal's (or other creature's) two eyes, when it shows them.</summary>

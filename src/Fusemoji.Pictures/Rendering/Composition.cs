@@ -16,23 +16,40 @@ internal sealed class Composition : IDisposable
     /// <summary>Inked content keeps this far from the canvas edge, in art units (8 px of 256).</summary>
     public const float Margin = 8.5f * SvgShapes.ArtSize / FusionRenderer.Size;
 
-    private readonly record struct Op(SKPath Path, SKColor Color, SKPath? Clip, float Stroke, Source Source, SKRect? FaceArea);
+    // A placed shape keeps the emoji's own path and the move that places it (Move), drawn under the
+    // canvas's matrix: a moved copy of each shape would be a new path, native and managed, for every
+    // shape of every candidate, each registered by the raster library's binding in one table all
+    // threads share and left to the collector. Tight is the inked box in composition units, found once.
+    private readonly record struct Op(SKPath Path, SKColor Color, SKPath? Clip, float Stroke, Source Source, SKRect? FaceArea, Moved? Move, SKRect Tight);
 
-    private readonly List<Op> ops = [];
+    // One for all the shapes of one placement, so an op stays small.
+    private sealed class Moved(SKMatrix matrix)
+    {
+        public SKMatrix Matrix { get; } = matrix;
+        public SKMatrix? Inverse { get; } = matrix.TryInvert(out var back) ? back : null;
+    }
+
+    private readonly List<Op> ops;
     private readonly List<(int Before, SKImage Image, SKRect[] Places, SKPath Clip, Source Source)> tiles = [];
     private readonly List<(Source Source, SKRect Bounds)> placements = [];
-    // The moved copies of shapes made here, freed with the composition rather than left to the
-    // finalizer: a render makes dozens, and one finalizer thread freeing every render's would hold
-    // back renders on all cores. Paths handed in (an emoji's silhouette, a recipe's clip) are the caller's.
+    // The moved copies of shapes made here (only for a move that turns or skews), freed with the
+    // composition rather than left to the finalizer. Paths handed in (an emoji's silhouette, a recipe's
+    // clip) are the caller's.
     private readonly List<SKPath> owned = [];
 
     public int Count => ops.Count;
 
-    public Composition() { }
+    public Composition() => ops = [];
 
     /// <summary>A composition of <paramref name="baseArt"/> and <paramref name="donor"/>: shapes placed from
     /// either are counted as that source's.</summary>
-    public Composition(Anatomy baseArt, Anatomy donor) => (BaseArt, DonorArt) = (baseArt, donor);
+    public Composition(Anatomy baseArt, Anatomy donor)
+    {
+        (BaseArt, DonorArt) = (baseArt, donor);
+        // Room for every shape of both and a few drawn ones: most recipes place about that many, and a
+        // list grown from empty would have allocated its pieces twice over.
+        ops = new List<Op>(baseArt.Shapes.Length + donor.Shapes.Length + 4);
+    }
 
     public Anatomy? BaseArt { get; }
     public Anatomy? DonorArt { get; }
@@ -41,7 +58,7 @@ internal sealed class Composition : IDisposable
 
     public void Fill(SKPath path, SKColor color, SKPath? clip = null, Source source = Source.Drawn)
     {
-        ops.Add(new Op(path, color, clip, 0, source, null));
+        ops.Add(new Op(path, color, clip, 0, source, null, null, path.TightBounds));
         if (source != Source.Drawn) placements.Add((source, path.Bounds));
     }
 
@@ -60,7 +77,7 @@ internal sealed class Composition : IDisposable
 
     public void Stroke(SKPath path, SKColor color, float width, SKPath? clip = null, Source source = Source.Drawn)
     {
-        ops.Add(new Op(path, color, clip, width, source, null));
+        ops.Add(new Op(path, color, clip, width, source, null, null, path.TightBounds));
         if (source != Source.Drawn) placements.Add((source, path.Bounds));
     }
 
@@ -72,7 +89,14 @@ internal sealed class Composition : IDisposable
             var op = ops[i];
             if (op.Stroke > 0 || op.Color.Alpha < 100) continue;
             if (op.Clip is not null && !op.Clip.Contains(p.X, p.Y)) continue;
-            if (op.Path.Contains(p.X, p.Y)) return op.Color;
+            var q = p;
+            if (op.Move is { } moved)
+            {
+                // The point taken back into the shape's own units.
+                if (!op.Tight.Contains(p) || moved.Inverse is not { } back) continue;
+                q = back.MapPoint(p);
+            }
+            if (op.Path.Contains(q.X, q.Y)) return op.Color;
         }
         return null;
     }
@@ -85,20 +109,36 @@ internal sealed class Composition : IDisposable
     {
         var who = source ?? SourceOf(art);
         var bounds = SKRect.Empty;
+        Moved? moved = null;
         foreach (var i in indices)
         {
             var shape = art.Shapes[i];
-            var path = new SKPath();
-            owned.Add(path);
-            shape.Path.Transform(m, path);
             var colour = recolour?.Invoke(shape.Color) ?? shape.Color;
             if (keepVisible)
             {
                 var bg = BackgroundAt(m.MapPoint(shape.Center));
                 if (bg is { } under && Colours.Vanishes(colour, under)) colour = Colours.StandOut(colour, under);
             }
-            ops.Add(new Op(path, colour, clip, 0, who, faceArea));
-            var b = path.Bounds;
+            SKRect b;
+            if (m.IsIdentity)
+            {
+                ops.Add(new Op(shape.Path, colour, clip, 0, who, faceArea, null, shape.TightBounds));
+                b = shape.Bounds;
+            }
+            else if (m.SkewX == 0 && m.SkewY == 0 && m.Persp0 == 0 && m.Persp1 == 0 && m.Persp2 == 1)
+            {
+                // Scaled and shifted: boxes map corner to corner.
+                ops.Add(new Op(shape.Path, colour, clip, 0, who, faceArea, moved ??= new Moved(m), m.MapRect(shape.TightBounds)));
+                b = m.MapRect(shape.Bounds);
+            }
+            else
+            {
+                var path = new SKPath();
+                owned.Add(path);
+                shape.Path.Transform(m, path);
+                ops.Add(new Op(path, colour, clip, 0, who, faceArea, null, path.TightBounds));
+                b = path.Bounds;
+            }
             if (clip is not null) b = SKRect.Intersect(b, clip.Bounds);
             if (!b.IsEmpty) bounds = bounds.IsEmpty ? b : SKRect.Union(bounds, b);
         }
@@ -106,7 +146,7 @@ internal sealed class Composition : IDisposable
     }
 
     public void PlaceAll(Anatomy art, SKMatrix m, bool keepVisible = false, Func<SKColor, SKColor>? recolour = null, SKPath? clip = null, Source? source = null) =>
-        Place(art, Enumerable.Range(0, art.Shapes.Length), m, keepVisible, recolour, clip, null, source);
+        Place(art, art.AllShapes, m, keepVisible, recolour, clip, null, source);
 
     /// <summary>The box of everything inked, in art units before fitting.</summary>
     public SKRect InkBounds()
@@ -115,7 +155,7 @@ internal sealed class Composition : IDisposable
         foreach (var op in ops)
         {
             if (op.Color.Alpha == 0) continue;
-            var b = op.Path.TightBounds;
+            var b = op.Tight;
             if (op.Stroke > 0) b.Inflate(op.Stroke / 2, op.Stroke / 2);
             if (op.Clip is not null) b = SKRect.Intersect(b, op.Clip.TightBounds);
             if (!b.IsEmpty) r = r.IsEmpty ? b : SKRect.Union(r, b);
@@ -164,7 +204,7 @@ internal sealed class Composition : IDisposable
         foreach (var op in ops)
         {
             if (op.FaceArea is not { } area) continue;
-            var b = op.Path.TightBounds;
+            var b = op.Tight;
             if (b.Left < area.Left - tolerance || b.Top < area.Top - tolerance || b.Right > area.Right + tolerance || b.Bottom > area.Bottom + tolerance) n++;
         }
         return n;
@@ -176,8 +216,9 @@ internal sealed class Composition : IDisposable
     /// colour of its source instead, for measuring how much of each shows.</summary>
     public void Draw(SKCanvas canvas, Func<Source, SKColor>? owners)
     {
-        using var paint = new SKPaint { IsAntialias = owners is null, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
-        using var tilePaint = new SKPaint();
+        var paint = Paints.Shape;
+        paint.IsAntialias = owners is null;
+        var tilePaint = Paints.Tile;
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
         var tile = 0;
         for (var i = 0; i <= ops.Count; i++)
@@ -198,10 +239,11 @@ internal sealed class Composition : IDisposable
             paint.Color = owners is null ? op.Color : op.Color.Alpha < 60 ? SKColors.Transparent : owners(op.Source);
             paint.Style = op.Stroke > 0 ? SKPaintStyle.Stroke : SKPaintStyle.Fill;
             paint.StrokeWidth = op.Stroke;
-            if (op.Clip is not null)
+            if (op.Clip is not null || op.Move is not null)
             {
                 canvas.Save();
-                canvas.ClipPath(op.Clip, SKClipOperation.Intersect, owners is null);
+                if (op.Clip is not null) canvas.ClipPath(op.Clip, SKClipOperation.Intersect, owners is null);
+                if (op.Move is { } move) { var matrix = move.Matrix; canvas.Concat(in matrix); }
                 canvas.DrawPath(op.Path, paint);
                 canvas.Restore();
             }
@@ -216,5 +258,16 @@ internal sealed class Composition : IDisposable
         ops.Clear();
         foreach (var p in owned) p.Dispose();
         owned.Clear();
+    }
+
+    /// <summary>The paints a thread draws compositions with, made once a thread rather than twice a
+    /// drawing (a candidate is drawn four times): each is set whole before every use.</summary>
+    private static class Paints
+    {
+        [ThreadStatic] private static SKPaint? shape;
+        [ThreadStatic] private static SKPaint? tile;
+
+        public static SKPaint Shape => shape ??= new SKPaint { StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+        public static SKPaint Tile => tile ??= new SKPaint();
     }
 }

@@ -167,14 +167,18 @@ public sealed class FusionRenderer
     {
         if (!encode) return new RenderResult([], kind, verdict, rejected);
         var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("Could not create a raster surface.");
-        var canvas = surface.Canvas;
-        canvas.Clear(SKColors.Transparent);
-        canvas.Scale(size / SvgShapes.ArtSize);
-        canvas.Concat(fit);
-        c.Draw(canvas);
-        canvas.Flush();
-        using var pixmap = surface.PeekPixels();
+        // A bitmap and a canvas on it rather than a surface: the same raster device and pixels, without
+        // the 1.8 KB of bookkeeping a surface's canvas costs the collector on every render.
+        using var bitmap = new SKBitmap(info);
+        if (bitmap.GetPixels() == IntPtr.Zero) throw new InvalidOperationException("Could not create a raster.");
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(size / SvgShapes.ArtSize);
+            canvas.Concat(fit);
+            c.Draw(canvas);
+        }
+        using var pixmap = bitmap.PeekPixels();
         // The judge measures the stored size; other sizes are the same drawing, scaled.
         var clipped = size == Size ? Judge.ClippedPixels(pixmap) : 0;
         if (clipped > 0) verdict = verdict with { Faults = [Fault.Clipped, .. verdict.Faults] };

@@ -49,6 +49,8 @@ internal static class Judge
     public const byte InkAlpha = 24;
     public const int MarginPixels = 8;
     private const int Map = 48;
+    // The two maps a thread measures candidates on, kept for its next candidate.
+    [ThreadStatic] private static ThreadRaster? ownersMap, coloursMap;
 
     /// <summary>Inked pixels within <see cref="MarginPixels"/> of the edge of a square picture.</summary>
     // Optimised from the first call (here and on the other hot loops): a service that has just started
@@ -77,7 +79,7 @@ internal static class Judge
         var faults = new List<Fault>();
         if (clippedPixels > 0) faults.Add(Fault.Clipped);
 
-        var thumb = Thumbnail.Of(c, fit);
+        var thumb = Thumbnail.Measuring(c, fit);
         var (nearest, distance) = (a.Id, thumb.DistanceTo(a.Thumbnail));
         var db = thumb.DistanceTo(b.Thumbnail);
         if (db < distance) (nearest, distance) = (b.Id, db);
@@ -105,25 +107,21 @@ internal static class Judge
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (double A, double B, double ColourA, double ColourB) Shares(Composition c, SKMatrix fit, Anatomy a, Anatomy b)
     {
-        var info = new SKImageInfo(Map, Map, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var owners = new SKBitmap(info);
-        using var colours = new SKBitmap(info);
-        using (var canvas = new SKCanvas(owners))
+        var (owners, colours) = (ThreadRaster.Get(ref ownersMap, Map), ThreadRaster.Get(ref coloursMap, Map));
+        owners.Draw(canvas =>
         {
-            canvas.Clear(SKColors.Transparent);
             canvas.Scale(Map / SvgShapes.ArtSize);
             canvas.Concat(fit);
             c.Draw(canvas, s => s switch { Source.Base => new SKColor(255, 0, 0), Source.Donor => new SKColor(0, 255, 0), _ => new SKColor(0, 0, 255) });
-        }
-        using (var canvas = new SKCanvas(colours))
+        }, SKColors.Transparent);
+        colours.Draw(canvas =>
         {
-            canvas.Clear(SKColors.Transparent);
             canvas.Scale(Map / SvgShapes.ArtSize);
             canvas.Concat(fit);
             c.Draw(canvas);
-        }
-        var o = owners.GetPixelSpan();
-        var p = colours.GetPixelSpan();
+        }, SKColors.Transparent);
+        var o = owners.Pixels;
+        var p = colours.Pixels;
         int ink = 0, na = 0, nb = 0, ka = 0, kb = 0;
         var mainA = a.IdentityColours;
         var mainB = b.IdentityColours;
@@ -145,4 +143,40 @@ internal static class Judge
             return false;
         }
     }
+}
+
+/// <summary>
+/// A small raster and its canvas that one thread draws into again and again (the judge's maps and
+/// thumbnails, a few kilobytes each): made once a thread rather than for every candidate, as each
+/// is a native raster and two wrapper objects the raster library registers in one table all threads
+/// share, and the collector has to finalise.
+/// </summary>
+internal sealed class ThreadRaster
+{
+    private readonly SKBitmap bitmap;
+    private readonly SKCanvas canvas;
+
+    private ThreadRaster(int side)
+    {
+        bitmap = new SKBitmap(new SKImageInfo(side, side, SKColorType.Rgba8888, SKAlphaType.Premul));
+        canvas = new SKCanvas(bitmap);
+    }
+
+    /// <summary>The raster in <paramref name="slot"/> (a thread-static field), made there on first use.</summary>
+    public static ThreadRaster Get(ref ThreadRaster? slot, int side) => slot ??= new ThreadRaster(side);
+
+    /// <summary>Cleared to <paramref name="background"/>, then drawn by <paramref name="draw"/> from a fresh
+    /// matrix and clip; what it leaves on the canvas's stack is undone.</summary>
+    public void Draw(Action<SKCanvas> draw, SKColor background)
+    {
+        var saved = canvas.Save();
+        try
+        {
+            canvas.Clear(background);
+            draw(canvas);
+        }
+        finally { canvas.RestoreToCount(saved); }
+    }
+
+    public ReadOnlySpan<byte> Pixels => bitmap.GetPixelSpan();
 }

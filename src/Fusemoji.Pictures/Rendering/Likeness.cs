@@ -27,6 +27,8 @@ public sealed class Thumbnail
 
     private Thumbnail() { }
 
+    [ThreadStatic] private static ThreadRaster? scratch;
+
     /// <summary>A thumbnail from its stored cells (<see cref="Length"/> bytes).</summary>
     internal static Thumbnail FromBytes(ReadOnlySpan<byte> cells)
     {
@@ -36,19 +38,15 @@ public sealed class Thumbnail
         return t;
     }
 
+    public static Thumbnail Of(Action<SKCanvas> draw) => Of(draw, new Thumbnail());
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Thumbnail Of(Action<SKCanvas> draw)
+    private static Thumbnail Of(Action<SKCanvas> draw, Thumbnail t)
     {
-        var info = new SKImageInfo(Side, Side, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            // Mid grey, so white and black shapes both stand apart from empty canvas.
-            canvas.Clear(new SKColor(128, 128, 128));
-            draw(canvas);
-        }
-        var t = new Thumbnail();
-        var pixels = bitmap.GetPixelSpan();
+        var raster = ThreadRaster.Get(ref scratch, Side);
+        // Mid grey, so white and black shapes both stand apart from empty canvas.
+        raster.Draw(draw, new SKColor(128, 128, 128));
+        var pixels = raster.Pixels;
         for (var i = 0; i < Cells; i++)
         {
             int r = pixels[i * 4], g = pixels[i * 4 + 1], b = pixels[i * 4 + 2];
@@ -61,7 +59,7 @@ public sealed class Thumbnail
 
     /// <summary>The drawing with its inked box <paramref name="ink"/> (in the drawing's units) scaled to
     /// fill the thumbnail, so a picture scaled down to keep its margin still matches its source.</summary>
-    private static Thumbnail OfInk(Action<SKCanvas> draw, SKRect ink) => Of(canvas =>
+    private static Thumbnail OfInk(Action<SKCanvas> draw, SKRect ink, Thumbnail? into = null) => Of(canvas =>
     {
         if (ink.IsEmpty) return;
         var k = Side / Math.Max(ink.Width, ink.Height);
@@ -69,13 +67,24 @@ public sealed class Thumbnail
         canvas.Scale(k);
         canvas.Translate(-ink.MidX, -ink.MidY);
         draw(canvas);
-    });
+    }, into ?? new Thumbnail());
 
     internal static Thumbnail Of(Composition c, SKMatrix fit) => OfInk(canvas =>
     {
         canvas.Concat(fit);
         c.Draw(canvas);
     }, fit.MapRect(c.InkBounds()));
+
+    /// <summary>As <see cref="Of(Composition, SKMatrix)"/>, into the thread's own thumbnail, which the
+    /// next call on the thread overwrites: for the judge, which compares each candidate's at once and
+    /// keeps nothing of it.</summary>
+    internal static Thumbnail Measuring(Composition c, SKMatrix fit) => OfInk(canvas =>
+    {
+        canvas.Concat(fit);
+        c.Draw(canvas);
+    }, fit.MapRect(c.InkBounds()), measured ??= new Thumbnail());
+
+    [ThreadStatic] private static Thumbnail? measured;
 
     internal static Thumbnail Of(Anatomy art)
     {

@@ -14,6 +14,7 @@ internal sealed class Shape
         Color = color;
         Element = element;
         Bounds = path.Bounds;
+        TightBounds = path.TightBounds;
     }
 
     public SKPath Path { get; }
@@ -21,6 +22,8 @@ internal sealed class Shape
     /// <summary>Position of the SVG element the shape came from, in drawing order.</summary>
     public int Element { get; }
     public SKRect Bounds { get; }
+    /// <summary>The box of what the shape inks (its curves' extremes, not their control points).</summary>
+    public SKRect TightBounds { get; }
     public SKPoint Center => new(Bounds.MidX, Bounds.MidY);
 }
 

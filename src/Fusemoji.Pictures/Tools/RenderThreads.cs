@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using Fusemoji.Pictures.Catalogue;
+using Fusemoji.Pictures.Rendering;
+
+namespace Fusemoji.Pictures.Tools;
+
+/// <summary>
+/// Cold renders in this process with no HTTP, on 1 and on N threads at once, each thread taking the
+/// next pair from one counter: the rate, the CPU of a render, the collector's pauses and what a render
+/// allocates. What the service's cold scaling can reach before any request handling, and where a
+/// profiler (perf record -g) sees the threads meet.
+/// A command of the service's own program, so it runs with the service's collector settings.
+/// </summary>
+public static class RenderThreads
+{
+    public static void Run(FusionRenderer renderer, IReadOnlyList<int> counts, int renders, int rounds, TextWriter output)
+    {
+        renderer.Warm();
+        var pairs = renderer.Catalogue.Pairs;
+        // The render path compiled and optimised before anything is timed.
+        for (var i = 0; i < 400; i++) renderer.Render(pairs[i * 7919 % pairs.Count]);
+        using var collections = new Collections();
+        output.WriteLine($"gen0 budget cap {AppContext.GetData("System.GC.Gen0MaxBudget") ?? "none"}, concurrent {AppContext.GetData("System.GC.Concurrent") ?? "default"}");
+        for (var round = 0; round < rounds; round++)
+            foreach (var threads in counts)
+            {
+                // One client's share is smaller: about two seconds of work either way.
+                var n = threads == 1 ? Math.Max(1, renders / 10) : renders;
+                var from = (round * 7 + threads) * 1009;
+                GC.Collect();
+                Thread.Sleep(200);
+                collections.Take();
+                var next = -1;
+                var allocated = GC.GetTotalAllocatedBytes(true);
+                var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+                var clock = Stopwatch.StartNew();
+                long threadCpu = 0;
+                var workers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
+                {
+                    var start = ThreadCpuNanoseconds();
+                    int i;
+                    while ((i = Interlocked.Increment(ref next)) < n) renderer.Render(pairs[(from + i * 13) % pairs.Count]);
+                    Interlocked.Add(ref threadCpu, ThreadCpuNanoseconds() - start);
+                })).ToArray();
+                foreach (var w in workers) w.Start();
+                foreach (var w in workers) w.Join();
+                clock.Stop();
+                cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+                allocated = GC.GetTotalAllocatedBytes(true) - allocated;
+                // The runtime's events arrive a little after the fact.
+                Thread.Sleep(200);
+                var (gen0, higher, gcMs, pausedMs) = collections.Take();
+                var onThreads = threadCpu > 0 ? $" ({threadCpu / 1e6 / n:F3} on the render threads)" : "";
+                output.WriteLine($"{threads,2} thread(s): {n / clock.Elapsed.TotalSeconds,7:F0} renders/s, CPU {cpu.TotalMilliseconds / n:F3} ms a render{onThreads}, " +
+                    $"{allocated / (double)n / 1024:F1} KB allocated a render; {gen0} gen0 and {higher} older collections, {gcMs:F0} ms collecting, " +
+                    $"threads stopped {pausedMs:F0} ms ({100 * pausedMs / clock.Elapsed.TotalMilliseconds:F1} % of {clock.Elapsed.TotalMilliseconds:F0} ms)");
+            }
+    }
+
+    /// <summary>CPU time of the calling thread (the collections it runs included), or 0 where the system cannot tell.</summary>
+    private static long ThreadCpuNanoseconds()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        const int threadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+        return ClockGetTime(threadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
+    }
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>The runtime's own collection events in this process: collections by generation, their time and the time threads stood still.</summary>
+    private sealed class Collections : EventListener
+    {
+        private readonly Lock gate = new();
+        private int gen0, higher;
+        private double collecting, paused;
+        private DateTime started, suspended;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Informational, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            var name = e.EventName ?? "";
+            lock (gate)
+            {
+                if (name.StartsWith("GCSuspendEEBegin", StringComparison.Ordinal)) suspended = e.TimeStamp;
+                else if (name.StartsWith("GCRestartEEEnd", StringComparison.Ordinal)) paused += (e.TimeStamp - suspended).TotalMilliseconds;
+                else if (name.StartsWith("GCStart", StringComparison.Ordinal))
+                {
+                    started = e.TimeStamp;
+                    if (e.PayloadNames?.IndexOf("Depth") is >= 0 and var at && Convert.ToInt32(e.Payload![at]) == 0) gen0++;
+                    else higher++;
+                }
+                else if (name.StartsWith("GCEnd", StringComparison.Ordinal)) collecting += (e.TimeStamp - started).TotalMilliseconds;
+            }
+        }
+
+        public (int Gen0, int Higher, double CollectingMs, double PausedMs) Take()
+        {
+            lock (gate)
+            {
+                var r = (gen0, higher, collecting, paused);
+                (gen0, higher, collecting, paused) = (0, 0, 0, 0);
+                return r;
+            }
+        }
+    }
+}
