@@ -90,6 +90,12 @@ public static class EmbeddedPictureService
             options.Log(failed);
             return new EmbeddedStart { Outcome = EmbeddedOutcome.Failed, Message = failed };
         }
+        catch (OperationCanceledException)
+        {
+            // A start given up on still owns its render and cache-writer threads.
+            if (app is not null) await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
     }
 
     private static bool IsAddressInUse(Exception e)
