@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Cold renders per second with one client and with sixteen, each over pairs the service has never
 # rendered (a fresh cache folder every run), through HTTP on loopback.
-# Usage: [PORT=47685] bench/pictures/cold-scaling.sh   (wrk walks the catalogue's pairs, none asked for twice)
+# Usage: [PORT=47685] bench/pictures/cold-scaling.sh   (wrk walks the catalogue's pairs, none asked for twice,
+# with one client and then with sixteen)
 # Budget: the sixteen-client rate >= 0.85 x (cores, at most 15) x the one-client rate.
 set -euo pipefail
 
@@ -125,7 +126,10 @@ run() {
 }
 
 CORES=$(nproc); (( CORES > 15 )) && CORES=15
-ONE=$(run 1 4)
+# One client walks the whole catalogue too, so both rates are over the same pairs: the catalogue's first
+# pairs are cheaper than its average (in four seconds one client reached only the first 2,000, about 5 %
+# faster than over all of them), which had set the budget above what the same work asks. About 30-40 s.
+ONE=$(run 1 120)
 # At most four seconds: at the budget's rate sixteen clients walk the whole catalogue in under two,
 # and stop there.
 SIXTEEN=$(run 16 4)
