@@ -128,12 +128,16 @@ internal sealed class RasterCache(long capacityBytes)
             lease.Image.Dispose();
             return;
         }
+        bool last;
         lock (gate)
         {
             entry.Leases--;
-            if (entry.Leases == 0 && entry.Evicted && !entry.HandedOut) Retire(entry);
+            // An evicted entry is out of the map, so no new lease can raise the count again.
+            last = entry.Leases == 0 && entry.Evicted && !entry.HandedOut;
+            if (last) disposed++;
         }
-        DisposeEvicted();
+        // The common case, a raster still cached, takes the gate once and disposes nothing.
+        if (last) entry.Image.Dispose();
     }
 
     private Entry? Find(Key key)
