@@ -14,6 +14,12 @@ public sealed class ServeProcessTests
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    private static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
     [Theory]
     [InlineData(SigTerm)]
     [InlineData(SigInt)]
@@ -21,6 +27,9 @@ public sealed class ServeProcessTests
     public async Task A_stop_signal_ends_the_service_cleanly_with_every_answered_picture_on_disk(int signal)
     {
         if (!OperatingSystem.IsLinux()) return;
+        // A signal this process ignores (SIGINT and SIGQUIT in anything a shell started in the background)
+        // is ignored by the child too, as a shell's background job is meant to: nothing to stop it by.
+        if (IgnoredHere(signal)) return;
         var data = TestCatalogues.TempDirectory();
         var start = new ProcessStartInfo("dotnet")
         {
