@@ -97,6 +97,87 @@ public static class ProcessMemory
     }
 
     /// <summary>
+    /// Takes this process's clean pages of mapped files out of its resident memory (MADV_DONTNEED): the
+    /// code and read-only data of the runtime and the libraries that start-up touched and serving does not.
+    /// The files stay in the system's page cache, so a page touched again comes back from there without a
+    /// disk read. Only mappings that cannot be written and hold no private copy of a page are touched (a
+    /// relocated section made read-only afterwards keeps its relocations); memory-backed files are left
+    /// alone. Returns the bytes that were resident in the mappings advised, 0 where the system has no such
+    /// listing or call.
+    /// </summary>
+    public static long DropCleanFilePages()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        string[] lines;
+        try { lines = File.ReadAllLines("/proc/self/smaps"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        long dropped = 0;
+        foreach (var m in CleanFileMappings(lines))
+        {
+            try
+            {
+                if (madvise(m.Start, (nuint)(m.End - m.Start), DontNeedAdvice) == 0) dropped += m.ResidentBytes;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return dropped; }
+        }
+        return dropped;
+    }
+
+    /// <summary>A mapping of /proc/self/smaps that <see cref="DropCleanFilePages"/> may advise.</summary>
+    public readonly record struct FileMapping(nint Start, nint End, string Path, long ResidentBytes);
+
+    /// <summary>
+    /// The mappings of an smaps listing backed by a file on a file system (an inode, a path, not deleted, not
+    /// memory-backed), not writable, with no page of their own ("Anonymous: 0 kB") and some resident.
+    /// </summary>
+    public static List<FileMapping> CleanFileMappings(IReadOnlyList<string> smaps)
+    {
+        var found = new List<FileMapping>();
+        FileMapping? current = null;
+        var clean = false;
+        long anonymous = -1;
+        void Close()
+        {
+            if (current is { } c && clean && anonymous == 0 && c.ResidentBytes > 0) found.Add(c);
+            current = null;
+        }
+        foreach (var line in smaps)
+        {
+            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.IndexOf('-') is > 0 and var dash && dash < line.IndexOf(' '))
+            {
+                Close();
+                // "start-end perms offset dev inode   path"
+                var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length < 6) { clean = false; continue; }
+                var path = parts[5].Trim();
+                clean = parts[1].Length == 4 && parts[1][1] != 'w' && parts[4] != "0" && path.StartsWith('/')
+                    && !path.StartsWith("/memfd:", StringComparison.Ordinal) && !path.StartsWith("/dev/", StringComparison.Ordinal)
+                    && !path.EndsWith(" (deleted)", StringComparison.Ordinal);
+                anonymous = -1;
+                current = new FileMapping(
+                    (nint)Convert.ToInt64(parts[0][..parts[0].IndexOf('-')], 16),
+                    (nint)Convert.ToInt64(parts[0][(parts[0].IndexOf('-') + 1)..], 16), path, 0);
+            }
+            else if (current is { } c)
+            {
+                if (line.StartsWith("Rss:", StringComparison.Ordinal)) current = c with { ResidentBytes = Kilobytes(line) * 1024 };
+                else if (line.StartsWith("Anonymous:", StringComparison.Ordinal)) anonymous = Kilobytes(line);
+            }
+        }
+        Close();
+        return found;
+
+        static long Kilobytes(string line)
+        {
+            var digits = line.AsSpan(line.IndexOf(':') + 1).Trim();
+            var space = digits.IndexOf(' ');
+            return long.TryParse(space < 0 ? digits : digits[..space], out var kb) ? kb : -1;
+        }
+    }
+
+    private const int DontNeedAdvice = 4; // MADV_DONTNEED
+
+    /// <summary>
     /// Fixes glibc's thresholds: blocks of <paramref name="mmapBytes"/> and more get mappings of their own,
     /// given back the moment they are freed, and the heap's top is trimmed once <paramref name="trimBytes"/>
     /// are free there. By default glibc raises both each time a large block is freed, so the large

@@ -44,6 +44,7 @@ serve.SetAction(async (parse, ct) =>
     {
         InlineIo = true,
         CollectAfterBursts = true,
+        DropStartupFilePages = true,
         Urls = parse.GetValue(urlsOption)!.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
         DataDirectory = dataDirectory,
         Renderer = new FusionRenderer(catalogue, prepared: prepared),

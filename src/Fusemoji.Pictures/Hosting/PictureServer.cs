@@ -67,6 +67,7 @@ public static class PictureServer
             renderer.Warm();
             await store.RenderSamplesAsync(SamplesPerRenderThread * store.RenderThreads).ConfigureAwait(false);
             Fusemoji.EmojiArt.ProcessMemory.GiveBack();
+            if (o.DropStartupFilePages) Fusemoji.EmojiArt.ProcessMemory.DropCleanFilePages();
         }) : Task.CompletedTask;
         readiness.Prepared = warming;
         var handler = new Handler(catalogue, store, remote, warming, sized);

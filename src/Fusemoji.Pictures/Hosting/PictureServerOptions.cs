@@ -44,6 +44,13 @@ public sealed class PictureServerOptions
     /// </summary>
     public bool CollectAfterBursts { get; set; }
 
+    /// <summary>
+    /// Once ready, the pages of mapped files that start-up touched (the runtime's, the raster library's,
+    /// the art preparation's) leave the process's resident memory; what serving touches comes back from
+    /// the page cache. For the service on its own: the game touches most of them again on every screen.
+    /// </summary>
+    public bool DropStartupFilePages { get; set; }
+
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     public Action<string> Log { get; set; } = Console.Error.WriteLine;
