@@ -59,44 +59,6 @@ public class PictureSlabTests
         Assert.True(slab.BytesInMemory <= slab.CapacityBytes);
     }
 
-    [Theory]
-    // Pieces of the size a connection's block has left: inside a page, across one, ending on one.
-    [InlineData(3 * Page + 17, new[] { 100, Page, Page - 100, Page, 17 })]
-    [InlineData(3 * Page + 17, new[] { 3900, Page, Page, Page })]
-    [InlineData(2 * Page, new[] { Page, Page })]
-    [InlineData(2 * Page, new[] { 1, 2 * Page - 1 })]
-    [InlineData(5, new[] { 5 })]
-    public void Pieces_copied_one_after_another_make_the_whole_picture(int length, int[] pieces)
-    {
-        var slab = new PictureSlab(8 * Page, 4);
-        var picture = PictureOf(3, length);
-        slab.Admit(3, picture, "e");
-        Assert.True(slab.TryGet(3, out var entry));
-        var copy = new byte[length];
-        var at = 0;
-        foreach (var n in pieces)
-        {
-            var piece = Math.Min(n, length - at);
-            Assert.True(slab.TryCopyPiece(entry, at, copy.AsSpan(at, piece)));
-            at += piece;
-        }
-        Assert.Equal(length, at);
-        Assert.Equal(picture, copy);
-    }
-
-    [Fact]
-    public void A_piece_of_a_picture_evicted_since_its_lookup_does_not_count_and_a_piece_past_its_end_is_refused()
-    {
-        var slab = new PictureSlab(2 * Page, 3);
-        slab.Admit(0, PictureOf(0, Page + 10), "e");
-        Assert.True(slab.TryGet(0, out var stale));
-        Assert.True(slab.TryCopyPiece(stale, 0, new byte[Page]));
-        Assert.Throws<ArgumentOutOfRangeException>(() => slab.TryCopyPiece(stale, Page, new byte[11]));
-        Assert.Throws<ArgumentOutOfRangeException>(() => slab.TryCopyPiece(stale, Page + 11, new byte[0]));
-        slab.Admit(1, PictureOf(1, 2 * Page), "e"); // takes both of 0's pages
-        Assert.False(slab.TryCopyPiece(stale, Page, new byte[10]));
-    }
-
     [Fact]
     public void A_lookup_made_before_an_eviction_no_longer_copies()
     {

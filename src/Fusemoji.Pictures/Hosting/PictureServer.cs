@@ -234,56 +234,39 @@ public static class PictureServer
             return HttpAnswers.Text(ctx, StatusCodes.Status503ServiceUnavailable, "busy, try again");
         }
 
-        // A cached picture goes from the memory cache straight into the response's buffer, in pieces that
-        // fill the connection's blocks (4 kB, the size the server reads with too): asked for all at once, each
-        // answer took a block of its size from the shared array pool, which kept blocks of every size
-        // (16, 32, 64 kB) for every thread that had answered, 3-4 MB of the collector's heap for good.
+        // A cached picture goes from the memory cache straight into the response's buffer.
         private Task Warm(HttpContext ctx, CataloguePair pair, PictureSlab.Entry cached, bool head)
         {
             if (!PictureHeaders(ctx, cached.ETag, cached.ETag, cached.Length) || head) return Task.CompletedTask;
             var response = ctx.Response;
-            // Headers first, so the spans below are the connection's own buffer: bytes taken before the
+            // Headers first, so the span below is the connection's own buffer: bytes taken before the
             // headers would be copied a second time behind them.
             var start = response.StartAsync(ctx.RequestAborted);
             if (!start.IsCompletedSuccessfully) return WarmAfterStart(ctx, pair, cached, start);
-            var sent = CopyBody(response.BodyWriter, cached);
-            if (sent < cached.Length) return Refill(ctx, pair, cached.Length, sent);
-            var flush = response.BodyWriter.FlushAsync(ctx.RequestAborted);
+            var writer = response.BodyWriter;
+            // Nothing of the body is committed until Advance, so a copy that fails leaves room for the slow path.
+            if (!store.TryCopy(cached, writer.GetSpan(cached.Length))) return Refill(ctx, pair, cached.Length);
+            writer.Advance(cached.Length);
+            var flush = writer.FlushAsync(ctx.RequestAborted);
             return flush.IsCompletedSuccessfully ? Task.CompletedTask : flush.AsTask();
         }
 
         private async Task WarmAfterStart(HttpContext ctx, CataloguePair pair, PictureSlab.Entry cached, Task start)
         {
             await start.ConfigureAwait(false);
-            var sent = CopyBody(ctx.Response.BodyWriter, cached);
-            if (sent < cached.Length)
+            var writer = ctx.Response.BodyWriter;
+            if (!store.TryCopy(cached, writer.GetSpan(cached.Length)))
             {
-                await Refill(ctx, pair, cached.Length, sent).ConfigureAwait(false);
+                await Refill(ctx, pair, cached.Length).ConfigureAwait(false);
                 return;
             }
-            await ctx.Response.BodyWriter.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
+            writer.Advance(cached.Length);
+            await writer.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
         }
 
-        // How much of the picture went into the writer: a piece is committed (Advance) only once it is known
-        // to be the picture's, so what is committed is always the picture's first bytes.
-        private int CopyBody(System.IO.Pipelines.PipeWriter writer, in PictureSlab.Entry cached)
-        {
-            var sent = 0;
-            while (sent < cached.Length)
-            {
-                var span = writer.GetSpan();
-                var n = Math.Min(span.Length, cached.Length - sent);
-                if (!store.TryCopyPiece(cached, sent, span[..n])) return sent;
-                writer.Advance(n);
-                sent += n;
-            }
-            return sent;
-        }
-
-        // The picture left memory while it was being copied: what is committed of the body is its first
-        // <paramref name="sent"/> bytes, and a pair's picture is the same bytes wherever it comes from, so
-        // the slow path sends the rest.
-        private async Task Refill(HttpContext ctx, CataloguePair pair, int length, int sent)
+        // The picture left memory while it was being copied: nothing of the body is committed yet, and
+        // a pair's picture is the same bytes wherever it comes from, so the slow path fills the same length.
+        private async Task Refill(HttpContext ctx, CataloguePair pair, int length)
         {
             CachedPicture picture;
             try { picture = await store.GetAsync(pair, ctx.RequestAborted).ConfigureAwait(false); }
@@ -297,7 +280,7 @@ public static class PictureServer
                 ctx.Abort();
                 return;
             }
-            await ctx.Response.BodyWriter.WriteAsync(picture.Bytes.AsMemory(sent), ctx.RequestAborted).ConfigureAwait(false);
+            await ctx.Response.BodyWriter.WriteAsync(picture.Bytes, ctx.RequestAborted).ConfigureAwait(false);
         }
 
         private static Task Picture(HttpContext ctx, CachedPicture picture, bool head)

@@ -104,36 +104,6 @@ public sealed class PictureSlab
         return Volatile.Read(ref version[entry.Pair]) == entry.Version;
     }
 
-    /// <summary>
-    /// Copies the picture's bytes from <paramref name="offset"/> on into the whole of
-    /// <paramref name="destination"/> (at most what is left of the picture), for a caller that sends it in
-    /// pieces. False when it was evicted or replaced meanwhile; whatever was copied is then not the picture.
-    /// </summary>
-    public bool TryCopyPiece(in Entry entry, int offset, Span<byte> destination)
-    {
-        if ((uint)offset > (uint)entry.Length || destination.Length > entry.Length - offset)
-            throw new ArgumentOutOfRangeException(nameof(offset), "The piece reaches past the picture.");
-        var page = Volatile.Read(ref firstPage[entry.Pair]);
-        for (var skip = offset / PageSize; skip > 0; skip--)
-        {
-            if ((uint)page >= (uint)pageCount) return false;
-            page = Volatile.Read(ref nextPage[page]);
-        }
-        var within = offset % PageSize;
-        var copied = 0;
-        while (copied < destination.Length)
-        {
-            if ((uint)page >= (uint)pageCount) return false;
-            var n = Math.Min(PageSize - within, destination.Length - copied);
-            block.AsSpan(page * PageSize + within, n).CopyTo(destination[copied..]);
-            copied += n;
-            within = 0;
-            page = Volatile.Read(ref nextPage[page]);
-        }
-        Interlocked.MemoryBarrier();
-        return Volatile.Read(ref version[entry.Pair]) == entry.Version;
-    }
-
     /// <summary>Keeps a picture, evicting pictures not used lately to make room. A picture larger than the cache is not kept.</summary>
     public void Admit(int pair, ReadOnlySpan<byte> bytes, string etagText)
     {

@@ -150,9 +150,6 @@ public sealed class PictureStore : IDisposable
     /// <summary>False when the picture left memory since it was looked up: then ask <see cref="GetAsync"/>.</summary>
     public bool TryCopy(in PictureSlab.Entry entry, Span<byte> destination) => memory.TryCopy(entry, destination);
 
-    /// <summary>A piece of it from <paramref name="offset"/> on, for an answer sent in pieces; false as <see cref="TryCopy"/>.</summary>
-    public bool TryCopyPiece(in PictureSlab.Entry entry, int offset, Span<byte> destination) => memory.TryCopyPiece(entry, offset, destination);
-
     /// <summary>
     /// A cold picture as the answer needs it: kept in memory (<see cref="Entry"/>, copied out like a warm
     /// one), or its own bytes (<see cref="Picture"/>) when memory could not keep it.
