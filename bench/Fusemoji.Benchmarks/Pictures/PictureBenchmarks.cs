@@ -31,7 +31,7 @@ public class PictureRenderBenchmarks
     }
 
     [Benchmark(Description = "cold render, one core (budget p50 ≤ 4 ms, p95 ≤ 40 ms)")]
-    public int ColdRender() => renderer.Render(pairs[next++ % pairs.Length]).Length;
+    public int ColdRender() => renderer.RenderOnThread(pairs[next++ % pairs.Length]).Length;
 }
 
 /// <summary>

@@ -19,7 +19,7 @@ public static class RenderThreads
         renderer.Warm();
         var pairs = renderer.Catalogue.Pairs;
         // The render path compiled and optimised before anything is timed.
-        for (var i = 0; i < 400; i++) renderer.Render(pairs[i * 7919 % pairs.Count]);
+        for (var i = 0; i < 400; i++) renderer.RenderOnThread(pairs[i * 7919 % pairs.Count]);
         using var collections = new Collections();
         output.WriteLine($"gen0 budget cap {AppContext.GetData("System.GC.Gen0MaxBudget") ?? "none"}, concurrent {AppContext.GetData("System.GC.Concurrent") ?? "default"}");
         for (var round = 0; round < rounds; round++)
@@ -40,7 +40,7 @@ public static class RenderThreads
                 {
                     var start = ThreadCpuNanoseconds();
                     int i;
-                    while ((i = Interlocked.Increment(ref next)) < n) renderer.Render(pairs[(from + i * 13) % pairs.Count]);
+                    while ((i = Interlocked.Increment(ref next)) < n) renderer.RenderOnThread(pairs[(from + i * 13) % pairs.Count]);
                     Interlocked.Add(ref threadCpu, ThreadCpuNanoseconds() - start);
                 })).ToArray();
                 foreach (var w in workers) w.Start();
