@@ -30,6 +30,12 @@ internal sealed class Composition : IDisposable
     }
 
     private readonly List<Op> ops;
+    private bool disposed;
+
+    // Each thread's lists of ops, handed from one composition to the next: a list with room for both
+    // emoji's shapes (about 80 bytes an op) was the largest thing a render left to the collector.
+    [ThreadStatic] private static Stack<List<Op>>? spareOps;
+    private const int MaxSpareOps = 4;
     private readonly List<(int Before, SKImage Image, SKRect[] Places, SKPath Clip, Source Source)> tiles = [];
     private readonly List<(Source Source, SKRect Bounds)> placements = [];
     // The moved copies of shapes made here (only for a move that turns or skews), freed with the
@@ -48,7 +54,9 @@ internal sealed class Composition : IDisposable
         (BaseArt, DonorArt) = (baseArt, donor);
         // Room for every shape of both and a few drawn ones: most recipes place about that many, and a
         // list grown from empty would have allocated its pieces twice over.
-        ops = new List<Op>(baseArt.Shapes.Length + donor.Shapes.Length + 4);
+        var room = baseArt.Shapes.Length + donor.Shapes.Length + 4;
+        ops = spareOps is { Count: > 0 } spare ? spare.Pop() : new List<Op>(room);
+        ops.EnsureCapacity(room);
     }
 
     public Anatomy? BaseArt { get; }
@@ -253,12 +261,19 @@ internal sealed class Composition : IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         foreach (var t in tiles) t.Image.Dispose();
         tiles.Clear();
         ops.Clear();
+        // Kept by the thread that disposes it for its next composition (a disposed one is never drawn again).
+        if (BaseArt is not null && ops.Capacity <= MaxKeptOps && (spareOps ??= new()).Count < MaxSpareOps) spareOps.Push(ops);
         foreach (var p in owned) p.Dispose();
         owned.Clear();
     }
+
+    // A list grown past this by an unusually rich pair is not kept.
+    private const int MaxKeptOps = 512;
 
     /// <summary>The paints a thread draws compositions with, made once a thread rather than twice a
     /// drawing (a candidate is drawn four times): each is set whole before every use.</summary>

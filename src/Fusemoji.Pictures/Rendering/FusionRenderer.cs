@@ -104,7 +104,12 @@ public sealed class FusionRenderer
         art?.ForgetShapes();
     }
 
+    // Looked up before anything is made for it: every render asks for both emoji, and the factory's
+    // closure was made on every call, found or not.
     internal Anatomy Anatomy(CatalogueEmoji emoji) =>
+        anatomies.TryGetValue(emoji.Id, out var known) ? known.Value : Classified(emoji);
+
+    private Anatomy Classified(CatalogueEmoji emoji) =>
         anatomies.GetOrAdd(emoji.Id, _ => new Lazy<Anatomy>(() =>
         {
             var file = ArtFile(emoji) ?? throw new MissingArtException(emoji.Id);
