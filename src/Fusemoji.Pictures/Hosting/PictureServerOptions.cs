@@ -47,7 +47,8 @@ public sealed class PictureServerOptions
     /// <summary>
     /// Once ready, the pages of mapped files that start-up touched (the runtime's, the raster library's,
     /// the art preparation's) leave the process's resident memory; what serving touches comes back from
-    /// the page cache. For the service on its own: the game touches most of them again on every screen.
+    /// the page cache. For the service on its own; inside the game it stays off, since the game draws
+    /// with those libraries on every frame.
     /// </summary>
     public bool DropStartupFilePages { get; set; }
 
