@@ -166,12 +166,13 @@ public class EvolutionController : Behaviour, BtnEmojiChooseEvolutionInterface, 
 
     private void OnPicture(string url, Sprite sprite)
     {
-        if (url != pictureUrl)
+        if (url != pictureUrl || imgEmoji == null)
         {
-            Log.Info($"Evolution: a picture for an earlier level arrived late and was dropped ({url}).");
+            if (url != pictureUrl) Log.Info($"Evolution: a picture for an earlier level arrived late and was dropped ({url}).");
+            // Never shown: its pixels go now, not at the collector's finalizer.
+            sprite.texture.Dispose();
             return;
         }
-        if (imgEmoji == null) return;
         imgEmoji!.sprite = sprite;
         imgEmoji.SetNativeSize();
         shownPictureUrl = url;
