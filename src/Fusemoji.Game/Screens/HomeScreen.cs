@@ -179,6 +179,7 @@ internal sealed class FeaturedMix : Behaviour
             }
             picture!.sprite = sprite;
             picture.color = Color.white;
+            if (!ReferenceEquals(shown, sprite.texture)) shown?.Dispose();
             shown = sprite.texture;
         });
     }
