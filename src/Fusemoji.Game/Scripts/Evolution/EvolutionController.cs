@@ -176,6 +176,16 @@ public class EvolutionController : Behaviour, BtnEmojiChooseEvolutionInterface, 
         imgEmoji!.sprite = sprite;
         imgEmoji.SetNativeSize();
         shownPictureUrl = url;
+        lastPicture = sprite.texture;
+    }
+
+    // The last level's picture, which the win panel may still show as it closes: freed with the screen.
+    private Texture2D? lastPicture;
+
+    protected override void OnDestroy()
+    {
+        lastPicture?.Dispose();
+        lastPicture = null;
     }
 
     private void ShowNoLevel()
