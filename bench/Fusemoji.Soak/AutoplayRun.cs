@@ -46,7 +46,7 @@ public static class AutoplayRun
         using var gcEvents = native ? new GcEvents() : null;
         // The collector's settings in force (the gen0 budget among them), as the game's process has them.
         Console.WriteLine("collector: " + string.Join(", ", GC.GetConfigurationVariables()
-            .Where(p => p.Key.Contains("gen0", StringComparison.OrdinalIgnoreCase) || p.Key is "ServerGC" or "ConcurrentGC" or "ConserveMemory")
+            .Where(p => p.Key.Contains("gen0", StringComparison.OrdinalIgnoreCase) || p.Key.Contains("gen1", StringComparison.OrdinalIgnoreCase) || p.Key is "ServerGC" or "ConcurrentGC" or "ConserveMemory")
             .Select(p => $"{p.Key}={p.Value}")));
         try
         {

@@ -81,6 +81,40 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(SKColors.Red, again.GetPixel(2, 1));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_picture_whose_frame_task_ends_before_it_arrives_is_freed_and_one_that_arrived_stays_its_takers(bool stopFirst)
+    {
+        using var host = new TestHost();
+        WebRequest? held = null;
+        Texture2D? taken = null;
+        IEnumerator<object?> Fetch()
+        {
+            using var request = WebRequest.GetTexture(origin + "/combo.png");
+            held = request;
+            if (!request.isDone) yield return request;
+            taken = request.texture;
+        }
+        var runner = new GameObject("fetcher").AddComponent<Runner>();
+        var task = runner.StartTask(Fetch());
+        if (stopFirst) runner.StopTask(task);
+        host.StepUntil(() => held!.isDone && (stopFirst || task.IsDone), 500, "the picture");
+
+        Assert.Equal(WebResult.Success, held!.result);
+        if (stopFirst)
+        {
+            Assert.Null(held.texture);
+            Assert.Null(taken);
+        }
+        else
+        {
+            Assert.NotNull(taken);
+            Assert.False(taken.IsDestroyed);
+            Assert.Equal(3, taken.width);
+        }
+    }
+
     [Fact]
     public void A_refused_port_is_a_connection_error()
     {
