@@ -79,6 +79,9 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal((3, 2), (pic.texture.width, pic.texture.height));
         using var again = SKBitmap.Decode(pic.texture.EncodeToPNG());
         Assert.Equal(SKColors.Red, again.GetPixel(2, 1));
+        // The image it is drawn from is its own pixels, not a second copy of them.
+        using var drawn = pic.texture.Image.PeekPixels();
+        Assert.Equal(pic.texture.Bitmap.GetPixels(), drawn.GetPixels());
     }
 
     [Theory]

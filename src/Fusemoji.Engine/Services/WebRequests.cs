@@ -128,9 +128,6 @@ public sealed class WebClient : IDisposable
             else if (request.WantsTexture)
             {
                 tex = ImageConversion.LoadTexture(body, target);
-                // A fetched picture is only ever drawn and encoded, never drawn into: immutable, the image
-                // drawn from it shares its pixels rather than keeping a second copy of them.
-                tex?.Bitmap.SetImmutable();
                 if (tex is null)
                 {
                     r = WebResult.DataProcessingError;
