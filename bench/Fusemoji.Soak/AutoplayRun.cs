@@ -170,7 +170,7 @@ public static class AutoplayRun
 
     private static void Report(AutoPlayer player, List<(double Seconds, long Bytes)> rss, List<string> recoveries, SoakGame game, TimeSpan elapsed)
     {
-        Console.WriteLine($"actions: {player.Actions} in {elapsed.TotalSeconds:0} s; game time {game.Host.Engine.Time.unscaledTime / 60:0.0} min; expected error lines (injected faults): {player.ExpectedErrors}");
+        Console.WriteLine($"actions: {player.Actions} in {elapsed.TotalSeconds:0} s; game time {game.Host.Engine.Time.unscaledTime / 60:0.0} min; log lines {player.LogLinesRead}; expected error lines (injected faults): {player.ExpectedErrors}");
         Console.WriteLine("screens: " + string.Join(", ", player.ScreensSeen.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}")));
         Console.WriteLine($"buttons tapped: {player.Tapped.Count} different, {player.Tapped.Values.Sum()} taps; shares run: {game.Share.Runs}; memory released while paused: {game.Host.Engine.ReleaseOnPause.Count} times, the longest {game.Host.Engine.ReleaseOnPause.Longest.TotalMilliseconds:0} ms");
         foreach (var (name, n) in player.Tapped.OrderByDescending(p => p.Value).Take(60)) Console.WriteLine($"  {n,5}  {name}");
