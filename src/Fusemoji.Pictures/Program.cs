@@ -149,12 +149,13 @@ audit.SetAction((parse, ct) =>
 var threadsOption = new Option<string>("--threads") { Description = "Thread counts to compare, comma-separated", DefaultValueFactory = _ => "1,15" };
 var rendersOption = new Option<int>("--renders") { Description = "Renders a round on many threads (a tenth of it on one)", DefaultValueFactory = _ => 15000 };
 var roundsOption = new Option<int>("--rounds") { DefaultValueFactory = _ => 3 };
-var renderThreads = new Command("render-threads", "Time cold renders in this process, no HTTP, on one thread and on many at once: rate, CPU and allocation a render, the collector's pauses") { catalogueOption, threadsOption, rendersOption, roundsOption };
+var allocationsOption = new Option<bool>("--allocations") { Description = "After each round, the types allocated most, from the runtime's allocation samples (one about every 100 kB)" };
+var renderThreads = new Command("render-threads", "Time cold renders in this process, no HTTP, on one thread and on many at once: rate, CPU and allocation a render, the collector's pauses") { catalogueOption, threadsOption, rendersOption, roundsOption, allocationsOption };
 renderThreads.SetAction((parse, ct) =>
 {
     var counts = parse.GetValue(threadsOption)!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(t => int.TryParse(t, out var n) ? n : 0).ToArray();
     if (counts.Length == 0 || counts.Any(c => c < 1) || parse.GetValue(rendersOption) < 1) { Console.Error.WriteLine("--threads needs counts of 1 or more, --renders 1 or more"); return Task.FromResult(2); }
-    RenderThreads.Run(new FusionRenderer(PictureCatalogue.Load(parse.GetValue(catalogueOption))), counts, parse.GetValue(rendersOption), parse.GetValue(roundsOption), Console.Out);
+    RenderThreads.Run(new FusionRenderer(PictureCatalogue.Load(parse.GetValue(catalogueOption))), counts, parse.GetValue(rendersOption), parse.GetValue(roundsOption), Console.Out, parse.GetValue(allocationsOption));
     return Task.FromResult(0);
 });
 

@@ -30,6 +30,38 @@ public class CacheWriterTests
         Assert.Equal(1, writer.Skipped);
     }
 
+    // The caller hands the writer its own buffer and reuses it at once for the next picture (a render
+    // thread does): every file must still be the bytes it was queued with, whatever their length, and the
+    // writer keeps only a few buffers for later once the queue is written.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(CacheWriter.MinBuffer)]
+    [InlineData(CacheWriter.MinBuffer + 1)]
+    [InlineData(300 << 10)]
+    public void A_queued_picture_is_written_as_it_was_though_the_callers_buffer_is_reused(int length)
+    {
+        var dir = TestCatalogues.TempDirectory();
+        var failures = new List<Exception>();
+        var writer = new CacheWriter(1_000, e => { lock (failures) failures.Add(e); });
+        var callers = new byte[length + 7];
+        var expected = new List<(string Path, byte[] Bytes)>();
+        for (var i = 0; i < 100; i++)
+        {
+            // Lengths vary around the one asked, so a kept buffer is sometimes too short for the next.
+            var n = Math.Max(1, length - i % 7 + 3);
+            var bytes = callers.AsSpan(0, n);
+            new Random(i).NextBytes(bytes);
+            var path = Path.Combine(dir, (i % 3).ToString(), i + ".png");
+            expected.Add((path, bytes.ToArray()));
+            Assert.True(writer.TryEnqueue(path, bytes));
+            callers.AsSpan().Fill(0xEE);
+        }
+        Assert.True(writer.Drain(TimeSpan.FromSeconds(30)));
+        Assert.Empty(failures);
+        foreach (var (path, bytes) in expected) Assert.Equal(bytes, File.ReadAllBytes(path));
+        Assert.InRange(writer.Spare, 0, CacheWriter.MaxSpare);
+    }
+
     [Fact]
     public void A_folder_removed_while_the_writer_runs_is_made_again()
     {

@@ -141,6 +141,28 @@ public class PngWriterTests
         Assert.Equal(first, elsewhere);
     }
 
+    // Into the thread's own buffer: the same bytes as a PNG of its own, exactly as long after a longer
+    // one, and whole even when the picture is too large for the buffer to be kept for the next.
+    [Fact]
+    public void A_picture_encoded_into_the_threads_buffer_is_the_same_bytes_until_the_next_one()
+    {
+        using var small = Make("1 x 1 opaque");
+        using var large = Make("every colour under every alpha");
+        using var huge = Noise(640, 640, SKColorType.Rgba8888, SKAlphaType.Premul, 5);
+        using var smallPixels = small.PeekPixels();
+        using var largePixels = large.PeekPixels();
+        using var hugePixels = huge.PeekPixels();
+        var smallPng = PngWriter.Encode(smallPixels);
+        var hugePng = PngWriter.Encode(hugePixels);
+        Assert.True(hugePng.Length > 1 << 20);
+        foreach (var (pixmap, png) in new[] { (largePixels, PngWriter.Encode(largePixels)), (smallPixels, smallPng), (hugePixels, hugePng), (smallPixels, smallPng) })
+        {
+            var onThread = PngWriter.EncodeOnThread(pixmap);
+            Assert.Equal(png, onThread.ToArray());
+            Assert.Equal(png, PngWriter.LastOnThread.ToArray());
+        }
+    }
+
     [Fact]
     public void Crc32_matches_the_bitwise_definition_at_every_length_around_its_eight_byte_steps()
     {

@@ -24,6 +24,19 @@ public class RendererTests
         Assert.Equal(first, other);
     }
 
+    // The service's cold renders go through the render thread's own buffer: the same bytes, each exactly
+    // its own length whatever the thread drew before it.
+    [Fact]
+    public void A_render_into_the_threads_buffer_is_the_pairs_own_png()
+    {
+        var r = TestCatalogues.FixtureRenderer;
+        var pairs = new[] { ("1f621", "1f60d"), ("1f34e", "1f355"), ("2764-fe0f", "1f436"), ("1f600", "1f3a9"), ("1f34e", "1f355") }
+            .Select(p => Pair(TestCatalogues.Fixture, p.Item1, p.Item2)).ToArray();
+        var expected = pairs.Select(p => r.Render(p)).ToArray();
+        Assert.True(expected.Select(e => e.Length).Distinct().Count() > 2);
+        for (var i = 0; i < pairs.Length; i++) Assert.Equal(expected[i], r.RenderOnThread(pairs[i]).ToArray());
+    }
+
     [Fact]
     public void A_picture_is_a_256_pixel_png_with_transparent_corners_and_differs_by_pair_order()
     {

@@ -214,6 +214,46 @@ public class ServerTests
         lock (server.Log) Assert.Empty(server.Log);
     }
 
+    // A cold render is made in its render thread's own buffer, which the thread's next render overwrites,
+    // and copied from there into the memory cache and the cache writer's buffer. Many pairs rendered at
+    // once on every render thread, with no memory cache (each answer its own copy), with one so small
+    // that pictures push each other out while they are answered, and with room for all: every answer and
+    // every cached file is its own pair's picture, as a render on its own makes it.
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(40L << 10)]
+    [InlineData(160L << 20)]
+    public async Task Pictures_rendered_at_once_are_each_their_own_in_the_answer_and_on_disk(long memoryCacheBytes)
+    {
+        var renderer = TestCatalogues.FixtureRenderer;
+        var pairs = TestCatalogues.Fixture.Pairs.Where((_, i) => i % 3 == 0).Take(120).ToArray();
+        var expected = pairs.Select(p => renderer.Render(p)).ToArray();
+        var dir = TestCatalogues.TempDirectory();
+        await using (var server = await RunningServer.StartAsync(dir, inlineIo: true, memoryCacheBytes: memoryCacheBytes))
+        {
+            var answers = await Task.WhenAll(pairs.Select(async p =>
+            {
+                using var answer = await server.Http.GetAsync(p.RelativeUrl);
+                return (Status: answer.StatusCode, ETag: answer.Headers.ETag?.Tag, Bytes: await answer.Content.ReadAsByteArrayAsync());
+            }));
+            for (var i = 0; i < pairs.Length; i++)
+            {
+                Assert.True(HttpStatusCode.OK == answers[i].Status, pairs[i].Key);
+                Assert.True(expected[i].SequenceEqual(answers[i].Bytes), pairs[i].Key);
+                Assert.Equal("\"" + Fusemoji.Pictures.Rendering.ContentHash.Hex(expected[i]) + "\"", answers[i].ETag);
+            }
+            // Asked again: from memory where it kept them, rendered again where not, the same either way.
+            for (var i = 0; i < pairs.Length; i += 10) Assert.Equal(expected[i], await server.Http.GetByteArrayAsync(pairs[i].RelativeUrl));
+            lock (server.Log) Assert.Empty(server.Log);
+        }
+        // Disposed: every picture waiting for the disk is written.
+        for (var i = 0; i < pairs.Length; i++)
+        {
+            var file = await File.ReadAllBytesAsync(PictureFiles.CachePath(Path.Combine(dir, "picture-cache"), pairs[i]));
+            Assert.True(expected[i].SequenceEqual(file), pairs[i].Key);
+        }
+    }
+
     // One request context serves every request of a connection, reset between them: nothing of one answer
     // (status, ETag, type, length, body) may carry over into the next on the same connection.
     [Theory]

@@ -69,7 +69,7 @@ public sealed class PictureStore : IDisposable
     private readonly RenderBursts bursts;
     // Each pair's last ETag text, kept while its picture is out of memory (one string a pair at most).
     private readonly string?[] etags;
-    // Each render thread's buffer for disk reads, kept from one read to the next.
+    // Each render thread's buffer for disk reads, kept from one read to the next (its renders have the PNG writer's).
     [ThreadStatic] private static byte[]? readBuffer;
     private int diskFailureLogged;
     private int skipLogged;
@@ -123,7 +123,7 @@ public sealed class PictureStore : IDisposable
             var pair = pairs[(int)((long)i * pairs.Count / count)];
             samples[i] = renders.RunAsync(() =>
             {
-                try { return renderer.Render(pair).Length; }
+                try { return renderer.RenderOnThread(pair).Length; }
                 catch (MissingArtException) { return 0; }
             });
         }
@@ -193,20 +193,22 @@ public sealed class PictureStore : IDisposable
         {
             var path = PictureFiles.CachePath(cacheDirectory, pair);
             var length = PictureFiles.TryRead(path, ref readBuffer);
-            byte[]? rendered = null;
-            if (length < 0)
+            ReadOnlySpan<byte> bytes;
+            if (length >= 0) bytes = readBuffer.AsSpan(0, length);
+            else
             {
-                rendered = renderer.Render(pair);
-                if (!files.TryEnqueue(path, rendered) && !files.Closed && Interlocked.Exchange(ref skipLogged, 1) == 0)
+                // In this thread's own buffer, as a disk read is: copied into memory below and by the writer
+                // into a buffer of its own, so a cold render puts no picture on the collector's heap.
+                bytes = renderer.RenderOnThread(pair);
+                if (!files.TryEnqueue(path, bytes) && !files.Closed && Interlocked.Exchange(ref skipLogged, 1) == 0)
                     log($"picture cache: the disk fell behind the renders; pictures past {WriteQueueLength} waiting are kept in memory only");
             }
-            ReadOnlySpan<byte> bytes = rendered ?? readBuffer.AsSpan(0, length);
             var etag = CachedPicture.ETagOf(bytes, Volatile.Read(ref etags[pair.Index]));
             Volatile.Write(ref etags[pair.Index], etag);
             memory.Admit(pair.Index, bytes, etag);
             if (!copy && memory.TryGet(pair.Index, out var entry)) return new Loaded(entry, null);
-            // The read buffer is this thread's next read's: the answer gets a copy.
-            return new Loaded(default, CachedPicture.WithETag(rendered ?? bytes.ToArray(), etag));
+            // The buffer is this thread's next picture's: an answer memory could not keep gets a copy.
+            return new Loaded(default, CachedPicture.WithETag(bytes.ToArray(), etag));
         }
         finally
         {

@@ -30,8 +30,16 @@ internal sealed class Composition : IDisposable
     }
 
     private readonly List<Op> ops;
+    private bool disposed;
+
+    // Each thread's lists of ops and placements, handed from one composition to the next: a list with room for both
+    // emoji's shapes (about 80 bytes an op) was the largest thing a render left to the collector.
+    [ThreadStatic] private static Stack<List<Op>>? spareOps;
+    [ThreadStatic] private static Stack<List<(Source, SKRect)>>? sparePlacements;
+    private const int MaxSpareOps = 4;
     private readonly List<(int Before, SKImage Image, SKRect[] Places, SKPath Clip, Source Source)> tiles = [];
-    private readonly List<(Source Source, SKRect Bounds)> placements = [];
+    // The boxes of each placement of a source, in art units before fitting.
+    private readonly List<(Source Source, SKRect Bounds)> placements;
     // The moved copies of shapes made here (only for a move that turns or skews), freed with the
     // composition rather than left to the finalizer. Paths handed in (an emoji's silhouette, a recipe's
     // clip) are the caller's.
@@ -39,7 +47,11 @@ internal sealed class Composition : IDisposable
 
     public int Count => ops.Count;
 
-    public Composition() => ops = [];
+    public Composition()
+    {
+        ops = [];
+        placements = [];
+    }
 
     /// <summary>A composition of <paramref name="baseArt"/> and <paramref name="donor"/>: shapes placed from
     /// either are counted as that source's.</summary>
@@ -48,7 +60,10 @@ internal sealed class Composition : IDisposable
         (BaseArt, DonorArt) = (baseArt, donor);
         // Room for every shape of both and a few drawn ones: most recipes place about that many, and a
         // list grown from empty would have allocated its pieces twice over.
-        ops = new List<Op>(baseArt.Shapes.Length + donor.Shapes.Length + 4);
+        var room = baseArt.Shapes.Length + donor.Shapes.Length + 4;
+        ops = spareOps is { Count: > 0 } spare ? spare.Pop() : new List<Op>(room);
+        ops.EnsureCapacity(room);
+        placements = sparePlacements is { Count: > 0 } kept ? kept.Pop() : new List<(Source, SKRect)>(16);
     }
 
     public Anatomy? BaseArt { get; }
@@ -191,10 +206,13 @@ internal sealed class Composition : IDisposable
             .PreConcat(SKMatrix.CreateTranslation(-ink.Left, -ink.Top));
     }
 
-    /// <summary>The boxes of each placement of a source, in art units before fitting.</summary>
-    public IEnumerable<SKRect> PlacementsOf(Source source)
+    /// <summary>Whether a placement of <paramref name="source"/> has a side of at least <paramref name="side"/>
+    /// once scaled by <paramref name="scale"/> (the judge asks it of every candidate: no iterator, no closure).</summary>
+    public bool HasPlacement(Source source, float scale, float side)
     {
-        foreach (var (s, b) in placements) if (s == source) yield return b;
+        foreach (var (s, b) in placements)
+            if (s == source && Math.Max(b.Width, b.Height) * scale >= side) return true;
+        return false;
     }
 
     /// <summary>Facial features whose box strays out of the face area they were put on, with the tolerance given.</summary>
@@ -253,12 +271,21 @@ internal sealed class Composition : IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         foreach (var t in tiles) t.Image.Dispose();
         tiles.Clear();
         ops.Clear();
+        // Kept by the thread that disposes it for its next composition (a disposed one is never drawn again).
+        if (BaseArt is not null && ops.Capacity <= MaxKeptOps && (spareOps ??= new()).Count < MaxSpareOps) spareOps.Push(ops);
+        placements.Clear();
+        if (BaseArt is not null && placements.Capacity <= MaxKeptOps && (sparePlacements ??= new()).Count < MaxSpareOps) sparePlacements.Push(placements);
         foreach (var p in owned) p.Dispose();
         owned.Clear();
     }
+
+    // A list grown past this by an unusually rich pair is not kept.
+    private const int MaxKeptOps = 512;
 
     /// <summary>The paints a thread draws compositions with, made once a thread rather than twice a
     /// drawing (a candidate is drawn four times): each is set whole before every use.</summary>

@@ -67,20 +67,32 @@ public sealed class FusionRenderer
     public IReadOnlyDictionary<string, AnatomyRow> Table => table;
 
     /// <summary>The recipe the pair is drawn with.</summary>
-    public RecipeKind RecipeFor(CataloguePair pair) => Draw(pair.Base, pair.Donor, encode: false).Kind;
+    public RecipeKind RecipeFor(CataloguePair pair) => Draw(pair.Base, pair.Donor, Output.None).Kind;
 
     public EmojiKind KindOf(CatalogueEmoji emoji) => Anatomy(emoji).Kind;
 
     /// <summary>The PNG of the pair, <see cref="Size"/> pixels square with transparency.</summary>
     public byte[] Render(CataloguePair pair) => Render(pair.Base, pair.Donor);
 
-    public byte[] Render(CatalogueEmoji a, CatalogueEmoji b) => Draw(a, b, encode: true).Png;
+    public byte[] Render(CatalogueEmoji a, CatalogueEmoji b) => Draw(a, b, Output.Array).Png;
+
+    /// <summary>
+    /// The same PNG as <see cref="Render(CataloguePair)"/>, in the calling thread's own buffer, which the
+    /// thread's next render overwrites: for a caller that copies it straight to where it is kept (the
+    /// service's memory cache and its cache writer's buffer), so a cold render leaves no picture on the
+    /// collector's heap.
+    /// </summary>
+    public ReadOnlySpan<byte> RenderOnThread(CataloguePair pair)
+    {
+        Draw(pair.Base, pair.Donor, Output.OnThread);
+        return PngWriter.LastOnThread;
+    }
 
     /// <summary>The same picture drawn at <paramref name="size"/> pixels square (the shapes are vectors, so never blurred).</summary>
-    public byte[] Render(CataloguePair pair, int size) => Draw(pair.Base, pair.Donor, encode: true, size).Png;
+    public byte[] Render(CataloguePair pair, int size) => Draw(pair.Base, pair.Donor, Output.Array, size).Png;
 
     /// <summary>The picture with its recipe and the judge's verdict, and the recipes turned down before it.</summary>
-    public RenderResult RenderJudged(CataloguePair pair) => Draw(pair.Base, pair.Donor, encode: true);
+    public RenderResult RenderJudged(CataloguePair pair) => Draw(pair.Base, pair.Donor, Output.Array);
 
     /// <summary>Classifies every emoji of the catalogue on every core and reads the art set's thumbnails now rather than on first use.</summary>
     public void Warm()
@@ -92,7 +104,12 @@ public sealed class FusionRenderer
         art?.ForgetShapes();
     }
 
+    // Looked up before anything is made for it: every render asks for both emoji, and the factory's
+    // closure was made on every call, found or not.
     internal Anatomy Anatomy(CatalogueEmoji emoji) =>
+        anatomies.TryGetValue(emoji.Id, out var known) ? known.Value : Classified(emoji);
+
+    private Anatomy Classified(CatalogueEmoji emoji) =>
         anatomies.GetOrAdd(emoji.Id, _ => new Lazy<Anatomy>(() =>
         {
             var file = ArtFile(emoji) ?? throw new MissingArtException(emoji.Id);
@@ -128,7 +145,10 @@ public sealed class FusionRenderer
         }
     }
 
-    private RenderResult Draw(CatalogueEmoji a, CatalogueEmoji b, bool encode, int size = Size)
+    // What a drawing ends in: nothing (the recipe alone), a PNG of its own, or one in the thread's buffer.
+    private enum Output { None, Array, OnThread }
+
+    private RenderResult Draw(CatalogueEmoji a, CatalogueEmoji b, Output output, int size = Size)
     {
         var baseArt = Anatomy(a);
         var donor = Anatomy(b);
@@ -147,7 +167,7 @@ public sealed class FusionRenderer
                 var verdict = Judge.Measure(c, fit, baseArt, donor, likeness.Value, 0);
                 if (verdict.Passes)
                 {
-                    using (c) return Finish(c, fit, kind, rejected, encode, verdict, size);
+                    using (c) return Finish(c, fit, kind, rejected, output, verdict, size);
                 }
                 rejected.Add((kind, verdict));
                 if (first is null) { first = c; firstVerdict = verdict; }
@@ -155,7 +175,7 @@ public sealed class FusionRenderer
             }
             // No recipe passes: the pair keeps its first choice, and the audit names it.
             var f = first!;
-            return Finish(f, f.FitMatrix(), firstKind, rejected.Skip(1).ToList(), encode, firstVerdict!, size);
+            return Finish(f, f.FitMatrix(), firstKind, rejected.Skip(1).ToList(), output, firstVerdict!, size);
         }
         finally
         {
@@ -163,9 +183,9 @@ public sealed class FusionRenderer
         }
     }
 
-    private static RenderResult Finish(Composition c, SKMatrix fit, RecipeKind kind, List<(RecipeKind, Verdict)> rejected, bool encode, Verdict verdict, int size = Size)
+    private static RenderResult Finish(Composition c, SKMatrix fit, RecipeKind kind, List<(RecipeKind, Verdict)> rejected, Output output, Verdict verdict, int size = Size)
     {
-        if (!encode) return new RenderResult([], kind, verdict, rejected);
+        if (output == Output.None) return new RenderResult([], kind, verdict, rejected);
         var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul);
         // A bitmap and a canvas on it rather than a surface: the same raster device and pixels, without
         // the 1.8 KB of bookkeeping a surface's canvas costs the collector on every render.
@@ -182,6 +202,11 @@ public sealed class FusionRenderer
         // The judge measures the stored size; other sizes are the same drawing, scaled.
         var clipped = size == Size ? Judge.ClippedPixels(pixmap) : 0;
         if (clipped > 0) verdict = verdict with { Faults = [Fault.Clipped, .. verdict.Faults] };
+        if (output == Output.OnThread)
+        {
+            PngWriter.EncodeOnThread(pixmap);
+            return new RenderResult([], kind, verdict, rejected);
+        }
         return new RenderResult(PngWriter.Encode(pixmap), kind, verdict, rejected);
     }
 }

@@ -92,8 +92,8 @@ internal static class Judge
 
         var (shareA, shareB, colourA, colourB) = Shares(c, fit, a, b);
         var scale = fit.ScaleX;
-        bool Readable(Source s) => c.PlacementsOf(s).Any(r => Math.Max(r.Width, r.Height) * scale >= MinPieceSide);
-        if (shareA < MinShare || shareB < MinShare || !Readable(Source.Base) || !Readable(Source.Donor)) faults.Add(Fault.SilhouetteShare);
+        if (shareA < MinShare || shareB < MinShare || !c.HasPlacement(Source.Base, scale, MinPieceSide) || !c.HasPlacement(Source.Donor, scale, MinPieceSide))
+            faults.Add(Fault.SilhouetteShare);
         if ((a.Identity.HasFlag(Identity.Colour) && colourA < MinColourShare) || (b.Identity.HasFlag(Identity.Colour) && colourB < MinColourShare))
             faults.Add(Fault.IdentityColour);
         if (c.FeaturesOutsideFace(1.2f) > 0) faults.Add(Fault.FeatureOutsideFace);

@@ -25,10 +25,29 @@ internal static class PngWriter
 
     private const byte Up = 2;
 
+    // A thread's buffer past this is not kept for its next picture.
+    private const int MaxKept = 1 << 20;
+
+    /// <summary>The picture this thread encoded last with <see cref="EncodeOnThread"/>, in its own buffer.</summary>
+    public static ReadOnlySpan<byte> LastOnThread => scratch is { } s ? s.GetBuffer().AsSpan(0, (int)s.Length) : default;
+
     [ThreadStatic] private static MemoryStream? scratch;
 
     /// <summary>The PNG of <paramref name="pixmap"/>, whatever its colour and alpha type, with unpremultiplied colour.</summary>
     public static byte[] Encode(SKPixmap pixmap, int level = DefaultLevel)
+    {
+        var png = EncodeOnThread(pixmap, level).ToArray();
+        // A rare huge picture does not stay with the thread.
+        if (scratch!.Capacity > MaxKept) scratch = null;
+        return png;
+    }
+
+    /// <summary>
+    /// As <see cref="Encode"/>, into the calling thread's own buffer, which its next encode overwrites
+    /// (<see cref="LastOnThread"/> is the same bytes until then): for a caller that copies the picture
+    /// straight to where it is kept, so a render puts no picture-sized array on the collector's heap.
+    /// </summary>
+    public static ReadOnlySpan<byte> EncodeOnThread(SKPixmap pixmap, int level = DefaultLevel)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(level, 0);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(level, 9);
@@ -46,7 +65,9 @@ internal static class PngWriter
             if (whole is not null) Unpremultiplied(pixmap, whole.AsSpan(0, stride * h));
             var source = whole is null ? pixmap.GetPixelSpan() : whole.AsSpan(0, stride * h);
 
-            // One growing buffer a thread: a file is written whole and copied out before the next.
+            // One growing buffer a thread: a file is written whole and copied out before the next. One grown
+            // past its usual size by a rare huge picture is let go only now, as it held that picture till here.
+            if (scratch is { Capacity: > MaxKept }) scratch = null;
             var output = scratch ??= new MemoryStream(64 * 1024);
             output.SetLength(0);
             output.Write(Signature);
@@ -84,10 +105,7 @@ internal static class PngWriter
             BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.Of(buffer.AsSpan((int)start + 4, length + 4)));
             output.Write(crc);
             WriteChunk(output, "IEND"u8, []);
-            var png = output.ToArray();
-            // A rare huge picture does not stay with the thread.
-            if (output.Capacity > 1 << 20) scratch = null;
-            return png;
+            return output.GetBuffer().AsSpan(0, (int)output.Length);
         }
         finally
         {

@@ -14,13 +14,14 @@ namespace Fusemoji.Pictures.Tools;
 /// </summary>
 public static class RenderThreads
 {
-    public static void Run(FusionRenderer renderer, IReadOnlyList<int> counts, int renders, int rounds, TextWriter output)
+    /// <param name="allocations">After each round, the types the runtime's allocation samples name most.</param>
+    public static void Run(FusionRenderer renderer, IReadOnlyList<int> counts, int renders, int rounds, TextWriter output, bool allocations = false)
     {
         renderer.Warm();
         var pairs = renderer.Catalogue.Pairs;
         // The render path compiled and optimised before anything is timed.
-        for (var i = 0; i < 400; i++) renderer.Render(pairs[i * 7919 % pairs.Count]);
-        using var collections = new Collections();
+        for (var i = 0; i < 400; i++) renderer.RenderOnThread(pairs[i * 7919 % pairs.Count]);
+        using var collections = new Collections(allocations);
         output.WriteLine($"gen0 budget cap {AppContext.GetData("System.GC.Gen0MaxBudget") ?? "none"}, concurrent {AppContext.GetData("System.GC.Concurrent") ?? "default"}");
         for (var round = 0; round < rounds; round++)
             foreach (var threads in counts)
@@ -40,7 +41,7 @@ public static class RenderThreads
                 {
                     var start = ThreadCpuNanoseconds();
                     int i;
-                    while ((i = Interlocked.Increment(ref next)) < n) renderer.Render(pairs[(from + i * 13) % pairs.Count]);
+                    while ((i = Interlocked.Increment(ref next)) < n) renderer.RenderOnThread(pairs[(from + i * 13) % pairs.Count]);
                     Interlocked.Add(ref threadCpu, ThreadCpuNanoseconds() - start);
                 })).ToArray();
                 foreach (var w in workers) w.Start();
@@ -55,6 +56,12 @@ public static class RenderThreads
                 output.WriteLine($"{threads,2} thread(s): {n / clock.Elapsed.TotalSeconds,7:F0} renders/s, CPU {cpu.TotalMilliseconds / n:F3} ms a render{onThreads}, " +
                     $"{allocated / (double)n / 1024:F1} KB allocated a render; {gen0} gen0 and {higher} older collections, {gcMs:F0} ms collecting, " +
                     $"threads stopped {pausedMs:F0} ms ({100 * pausedMs / clock.Elapsed.TotalMilliseconds:F1} % of {clock.Elapsed.TotalMilliseconds:F0} ms)");
+                if (allocations)
+                {
+                    var samples = collections.TakeSamples();
+                    var total = Math.Max(1, samples.Sum(t => t.Count));
+                    foreach (var (type, count) in samples.Take(12)) output.WriteLine($"   {100.0 * count / total,5:F1} %  {type}");
+                }
             }
     }
 
@@ -76,16 +83,19 @@ public static class RenderThreads
     private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     /// <summary>The runtime's own collection events in this process: collections by generation, their time and the time threads stood still.</summary>
-    private sealed class Collections : EventListener
+    private sealed class Collections(bool allocations) : EventListener
     {
         private readonly Lock gate = new();
+        // Allocation samples by type: the runtime reports one about every 100 kB allocated.
+        private readonly Dictionary<string, int> samples = [];
         private int gen0, higher;
         private double collecting, paused;
         private DateTime started, suspended;
 
         protected override void OnEventSourceCreated(EventSource source)
         {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Informational, (EventKeywords)0x1);
+            // The allocation samples are verbose events of the same keyword.
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, allocations ? EventLevel.Verbose : EventLevel.Informational, (EventKeywords)0x1);
         }
 
         protected override void OnEventWritten(EventWrittenEventArgs e)
@@ -93,7 +103,13 @@ public static class RenderThreads
             var name = e.EventName ?? "";
             lock (gate)
             {
-                if (name.StartsWith("GCSuspendEEBegin", StringComparison.Ordinal)) suspended = e.TimeStamp;
+                if (name.StartsWith("GCAllocationTick", StringComparison.Ordinal))
+                {
+                    var at = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+                    var type = at >= 0 ? e.Payload![at]?.ToString() ?? "?" : "?";
+                    samples[type] = samples.GetValueOrDefault(type) + 1;
+                }
+                else if (name.StartsWith("GCSuspendEEBegin", StringComparison.Ordinal)) suspended = e.TimeStamp;
                 else if (name.StartsWith("GCRestartEEEnd", StringComparison.Ordinal)) paused += (e.TimeStamp - suspended).TotalMilliseconds;
                 else if (name.StartsWith("GCStart", StringComparison.Ordinal))
                 {
@@ -102,6 +118,17 @@ public static class RenderThreads
                     else higher++;
                 }
                 else if (name.StartsWith("GCEnd", StringComparison.Ordinal)) collecting += (e.TimeStamp - started).TotalMilliseconds;
+            }
+        }
+
+        /// <summary>Allocation samples by type since the last call, most first.</summary>
+        public List<(string Type, int Count)> TakeSamples()
+        {
+            lock (gate)
+            {
+                var r = samples.OrderByDescending(s => s.Value).Select(s => (s.Key, s.Value)).ToList();
+                samples.Clear();
+                return r;
             }
         }
 
