@@ -42,6 +42,9 @@ public sealed class AutoPlayer : IDisposable
     /// <summary>Interactable buttons whose centre something else covers, with what covers it (last seen).</summary>
     public Dictionary<string, string> Covered { get; } = new(StringComparer.Ordinal);
     public int Actions { get; private set; }
+    /// <summary>Log lines the player has read, every level.</summary>
+    public long LogLinesRead { get; private set; }
+    private const int KeptLines = 64;
     public int ExpectedErrors { get; private set; }
     /// <summary>The expected error lines by their first words, to tell a fault's outcome from a flood.</summary>
     public Dictionary<string, int> ExpectedByText { get; } = new(StringComparer.Ordinal);
@@ -100,6 +103,7 @@ public sealed class AutoPlayer : IDisposable
         // run's large-object garbage.
         var fresh = host.LogCapture.LinesFrom(logRead);
         logRead += fresh.Count;
+        LogLinesRead += fresh.Count;
         foreach (var line in fresh)
         {
             if (line.Level != LogLevel.Error) continue;
@@ -112,11 +116,13 @@ public sealed class AutoPlayer : IDisposable
             else Failures.Add($"action {Actions} on {Screen}: unexpected error line: {line.Text}");
         }
         // The capture keeps every line and the recorder every sound; a long run would otherwise grow them
-        // without end and measure the harness's memory rather than the game's.
-        if (logRead > 20_000)
+        // without end and measure the harness's memory rather than the game's. Lines read go soon, the last
+        // few kept for a failure's message: thousands kept a while lived long enough to be promoted and
+        // died in the old generation, a sawtooth of the harness's own in the resident memory measured.
+        if (logRead > KeptLines * 4)
         {
-            host.LogCapture.Forget(logRead);
-            logRead = 0;
+            host.LogCapture.Forget(logRead - KeptLines);
+            logRead = KeptLines;
         }
         if (Actions % 1000 == 0) host.Audio.Forget();
     }

@@ -43,10 +43,11 @@ public static class AutoplayRun
         // Where native memory goes, printed with each sample.
         var native = Environment.GetEnvironmentVariable("FUSEMOJI_SOAK_NATIVE") == "1";
         var recoveries = new List<string>();
+        Socket? portHold = null;
         using var gcEvents = native ? new GcEvents() : null;
         // The collector's settings in force (the gen0 budget among them), as the game's process has them.
         Console.WriteLine("collector: " + string.Join(", ", GC.GetConfigurationVariables()
-            .Where(p => p.Key.Contains("gen0", StringComparison.OrdinalIgnoreCase) || p.Key is "ServerGC" or "ConcurrentGC" or "ConserveMemory")
+            .Where(p => p.Key.Contains("gen0", StringComparison.OrdinalIgnoreCase) || p.Key.Contains("gen1", StringComparison.OrdinalIgnoreCase) || p.Key is "ServerGC" or "ConcurrentGC" or "ConserveMemory")
             .Select(p => $"{p.Key}={p.Value}")));
         try
         {
@@ -90,7 +91,11 @@ public static class AutoplayRun
                     Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:0} s  fault on: {active.Name}");
                     game.Faults.Fault = active.Network;
                     if (active.AdsFail) game.Network.FailEveryLoad = true;
-                    if (active.StopService) OffTheFrameLoop(() => service.DisposeAsync().AsTask());
+                    if (active.StopService)
+                    {
+                        portHold = HoldPort(port);
+                        OffTheFrameLoop(() => service.DisposeAsync().AsTask());
+                    }
                 }
                 else
                 {
@@ -98,7 +103,12 @@ public static class AutoplayRun
                     Shot(game, $"during {active.Name}");
                     game.Faults.Fault = NetworkFault.None;
                     game.Network.FailEveryLoad = false;
-                    if (active.StopService) service = StartService(port, serviceData);
+                    if (active.StopService)
+                    {
+                        service = StartService(port, serviceData);
+                        portHold?.Dispose();
+                        portHold = null;
+                    }
                     var recovered = Recover(game, player);
                     recoveries.Add($"{active.Name}: {recovered}");
                     Shot(game, $"after {active.Name}");
@@ -118,6 +128,7 @@ public static class AutoplayRun
         }
         finally
         {
+            portHold?.Dispose();
             OffTheFrameLoop(() => service.DisposeAsync().AsTask());
             try { Directory.Delete(serviceData, recursive: true); }
             catch (IOException) { }
@@ -170,7 +181,7 @@ public static class AutoplayRun
 
     private static void Report(AutoPlayer player, List<(double Seconds, long Bytes)> rss, List<string> recoveries, SoakGame game, TimeSpan elapsed)
     {
-        Console.WriteLine($"actions: {player.Actions} in {elapsed.TotalSeconds:0} s; game time {game.Host.Engine.Time.unscaledTime / 60:0.0} min; expected error lines (injected faults): {player.ExpectedErrors}");
+        Console.WriteLine($"actions: {player.Actions} in {elapsed.TotalSeconds:0} s; game time {game.Host.Engine.Time.unscaledTime / 60:0.0} min; log lines {player.LogLinesRead}; expected error lines (injected faults): {player.ExpectedErrors}");
         Console.WriteLine("screens: " + string.Join(", ", player.ScreensSeen.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}")));
         Console.WriteLine($"buttons tapped: {player.Tapped.Count} different, {player.Tapped.Values.Sum()} taps; shares run: {game.Share.Runs}; memory released while paused: {game.Host.Engine.ReleaseOnPause.Count} times, the longest {game.Host.Engine.ReleaseOnPause.Longest.TotalMilliseconds:0} ms");
         foreach (var (name, n) in player.Tapped.OrderByDescending(p => p.Value).Take(60)) Console.WriteLine($"  {n,5}  {name}");
@@ -255,6 +266,22 @@ public static class AutoplayRun
         var held = props.GetActiveTcpConnections().Where(c => c.LocalEndPoint.Port == port)
             .Select(c => $"{c.State} to {c.RemoteEndPoint}").ToList();
         return held.Count == 0 ? "no connection listed" : string.Join(", ", held);
+    }
+
+    /// <summary>
+    /// Keeps the service's port out of the system's choice of ports for outgoing connections while the
+    /// service is stopped, so the game's attempts meanwhile are refused as a stopped service's are. The
+    /// port lies in that range, and one attempt was once given the very port it connected to: TCP let it
+    /// connect to itself, and the closed connection then held the port in TIME_WAIT for a minute, so the
+    /// restart waited 58 s with the player stalled and no sample taken. A socket bound to the port on
+    /// another loopback address (not listening) takes the port out of that choice; it is made before the
+    /// service stops, so there is no moment without one, and closed once the service is back.
+    /// </summary>
+    private static Socket HoldPort(int port)
+    {
+        var hold = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        hold.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), port));
+        return hold;
     }
 
     private static int releaseAsked;

@@ -43,6 +43,41 @@ public class FrameTaskTests
         Assert.Equal(["frame 1", "frame 2"], steps);
     }
 
+    private IEnumerator Holding(string name, IEnumerator? inner = null)
+    {
+        try
+        {
+            steps.Add("hold " + name);
+            if (inner is not null) yield return inner;
+            yield return null;
+            steps.Add("done " + name);
+        }
+        finally { steps.Add("let go " + name); }
+    }
+
+    [Fact]
+    public void A_task_ended_early_leaves_through_its_routines_finally_blocks_innermost_first_and_only_once()
+    {
+        using var host = new TestHost();
+        var runner = NewRunner();
+        var stopped = runner.StartTask(Holding("outer", Holding("inner")));
+        var deactivated = runner.StartTask(Holding("other"));
+        runner.StopTask(stopped);
+        Assert.Equal(["hold outer", "hold inner", "hold other", "let go inner", "let go outer"], steps);
+        runner.gameObject.SetActive(false);
+        Assert.True(deactivated.IsDone);
+        Assert.Equal("let go other", steps[^1]);
+        host.Step(3);
+        Assert.Equal(6, steps.Count);
+
+        // A routine that runs out leaves through its finally once, as it ends.
+        steps.Clear();
+        var whole = NewRunner().StartTask(Holding("whole"));
+        host.Step(2);
+        Assert.True(whole.IsDone);
+        Assert.Equal(["hold whole", "done whole", "let go whole"], steps);
+    }
+
     [Fact]
     public void Deactivating_the_owner_ends_its_tasks_for_good()
     {

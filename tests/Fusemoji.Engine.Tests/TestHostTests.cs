@@ -44,6 +44,38 @@ public class TestHostTests
         Assert.Equal(0, host.Engine.Queue.InFlight);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Stepped_frames_wait_for_a_slow_answer_only_when_asked_to(bool ioTakesNoFrames)
+    {
+        var gate = new TaskCompletionSource();
+        using var host = new TestHost(o => o.WebHandler = new SlowHandler(TimeSpan.FromMilliseconds(200)) { Gate = ioTakesNoFrames ? null : gate });
+        host.IoTakesNoFrames = ioTakesNoFrames;
+        var request = WebRequest.Get("http://127.0.0.1:1/slow");
+        // The answer's frame is the one after it arrives, whatever the time it took.
+        host.Step(2);
+        Assert.Equal(ioTakesNoFrames, request.isDone);
+        Assert.Equal(2, host.Engine.FrameCount);
+        gate.SetResult();
+        host.StepUntil(() => request.isDone, 5, "the answer");
+    }
+
+    [Fact]
+    public void A_stepped_frame_that_waits_past_the_real_time_cap_fails_with_what_is_in_flight()
+    {
+        var gate = new TaskCompletionSource();
+        using var host = new TestHost(o => o.WebHandler = new SlowHandler(TimeSpan.Zero) { Gate = gate });
+        host.IoTakesNoFrames = true;
+        host.RealTimeCap = TimeSpan.FromMilliseconds(200);
+        var request = WebRequest.Get("http://127.0.0.1:1/held");
+        var e = Assert.Throws<TimeoutException>(() => host.Step(3));
+        Assert.Contains("1 request(s) or load(s) in flight", e.Message);
+        Assert.Equal(0, host.Engine.FrameCount);
+        gate.SetResult();
+        host.StepUntil(() => request.isDone, 5, "the released answer");
+    }
+
     [Fact]
     public void Work_in_flight_past_the_real_time_cap_fails_with_the_same_kind_of_message()
     {

@@ -79,6 +79,43 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal((3, 2), (pic.texture.width, pic.texture.height));
         using var again = SKBitmap.Decode(pic.texture.EncodeToPNG());
         Assert.Equal(SKColors.Red, again.GetPixel(2, 1));
+        // The image it is drawn from is its own pixels, not a second copy of them.
+        using var drawn = pic.texture.Image.PeekPixels();
+        Assert.Equal(pic.texture.Bitmap.GetPixels(), drawn.GetPixels());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_picture_whose_frame_task_ends_before_it_arrives_is_freed_and_one_that_arrived_stays_its_takers(bool stopFirst)
+    {
+        using var host = new TestHost();
+        WebRequest? held = null;
+        Texture2D? taken = null;
+        IEnumerator<object?> Fetch()
+        {
+            using var request = WebRequest.GetTexture(origin + "/combo.png");
+            held = request;
+            if (!request.isDone) yield return request;
+            taken = request.texture;
+        }
+        var runner = new GameObject("fetcher").AddComponent<Runner>();
+        var task = runner.StartTask(Fetch());
+        if (stopFirst) runner.StopTask(task);
+        host.StepUntil(() => held!.isDone && (stopFirst || task.IsDone), 500, "the picture");
+
+        Assert.Equal(WebResult.Success, held!.result);
+        if (stopFirst)
+        {
+            Assert.Null(held.texture);
+            Assert.Null(taken);
+        }
+        else
+        {
+            Assert.NotNull(taken);
+            Assert.False(taken.IsDestroyed);
+            Assert.Equal(3, taken.width);
+        }
     }
 
     [Fact]

@@ -90,8 +90,20 @@ public sealed class TestHost : IDisposable
 
     public void Step(int frames = 1, float? dt = null)
     {
-        for (var i = 0; i < frames; i++) Engine.Step(dt ?? FrameTime);
+        for (var i = 0; i < frames; i++)
+        {
+            if (IoTakesNoFrames) WaitForInFlight(new System.Diagnostics.Stopwatch(), "the frame after it", i);
+            Engine.Step(dt ?? FrameTime);
+        }
     }
+
+    /// <summary>
+    /// When set, every frame <see cref="Step"/> steps first waits for the requests and background loads in
+    /// flight as <see cref="StepUntil"/> does (at most <see cref="RealTimeCap"/> a frame): a scripted run of
+    /// many frames then meets each answer at the same frame however busy the machine is, so a seed plays
+    /// the same game every time. Off, frames never wait and answers land wherever real time puts them.
+    /// </summary>
+    public bool IoTakesNoFrames { get; set; }
 
     /// <summary>Steps frames until a number of seconds of real (unscaled) frame time has passed.</summary>
     public void StepSeconds(float seconds, float? dt = null)
@@ -117,20 +129,27 @@ public sealed class TestHost : IDisposable
     public int StepUntil(Func<bool> condition, int maxFrames = 600, string? what = null, float? dt = null)
     {
         var waited = new System.Diagnostics.Stopwatch();
-        var queue = Engine.Queue;
         for (var frames = 0; ; frames++)
         {
             if (condition()) return frames;
             if (frames >= maxFrames) throw NeverCameTrue(what, $"{maxFrames} frames");
-            waited.Start();
-            while (!queue.WaitForBackground(TimeSpan.FromMilliseconds(100)))
-            {
-                if (waited.Elapsed >= RealTimeCap)
-                    throw NeverCameTrue(what, $"{frames} frames and {RealTimeCap.TotalSeconds:0.#} s of real time for {queue.InFlight} request(s) or load(s) in flight");
-            }
-            waited.Stop();
+            WaitForInFlight(waited, what, frames);
             Engine.Step(dt ?? FrameTime);
         }
+    }
+
+    // Until an outcome of the work in flight is queued or none is in flight; `waited` adds up the real
+    // time spent over the calls that share it.
+    private void WaitForInFlight(System.Diagnostics.Stopwatch waited, string? what, int frames)
+    {
+        var queue = Engine.Queue;
+        waited.Start();
+        while (!queue.WaitForBackground(TimeSpan.FromMilliseconds(100)))
+        {
+            if (waited.Elapsed >= RealTimeCap)
+                throw NeverCameTrue(what, $"{frames} frames and {RealTimeCap.TotalSeconds:0.#} s of real time for {queue.InFlight} request(s) or load(s) in flight");
+        }
+        waited.Stop();
     }
 
     /// <summary>

@@ -28,8 +28,15 @@ public sealed class FrameTask
     {
         if (IsDone) return;
         IsDone = true;
-        stack.Clear();
         waitingOn = null;
+        // A task ended before its routine ran out (stopped, its owner gone) leaves through the routines'
+        // `using` and `finally` blocks, innermost first: a request it holds is let go, as after a foreach.
+        while (stack.Count > 0)
+        {
+            if (stack.Pop() is not IDisposable routine) continue;
+            try { routine.Dispose(); }
+            catch (Exception ex) { Log.Error($"Frame task of '{Owner.name}' ({Owner.GetType().Name}) failed as it was ended: {ex.GetType().Name}: {ex.Message}"); }
+        }
     }
 
     /// <summary>Runs until the next wait. Returns false once the task has ended.</summary>

@@ -143,10 +143,16 @@ public static class ImageConversion
         return data.ToArray();
     }
 
+    /// <summary>
+    /// A decoded picture as a texture that is only ever drawn and encoded, never drawn into: immutable, so
+    /// the image drawn from it shares its pixels rather than keeping a second copy of them.
+    /// </summary>
     public static Texture2D? LoadTexture(byte[] data, string name = "")
     {
         var bmp = Decode(data);
-        return bmp is null ? null : new Texture2D(bmp, name);
+        if (bmp is null) return null;
+        bmp.SetImmutable();
+        return new Texture2D(bmp, name);
     }
 
     /// <summary>

@@ -26,6 +26,13 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     internal void Finish(WebResult r, long code, byte[]? body, string? bodyText, Texture2D? tex, string err)
     {
+        if (letGo)
+        {
+            // Nobody is left to take the picture: its pixels go now, not at the collector's finalizer.
+            tex?.Dispose();
+            tex = null;
+            body = null;
+        }
         result = r;
         responseCode = code;
         data = body;
@@ -35,8 +42,17 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         Complete();
     }
 
-    /// <summary>Releases the request. The texture, once taken, belongs to the caller.</summary>
-    public void Dispose() => data = null;
+    private bool letGo;
+
+    /// <summary>
+    /// Releases the request. The texture, once taken, belongs to the caller; a request released before it
+    /// is done frees its texture as it arrives.
+    /// </summary>
+    public void Dispose()
+    {
+        data = null;
+        if (!isDone) letGo = true;
+    }
 
     /// <summary>Starts a GET of text.</summary>
     public static WebRequest Get(string url) => GameEngine.Current.Services.Web.Send(url, wantsTexture: false);

@@ -172,9 +172,25 @@ internal sealed class FeaturedMix : Behaviour
         if (mixName != null) mixName!.text = combo.alt;
         yield return Tools.LoadImage(combo.gStaticUrl, sprite =>
         {
-            if (picture == null) return;
+            if (picture == null)
+            {
+                sprite.texture.Dispose();
+                return;
+            }
             picture!.sprite = sprite;
             picture.color = Color.white;
+            if (!ReferenceEquals(shown, sprite.texture)) shown?.Dispose();
+            shown = sprite.texture;
         });
+    }
+
+    // The picture's pixels, made anew on every visit to Home: freed as Home goes rather than left to the
+    // collector's finalizer.
+    private Texture2D? shown;
+
+    protected override void OnDestroy()
+    {
+        shown?.Dispose();
+        shown = null;
     }
 }

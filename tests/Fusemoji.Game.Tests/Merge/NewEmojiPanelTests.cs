@@ -212,6 +212,35 @@ public class NewEmojiPanelTests
     }
 
     [Fact]
+    public void A_mix_frees_its_pixels_when_the_next_mix_opens_and_when_the_studio_is_left()
+    {
+        using var world = new MergeWorld().OpenStudio();
+        var wins = world.Wins;
+        world.MergePair("a", "b");
+        world.UntilShown(wins);
+        var first = world.Panel.Texture!;
+        void Escape() { world.Host.Engine.Input.PressKey(Key.Escape); world.Host.Step(); }
+        Escape();
+        world.Host.StepUntil(() => !world.Panel.gameObject.activeSelf, 60, "the panel to close");
+        Assert.False(first.IsDestroyed);
+
+        wins = world.Wins;
+        world.MergePair("c", "d");
+        Assert.True(first.IsDestroyed, "the last mix's pixels outlived it on the screen");
+        world.UntilShown(wins);
+        var second = world.Panel.Texture!;
+        Assert.False(second.IsDestroyed);
+        // Nothing on the screen draws the freed picture.
+        Assert.NotEmpty(FrameCapture.RenderToPng(world.Host.Engine, 540, 960));
+
+        Escape();
+        world.Host.StepUntil(() => !world.Panel.gameObject.activeSelf, 60, "the panel to close");
+        Escape();
+        world.Host.StepUntil(() => world.Host.Engine.Scenes.ActiveScene?.name == "Home" && world.Host.Engine.Scenes.Loaded.All(s => s.name != "Merge"), 120, "home, the studio unloaded");
+        Assert.True(second.IsDestroyed, "the studio's last mix outlived the studio");
+    }
+
+    [Fact]
     public void Escape_closes_the_open_panel_first_and_only_then_leaves_the_studio()
     {
         using var world = new MergeWorld().OpenStudio();

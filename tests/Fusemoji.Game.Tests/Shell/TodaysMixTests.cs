@@ -26,6 +26,28 @@ public class TodaysMixTests
     }
 
     [Fact]
+    public void Todays_picture_is_freed_as_home_goes_and_made_again_on_the_next_visit()
+    {
+        using var service = new Soak.SoakService();
+        using var game = new Fusemoji.Soak.SoakGame(service.Origin, seed: 3);
+        game.UntilHome();
+        var host = game.Host;
+        Texture2D Shown() => host.Get("Home/Hero/Picture").GetComponent<Image>()!.sprite!.texture;
+        host.StepUntil(() => host.Get("Home/Hero/Picture").GetComponent<Image>()!.sprite is { texture.width: 256 }, 600, "today's picture");
+        var first = Shown();
+
+        // Away to the studio, whatever overlay start-up left above the card.
+        SceneController.Instance.LoadScene(ScreenName.Merge);
+        host.StepUntil(() => host.Engine.Scenes.Loaded.All(s => s.name != ScreenName.Home), 600, "home to be unloaded");
+        Assert.True(first.IsDestroyed, "today's picture outlived the home screen");
+
+        SceneController.Instance.LoadScene(ScreenName.Home);
+        host.StepUntil(() => host.Engine.Scenes.ActiveScene?.name == "Home" && host.Find("Home/Hero/Picture")?.GetComponent<Image>()?.sprite is { texture.width: 256 }, 600, "today's picture again");
+        Assert.False(Shown().IsDestroyed);
+        Assert.NotEmpty(FrameCapture.RenderToPng(host.Engine, 540, 960));
+    }
+
+    [Fact]
     public void A_month_of_days_shows_many_different_pairs()
     {
         var start = new DateOnly(2026, 1, 1);

@@ -5,16 +5,35 @@ using Fusemoji.TestSupport;
 
 namespace Fusemoji.Game.Tests.Soak;
 
-/// <summary>The picture service's routes the game uses, on loopback: probe, remote config and pictures.</summary>
+/// <summary>
+/// The picture service's routes the game uses, on loopback: probe, remote config and pictures, each at the
+/// size its "?size=" asks for (the stored 256 px without one), as the service answers.
+/// </summary>
 internal sealed class SoakService : IDisposable
 {
-    private readonly LoopbackHttpServer server = new(path => path switch
+    private readonly LoopbackHttpServer server = new(Answer) { KeepQuery = true };
+
+    private static LoopbackResponse Answer(string target)
     {
-        "/healthz" => LoopbackResponse.Text(200, "ok"),
-        "/v1/remote-config" => LoopbackResponse.Text(200, """{"AdsConfig":"{\"level\":0,\"time\":20,\"bannerTime\":10}"}""", "application/json"),
-        _ when path.StartsWith("/v1/combos/", StringComparison.Ordinal) => new LoopbackResponse(200, ComboServer.PictureFor(path), "image/png"),
-        _ => LoopbackResponse.Text(404, "not found"),
-    });
+        var q = target.IndexOf('?');
+        var path = q >= 0 ? target[..q] : target;
+        return path switch
+        {
+            "/healthz" => LoopbackResponse.Text(200, "ok"),
+            "/v1/remote-config" => LoopbackResponse.Text(200, """{"AdsConfig":"{\"level\":0,\"time\":20,\"bannerTime\":10}"}""", "application/json"),
+            _ when path.StartsWith("/v1/combos/", StringComparison.Ordinal) => new LoopbackResponse(200, ComboServer.PictureFor(path, SizeAsked(target[(q < 0 ? target.Length : q)..])), "image/png"),
+            _ => LoopbackResponse.Text(404, "not found"),
+        };
+    }
+
+    // "?size=N" among the query's fields; the stored size without it.
+    internal static int SizeAsked(string query)
+    {
+        foreach (var field in query.TrimStart('?').Split('&'))
+            if (field.StartsWith("size=", StringComparison.Ordinal) && int.TryParse(field.AsSpan(5), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var size) && size is > 0 and <= 4096)
+                return size;
+        return PictureSizes.Stored;
+    }
 
     public string Origin => server.Origin;
 
@@ -37,6 +56,8 @@ public abstract class AutoplayTests
         using var service = new SoakService();
         using var game = new SoakGame(service.Origin, seed);
         game.UntilHome();
+        // Every answer lands at the same frame whatever the machine's load, so the seed plays one game.
+        game.Host.IoTakesNoFrames = true;
         using var player = new AutoPlayer(game.Host, seed) { DrawEvery = 25 };
         var actions = 0;
         Assert.True(player.Play(() => ++actions > 400), string.Join("\n", player.Failures));

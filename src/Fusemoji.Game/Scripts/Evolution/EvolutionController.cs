@@ -166,15 +166,26 @@ public class EvolutionController : Behaviour, BtnEmojiChooseEvolutionInterface, 
 
     private void OnPicture(string url, Sprite sprite)
     {
-        if (url != pictureUrl)
+        if (url != pictureUrl || imgEmoji == null)
         {
-            Log.Info($"Evolution: a picture for an earlier level arrived late and was dropped ({url}).");
+            if (url != pictureUrl) Log.Info($"Evolution: a picture for an earlier level arrived late and was dropped ({url}).");
+            // Never shown: its pixels go now, not at the collector's finalizer.
+            sprite.texture.Dispose();
             return;
         }
-        if (imgEmoji == null) return;
         imgEmoji!.sprite = sprite;
         imgEmoji.SetNativeSize();
         shownPictureUrl = url;
+        lastPicture = sprite.texture;
+    }
+
+    // The last level's picture, which the win panel may still show as it closes: freed with the screen.
+    private Texture2D? lastPicture;
+
+    protected override void OnDestroy()
+    {
+        lastPicture?.Dispose();
+        lastPicture = null;
     }
 
     private void ShowNoLevel()

@@ -74,6 +74,8 @@ public class NewEmojiPanel : BasePanel
             newEmoji!.sprite = srWaiting;
             newEmoji.rectTransform.localScale = Vector3.one;
         }
+        // Off the screen now: its pixels go at once rather than wait for the collector's finalizer.
+        ReleaseTexture();
         if (imgHeart != null) imgHeart!.sprite = srUnheart;
         SetStatus(com is null ? NoMixLine : LoadingLine);
         if (com is null) return;
@@ -95,6 +97,8 @@ public class NewEmojiPanel : BasePanel
     private void OnPicture(Sprite sprite, EmojiDataCombination com, string emoji1, string emoji2)
     {
         SetButtons(true);
+        // A second answer for the same showing (two merges in a row) replaces the first on the screen.
+        if (!ReferenceEquals(texture, sprite.texture)) ReleaseTexture();
         texture = sprite.texture;
         if (newEmoji != null)
         {
@@ -176,5 +180,17 @@ public class NewEmojiPanel : BasePanel
     {
         base.Hide();
         GameController.Instance?.Clear();
+    }
+
+    private void ReleaseTexture()
+    {
+        texture?.Dispose();
+        texture = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        ReleaseTexture();
     }
 }
