@@ -151,7 +151,7 @@ var threadsOption = new Option<string>("--threads") { Description = "Thread coun
 var rendersOption = new Option<int>("--renders") { Description = "Renders a round on many threads (a tenth of it on one)", DefaultValueFactory = _ => 15000 };
 var roundsOption = new Option<int>("--rounds") { DefaultValueFactory = _ => 3 };
 var allocationsOption = new Option<bool>("--allocations") { Description = "After each round, the types allocated most, from the runtime's allocation samples (one about every 100 kB)" };
-var renderThreads = new Command("render-threads", "Time cold renders in this process, no HTTP, on one thread and on many at once: rate, CPU and allocation a render, the collector's pauses") { catalogueOption, threadsOption, rendersOption, roundsOption, allocationsOption };
+var renderThreads = new Command("render-threads", "Time cold renders in this process, no HTTP, on one thread and on many at once: rate, CPU and allocation a render, the collector's pauses, beside the same threads on arithmetic alone") { catalogueOption, threadsOption, rendersOption, roundsOption, allocationsOption };
 renderThreads.SetAction((parse, ct) =>
 {
     var counts = parse.GetValue(threadsOption)!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(t => int.TryParse(t, out var n) ? n : 0).ToArray();

@@ -24,6 +24,8 @@ public static class RenderThreads
         using var collections = new Collections(allocations);
         output.WriteLine($"gen0 budget cap {AppContext.GetData("System.GC.Gen0MaxBudget") ?? "none"}, concurrent {AppContext.GetData("System.GC.Concurrent") ?? "default"}");
         for (var round = 0; round < rounds; round++)
+        {
+            var rates = new Dictionary<int, (double Renders, double Arithmetic)>();
             foreach (var threads in counts)
             {
                 // One client's share is smaller: about two seconds of work either way.
@@ -56,6 +58,7 @@ public static class RenderThreads
                 output.WriteLine($"{threads,2} thread(s): {n / clock.Elapsed.TotalSeconds,7:F0} renders/s, CPU {cpu.TotalMilliseconds / n:F3} ms a render{onThreads}, " +
                     $"{allocated / (double)n / 1024:F1} KB allocated a render; {gen0} gen0 and {higher} older collections, {gcMs:F0} ms collecting, " +
                     $"threads stopped {pausedMs:F0} ms ({100 * pausedMs / clock.Elapsed.TotalMilliseconds:F1} % of {clock.Elapsed.TotalMilliseconds:F0} ms)");
+                rates[threads] = (n / clock.Elapsed.TotalSeconds, Arithmetic(threads, n));
                 if (allocations)
                 {
                     var samples = collections.TakeSamples();
@@ -63,6 +66,38 @@ public static class RenderThreads
                     foreach (var (type, count) in samples.Take(12)) output.WriteLine($"   {100.0 * count / total,5:F1} %  {type}");
                 }
             }
+            if (!rates.TryGetValue(1, out var one)) continue;
+            foreach (var (threads, r) in rates)
+                if (threads > 1)
+                    output.WriteLine($"{threads,2} threads against one: renders {r.Renders / one.Renders:F2} x, arithmetic {r.Arithmetic / one.Arithmetic:F2} x");
+        }
+    }
+
+    private static long arithmeticSink;
+
+    /// <summary>
+    /// The same number of threads on arithmetic alone (no memory, no allocation, nothing shared), about a
+    /// millisecond a unit: how far this machine's cores scale on their own in the same minute, the ceiling
+    /// the renders' ratio is read against. Units a second.
+    /// </summary>
+    private static double Arithmetic(int threads, int units)
+    {
+        var next = -1;
+        var clock = Stopwatch.StartNew();
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            var x = (ulong)t + 1;
+            while (Interlocked.Increment(ref next) < units)
+                for (var i = 0; i < 700_000; i++)
+                {
+                    x = x * 6364136223846793005UL + 1442695040888963407UL;
+                    x ^= x >> 29;
+                }
+            Interlocked.Add(ref arithmeticSink, (long)x);
+        })).ToArray();
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
+        return units / clock.Elapsed.TotalSeconds;
     }
 
     /// <summary>CPU time of the calling thread (the collections it runs included), or 0 where the system cannot tell.</summary>
