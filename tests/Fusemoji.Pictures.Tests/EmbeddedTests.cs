@@ -68,6 +68,51 @@ public class EmbeddedTests
     }
 
     [Fact]
+    public async Task A_picture_service_too_busy_for_the_first_look_is_reused_not_reported_as_a_stranger()
+    {
+        // Answers every health check, but only after longer than the first look waits.
+        var log = new List<string>();
+        var slow = new TcpListener(IPAddress.Loopback, 0);
+        slow.Start();
+        var port = ((IPEndPoint)slow.LocalEndpoint).Port;
+        using var stop = new CancellationTokenSource();
+        var answering = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var client = await slow.AcceptTcpClientAsync(stop.Token);
+                    _ = Task.Run(async () =>
+                    {
+                        using (client)
+                        {
+                            var stream = client.GetStream();
+                            _ = await stream.ReadAsync(new byte[4096], stop.Token); // the request; its content does not matter
+                            await Task.Delay(TimeSpan.FromSeconds(2.5), stop.Token);
+                            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray(), stop.Token);
+                        }
+                    });
+                }
+            }
+            catch (OperationCanceledException) { }
+        });
+        try
+        {
+            var start = await EmbeddedPictureService.StartAsync(Options(port, log));
+            Assert.Equal(EmbeddedOutcome.Reused, start.Outcome);
+            Assert.Null(start.Host);
+            Assert.DoesNotContain(log, l => l.Contains("taken"));
+        }
+        finally
+        {
+            stop.Cancel();
+            slow.Stop();
+            await answering;
+        }
+    }
+
+    [Fact]
     public async Task Renders_judge_against_the_likeness_table_the_game_hands_in_made_once()
     {
         var log = new List<string>();

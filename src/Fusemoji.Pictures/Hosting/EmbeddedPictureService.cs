@@ -48,12 +48,7 @@ public static class EmbeddedPictureService
     {
         var origin = options.Origin;
         var authority = $"{origin.Host}:{origin.Port}";
-        if (await AnswersHealthy(origin, ct).ConfigureAwait(false))
-        {
-            var reused = $"picture service: using the one already running at {origin}";
-            options.Log(reused);
-            return new EmbeddedStart { Outcome = EmbeddedOutcome.Reused, Message = reused };
-        }
+        if (await AnswersHealthy(origin, ct, QuickProbe).ConfigureAwait(false)) return Reused(options);
 
         PictureHost? app = null;
         try
@@ -79,6 +74,9 @@ public static class EmbeddedPictureService
         catch (Exception e) when (IsAddressInUse(e))
         {
             if (app is not null) await app.DisposeAsync().ConfigureAwait(false);
+            // The first look may have met a picture service too busy to answer in time (a loaded machine):
+            // one more, more patient, before the player is told pictures are unavailable.
+            if (await AnswersHealthy(origin, ct, PatientProbe).ConfigureAwait(false)) return Reused(options);
             var taken = $"picture service: port {origin.Port} on {origin.Host} is taken by another program that is not a picture service; pictures are unavailable (free the port or pass --picture-origin)";
             options.Log(taken);
             return new EmbeddedStart { Outcome = EmbeddedOutcome.PortTaken, Message = taken };
@@ -98,6 +96,13 @@ public static class EmbeddedPictureService
         }
     }
 
+    private static EmbeddedStart Reused(EmbeddedOptions options)
+    {
+        var reused = $"picture service: using the one already running at {options.Origin}";
+        options.Log(reused);
+        return new EmbeddedStart { Outcome = EmbeddedOutcome.Reused, Message = reused };
+    }
+
     private static bool IsAddressInUse(Exception e)
     {
         for (var x = e; x is not null; x = x.InnerException)
@@ -108,9 +113,12 @@ public static class EmbeddedPictureService
         return false;
     }
 
-    private static async Task<bool> AnswersHealthy(Uri origin, CancellationToken ct)
+    private static readonly TimeSpan QuickProbe = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan PatientProbe = TimeSpan.FromSeconds(8);
+
+    private static async Task<bool> AnswersHealthy(Uri origin, CancellationToken ct, TimeSpan patience)
     {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        using var http = new HttpClient { Timeout = patience };
         try
         {
             using var response = await http.GetAsync(new Uri(origin, "/healthz"), ct).ConfigureAwait(false);
