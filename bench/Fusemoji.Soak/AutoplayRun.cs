@@ -12,7 +12,7 @@ namespace Fusemoji.Soak;
 /// player for a given time. With faults, the network and the service go wrong in turn (the service
 /// stopped then started, answers 2 s late, garbage with 200, 500s, remote config garbage, every ad load
 /// failing), each for a while, then right again, and the game must be back on its feet after each.
-/// Resident memory is sampled every 10 s; after the first minute it may grow by 10 % at most.
+/// Resident memory is sampled every 10 s; after the first minute it may grow by 10 % at most (<see cref="MemoryTrend"/>).
 /// </summary>
 public static class AutoplayRun
 {
@@ -134,15 +134,12 @@ public static class AutoplayRun
             catch (IOException) { }
         }
 
-        // Flat memory: after the first minute, no sample more than 10 % above the one taken at that minute.
-        var afterMinute = rss.Where(s => s.Seconds >= 60).ToList();
-        if (afterMinute.Count >= 2)
+        // Flat memory: after the first minute, no sample more than 10 % above the level at that minute.
+        if (MemoryTrend.Judge(rss) is { } verdict)
         {
-            var baseline = afterMinute[0].Bytes;
-            var peak = afterMinute.Max(s => s.Bytes);
-            var growth = (peak - baseline) * 100.0 / baseline;
-            Console.WriteLine($"resident memory: {baseline / 1048576.0:0} MB at 1 min, peak after {peak / 1048576.0:0} MB ({growth:+0.0;-0.0} %); budget ≤ +10 %");
-            if (growth > 10) failures.Add($"resident memory grew by {growth:0.0} % after the first minute");
+            Console.WriteLine($"resident memory: {verdict.Baseline / 1048576.0:0} MB at 1 min (the median of the minute after it), peak after {verdict.Peak / 1048576.0:0} MB ({verdict.Growth:+0.0;-0.0} %); budget ≤ +{MemoryTrend.Budget:0} %");
+            Console.WriteLine($"  (against the one sample at 1 min, {verdict.FirstSample / 1048576.0:0} MB: {verdict.GrowthOverFirstSample:+0.0;-0.0} %)");
+            if (!verdict.Within) failures.Add($"resident memory grew by {verdict.Growth:0.0} % after the first minute");
         }
         else Console.WriteLine("resident memory: the run was too short to compare with its first minute");
 
