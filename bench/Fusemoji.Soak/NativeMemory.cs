@@ -114,7 +114,7 @@ public static class NativeMemory
         try
         {
             var m = mallinfo2();
-            return $"arena={(double)m.arena / 1048576:0} used={(double)m.uordblks / 1048576:0} free={(double)m.fordblks / 1048576:0} mmap={(double)m.hblkhd / 1048576:0}";
+            return $"arena={(double)m.arena / 1048576:0} used={(double)m.uordblks / 1048576:0} free={(double)m.fordblks / 1048576:0} mmap={(double)m.hblkhd / 1048576:0} in {m.hblks}";
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
