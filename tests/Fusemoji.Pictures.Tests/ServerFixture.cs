@@ -38,6 +38,10 @@ public sealed class RunningServer : IAsyncDisposable
             Renderer = SharedRenderer.Value,
             InlineIo = inlineIo,
             MemoryCacheBytes = memoryCacheBytes,
+            // The service's 10 s is a limit of real time, for a client to hear "busy" rather than wait: on a
+            // test machine with every core taken, a burst of renders can wait longer than that in the queue,
+            // and the answers would read 503 or a cut connection though nothing is wrong.
+            RequestTimeout = TimeSpan.FromMinutes(5),
             Log = line => { lock (log) log.Add(line); },
         });
         await app.StartAsync();
