@@ -42,7 +42,9 @@ public sealed class RunningServer : IAsyncDisposable
             // test machine with every core taken, a burst of renders can wait longer than that in the queue,
             // and the answers would read 503 or a cut connection though nothing is wrong.
             RequestTimeout = TimeSpan.FromMinutes(5),
-            Log = line => { lock (log) log.Add(line); },
+            // The web server's warning that its heartbeat ran late says the machine was short of threads,
+            // not that an answer went wrong: a fully loaded test machine makes it; every other line counts.
+            Log = line => { if (!line.Contains("the heartbeat has been running for", StringComparison.Ordinal)) lock (log) log.Add(line); },
         });
         await app.StartAsync();
         return new RunningServer(app, dir, log);

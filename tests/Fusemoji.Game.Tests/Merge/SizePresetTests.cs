@@ -81,7 +81,8 @@ public class SizePresetTests
         var (png, _, name) = Assert.Single(world.Gallery.Saved);
         Assert.Equal("pizza grin.png", name);
         Assert.Equal(world.Panel.Texture!.EncodeToPNG(), png);
-        Assert.Equal(asked, world.Server.Requests.Count);
+        // Pictures only: the connection check's probes land whenever its timer and a loaded machine say.
+        Assert.DoesNotContain(world.Server.Requests.Skip(asked), r => r.StartsWith("/v1/combos/", StringComparison.Ordinal));
     }
 
     [Fact]
