@@ -27,6 +27,9 @@ public sealed class AutoPlayer : IDisposable
     /// <summary>Error lines that are the expected outcome of something done on purpose (an injected fault).</summary>
     public Func<LogLine, bool> IsExpected { get; set; } = _ => false;
 
+    /// <summary>Sees every log line as it is read, any level.</summary>
+    public Action<LogLine>? Watch { get; set; }
+
     /// <summary>
     /// Buttons the player may press. By default every one but the backup dialog's "Up": the player keeps to
     /// the folders the run gave the game, and never writes a backup into the machine's own folders.
@@ -84,6 +87,19 @@ public sealed class AutoPlayer : IDisposable
 
     private string Screen => host.Engine.Scenes.ActiveScene?.name ?? "(none)";
 
+    /// <summary>The screen and the panels open on it, for telling which of them a memory sample caught.</summary>
+    public string Where()
+    {
+        var open = new List<string>();
+        var scenes = new List<Scene> { host.Engine.Scenes.Persistent };
+        if (host.Engine.Scenes.ActiveScene is { } active) scenes.Add(active);
+        foreach (var scene in scenes)
+        foreach (var root in scene.GetRootGameObjects())
+        foreach (var panel in root.GetComponentsInChildren<Fusemoji.Game.BasePanel>())
+            if (panel.gameObject.activeInHierarchy) open.Add(panel.GetType().Name);
+        return open.Count == 0 ? Screen : $"{Screen}+{string.Join("+", open.Order())}";
+    }
+
     // One surface for the whole run, drawn into as the desktop draws each frame into its window's.
     private SKSurface? surface;
 
@@ -106,6 +122,7 @@ public sealed class AutoPlayer : IDisposable
         LogLinesRead += fresh.Count;
         foreach (var line in fresh)
         {
+            Watch?.Invoke(line);
             if (line.Level != LogLevel.Error) continue;
             if (IsExpected(line))
             {

@@ -39,6 +39,9 @@ public static class AutoplayRun
         var failures = new List<string>();
         var rss = new List<(double Seconds, long Bytes)>();
         var heap = new List<(long Managed, int Entries)>();
+        // Resident memory just after each of the game's own releases while paused, as the game logs it.
+        var settled = new List<(double Seconds, long Bytes)>();
+        var where = new List<string>();
         var collectFirst = Environment.GetEnvironmentVariable("FUSEMOJI_SOAK_COLLECT") == "1";
         // Where native memory goes, printed with each sample.
         var native = Environment.GetEnvironmentVariable("FUSEMOJI_SOAK_NATIVE") == "1";
@@ -61,6 +64,10 @@ public static class AutoplayRun
             // While a fault is on, and for a grace period after it (requests already under way end then),
             // failed downloads, fetches and ad loads are logged as errors on purpose.
             player.IsExpected = _ => active is not null || (faultEnded is { } ended && clock.Elapsed - ended < TimeSpan.FromSeconds(10));
+            player.Watch = line =>
+            {
+                if (ReleasedTo(line.Text) is { } mb) settled.Add((clock.Elapsed.TotalSeconds, mb * 1048576L));
+            };
             var nextSample = TimeSpan.Zero;
             var phaseAt = TimeSpan.FromSeconds(faultSeconds);
             var phaseIndex = 0;
@@ -79,6 +86,7 @@ public static class AutoplayRun
                         GC.Collect();
                     }
                     rss.Add((clock.Elapsed.TotalSeconds, AutoPlayer.ResidentBytes()));
+                    where.Add(player.Where());
                     heap.Add((GC.GetTotalMemory(false), DataManager.Instance ? DataManager.Instance.playerData.collection.Count : 0));
                     if (native) Console.WriteLine($"{clock.Elapsed.TotalSeconds,6:0} s  managed {heap[^1].Managed / 1048576.0:0} MB; {NativeMemory.Summary()}; {gcEvents!.TakeSummary(10)}");
                     nextSample += TimeSpan.FromSeconds(10);
@@ -120,6 +128,9 @@ public static class AutoplayRun
             failures.InsertRange(0, player.Failures);
             Report(player, rss, recoveries, game, clock.Elapsed);
             if (native) Console.WriteLine("rasters by pixel size: " + NativeMemory.RasterSizes());
+            Console.WriteLine("resident MB after the first minute by where the player was: " + string.Join("; ", rss.Zip(where).Where(p => p.First.Seconds >= MemoryTrend.From)
+                .GroupBy(p => p.Second).OrderByDescending(g => g.Average(p => p.First.Bytes))
+                .Select(g => $"{g.Key} {g.Average(p => p.First.Bytes) / 1048576.0:0.0} (max {g.Max(p => p.First.Bytes) / 1048576.0:0}) in {g.Count()}")));
             Console.WriteLine("managed MB / collection entries: " + string.Join(" ", heap.Select(h => $"{h.Managed / 1048576.0:0}/{h.Entries}")));
         }
         catch (Exception ex)
@@ -142,6 +153,8 @@ public static class AutoplayRun
             if (!verdict.Within) failures.Add($"resident memory grew by {verdict.Growth:0.0} % after the first minute");
         }
         else Console.WriteLine("resident memory: the run was too short to compare with its first minute");
+        if (MemoryTrend.Judge(settled) is { } afterRelease)
+            Console.WriteLine($"  (just after the game's releases while paused: {afterRelease.Baseline / 1048576.0:0} MB at 1 min, peak after {afterRelease.Peak / 1048576.0:0} MB ({afterRelease.Growth:+0.0;-0.0} %), {settled.Count} releases)");
 
         foreach (var f in failures) Console.WriteLine("FAILURE " + f);
         Console.WriteLine(failures.Count == 0 ? $"autoplay: PASSED {minutes:0.##} min" : $"autoplay: FAILED ({failures.Count})");
@@ -186,7 +199,7 @@ public static class AutoplayRun
         foreach (var (button, by) in player.Covered.Where(c => !player.Tapped.ContainsKey(c.Key))) Console.WriteLine($"never reachable: {button}, covered by {by}");
         foreach (var (text, n) in player.ExpectedByText.OrderByDescending(p => p.Value).Take(12)) Console.WriteLine($"expected error {n,8}: {text}");
         var data = DataManager.Instance;
-        if (data) Console.WriteLine($"collection: {data.playerData.collection.Count} entries, {data.playerData.collection.Sum(c => (long)(c.base64img?.Length ?? 0)) / 1048576.0:0.0} MB of pictures in text");
+        if (data) Console.WriteLine($"collection: {data.playerData.collection.Count} entries, {data.playerData.collection.Sum(c => (long)(c.picture?.TextLength ?? 0)) / 1048576.0:0.0} MB of pictures in text");
         Console.WriteLine("resident MB: " + string.Join(" ", rss.Select(s => $"{s.Seconds:0}s={s.Bytes / 1048576.0:0}")));
     }
 
@@ -282,6 +295,15 @@ public static class AutoplayRun
     }
 
     private static int releaseAsked;
+
+    // "memory: released while paused in 12 ms; resident 300 MB -> 280 MB": the figure after the arrow.
+    private static long? ReleasedTo(string text)
+    {
+        if (!text.StartsWith("memory: released while paused", StringComparison.Ordinal)) return null;
+        var arrow = text.LastIndexOf("-> ", StringComparison.Ordinal);
+        var unit = text.LastIndexOf(" MB", StringComparison.Ordinal);
+        return arrow >= 0 && unit > arrow && long.TryParse(text.AsSpan(arrow + 3, unit - arrow - 3), out var mb) ? mb : null;
+    }
 
     /// <summary>What the desktop's memory release does once a burst of one-off work is over.</summary>
     private static void GiveBack() => Fusemoji.EmojiArt.ProcessMemory.GiveBack();

@@ -42,7 +42,9 @@ public sealed class LazyImage : Behaviour
 
     /// <summary>
     /// A shown picture this many heights of the visible area away from it is dropped, and decoded again
-    /// if it comes back, so a long list holds only the pictures near the view (0: kept for good).
+    /// if it comes back, so a long list holds only the pictures near the view (0: kept for good). Set, a
+    /// picture out of view is also dropped when the image is switched off (its panel closed), since it is
+    /// no longer looked at to be dropped later; those in view stay, so the panel opens again as it was.
     /// </summary>
     public float releaseBeyond { get; set; }
 
@@ -82,6 +84,11 @@ public sealed class LazyImage : Behaviour
         // of the next one when it became active between frames or after this frame's layout.
         trustFromFrame = GameEngine.Current.FrameCount + 2;
         nextCheckFrame = 0;
+    }
+
+    protected override void OnDisable()
+    {
+        if (releaseBeyond > 0 && state == LazyImageState.Shown && !InView()) Release();
     }
 
     private RectTransform? FindClip()

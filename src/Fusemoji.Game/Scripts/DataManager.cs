@@ -395,11 +395,15 @@ public class DataManager : Singleton<DataManager>
     }
 
     /// <summary>Adds a merged picture to the collection, or returns the entry that already has its alt.</summary>
-    public CollectionData SaveToCollection(EmojiDataCombination data, string base64img, string emoji1, string emoji2)
+    public CollectionData SaveToCollection(EmojiDataCombination data, string base64img, string emoji1, string emoji2) =>
+        SaveToCollection(data, StoredPicture.FromText(base64img)!, emoji1, emoji2);
+
+    /// <summary>The same, with the picture as the record holds it (a merge's PNG bytes, with no text made of them).</summary>
+    public CollectionData SaveToCollection(EmojiDataCombination data, StoredPicture picture, string emoji1, string emoji2)
     {
         foreach (var c in playerData.collection)
             if (c.alt == data.alt) return c;
-        var entry = new CollectionData { alt = data.alt, base64img = base64img, emoji1 = emoji1, emoji2 = emoji2, favourite = false };
+        var entry = new CollectionData { alt = data.alt, picture = picture, emoji1 = emoji1, emoji2 = emoji2, favourite = false };
         playerData.collection.Add(entry);
         return entry;
     }

@@ -34,15 +34,24 @@ public static class GameJson
     public static ReadOnlySpan<byte> ToUtf8Json<T>(T value)
     {
         var buffer = scratch;
-        // A rare huge text does not stay behind past the next call.
-        if (buffer is null || buffer.Capacity > MaxKeptBuffer) scratch = buffer = new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
+        // A rare huge text does not stay behind past the next call; the next buffer starts at the size the
+        // last text of this kind needed, rather than doubling its way up to it with a copy at every step.
+        var needs = LastLength<T>.Bytes + LastLength<T>.Bytes / 8;
+        if (buffer is null || buffer.Capacity > MaxKeptBuffer || buffer.Capacity < needs)
+            scratch = buffer = new System.Buffers.ArrayBufferWriter<byte>(Math.Max(16 * 1024, needs));
         buffer.ResetWrittenCount();
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) JsonSerializer.Serialize(writer, value, Options);
+        LastLength<T>.Bytes = buffer.WrittenCount;
         var utf8 = System.Runtime.InteropServices.MemoryMarshal.AsMemory(buffer.WrittenMemory).Span;
         return utf8[..UnescapeSurrogatePairs(utf8)];
     }
 
     [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte>? scratch;
+
+    private static class LastLength<T>
+    {
+        [ThreadStatic] public static int Bytes;
+    }
 
     private const int MaxKeptBuffer = 16 * 1024 * 1024;
 

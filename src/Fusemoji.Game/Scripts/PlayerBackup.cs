@@ -149,9 +149,14 @@ public static class PlayerBackup
             var c = record.collection[i];
             if (c is null || string.IsNullOrEmpty(c.alt)) throw new BackupException($"Mix {i + 1} of the backup's collection has no name.");
             if (!alts.Add(c.alt)) throw new BackupException($"The backup's collection holds \"{c.alt}\" twice.");
-            if (c.base64img is { Length: > 0 } b64 && !IsPng(b64)) throw new BackupException($"The picture of \"{c.alt}\" in the backup is damaged.");
+            if (c.picture is { TextLength: > 0 } picture && !IsPng(picture)) throw new BackupException($"The picture of \"{c.alt}\" in the backup is damaged.");
         }
     }
+
+    private static bool IsPng(StoredPicture picture) =>
+        picture.Plain is { } bytes ? bytes.Length >= 8 && bytes.Span.StartsWith(PngStart) : IsPng(picture.Text);
+
+    private static ReadOnlySpan<byte> PngStart => [0x89, (byte)'P', (byte)'N', (byte)'G'];
 
     // Valid base64 throughout, starting with the PNG signature; nothing decoded but the signature.
     private static bool IsPng(string base64)

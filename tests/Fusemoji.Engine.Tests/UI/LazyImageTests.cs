@@ -132,6 +132,39 @@ public class LazyImageTests
     }
 
     [Fact]
+    public void With_a_release_distance_closing_the_list_frees_the_pictures_out_of_view_and_keeps_those_in_it()
+    {
+        using var rows = new Rows();
+        foreach (var i in rows.Images) i.releaseBeyond = 3;
+        rows.Host.Step(2);
+        rows.Settle();
+        // Down to rows 8 to 13 and back to 4 to 9: rows 0 to 16 are shown, all within three heights.
+        foreach (var down in new[] { 800f, 400f })
+        {
+            rows.Scroll.verticalNormalizedPosition = 1 - down / 3400;
+            rows.Host.Step(LookAgainFrames);
+            rows.Settle();
+        }
+        Assert.Equal(Enumerable.Range(0, 17).ToArray(), rows.Decoded());
+        var kept = rows.Images[8].shownTexture!;
+
+        // The list's panel is closed: nothing looks at its pictures until it opens again.
+        rows.Scroll.gameObject.SetActive(false);
+        rows.Host.Step();
+        // In view with its half height of look-ahead: rows 1 to 12. The rest are freed.
+        Assert.Equal(Enumerable.Range(1, 12).ToArray(), rows.Decoded());
+        Assert.False(kept.IsDestroyed);
+
+        rows.Scroll.gameObject.SetActive(true);
+        rows.Host.Step(LookAgainFrames);
+        rows.Settle();
+        // Opened again, the rows in view were there at once, decoded once only; the others wait for the view.
+        Assert.Equal(1, rows.Decodes[8]);
+        Assert.Same(kept, rows.Images[8].shownTexture);
+        Assert.Equal(Enumerable.Range(1, 12).ToArray(), rows.Decoded());
+    }
+
+    [Fact]
     public void The_picture_is_decoded_at_the_size_it_is_drawn_at_in_window_pixels()
     {
         using var rows = new Rows();

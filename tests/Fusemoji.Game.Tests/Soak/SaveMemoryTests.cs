@@ -38,6 +38,30 @@ public sealed class SaveMemoryTests : IDisposable
     }
 
     [Fact]
+    public void Saves_of_a_record_too_large_to_keep_a_buffer_for_allocate_about_one_record_each()
+    {
+        // Over the 16 MB a save keeps for the next: 900 pictures of 20 KB, a long collection's size.
+        using var w = new DataWorld(new MemoryPreferenceStore(), Catalogues.SmallEmoji, Catalogues.SmallGuess);
+        w.WaitUntilLoaded();
+        for (var i = 0; i < 900; i++) w.Data.SaveToCollection(new EmojiDataCombination { alt = "pair " + i }, Picture(i), "😀", "🐱");
+        var engine = w.Host.Engine;
+        engine.SendApplicationPause(true);
+        engine.SendApplicationPause(false);
+        var record = w.Store.GetUtf8String(DataManager.PlayerDataKey).Length;
+        Assert.InRange(record, 16_000_000, 20_000_000);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++)
+        {
+            engine.SendApplicationPause(true);
+            engine.SendApplicationPause(false);
+        }
+        var perSave = (GC.GetAllocatedBytesForCurrentThread() - before) / 5;
+        // A buffer doubling its way up from a few kilobytes allocates twice the record, and copies it as often.
+        Assert.True(perSave < 1.3 * record, $"a save of a {record:N0}-byte record allocated {perSave:N0} bytes");
+    }
+
+    [Fact]
     public void Checking_a_large_backup_reads_it_once_as_bytes()
     {
         var entries = Enumerable.Range(0, 100).Select(i => new CollectionData { alt = "pair " + i, base64img = Picture(i), emoji1 = "😀", emoji2 = "🐱" }).ToList();

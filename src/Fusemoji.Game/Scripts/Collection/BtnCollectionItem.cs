@@ -43,12 +43,12 @@ public class BtnCollectionItem : Behaviour
             return;
         }
         string? problem = null;
-        var text = dat.base64img;
+        var picture = dat.picture;
         var alt = dat.alt;
         lazyEmoji!.onFailed = () => ShowDamaged(dat, problem);
         lazyEmoji.SetSource(pixels =>
         {
-            var texture = CollectionPictures.Rebuild(text, alt, pixels, out var why);
+            var texture = CollectionPictures.Rebuild(picture, alt, pixels, out var why);
             problem = why;
             return texture;
         });
@@ -57,7 +57,7 @@ public class BtnCollectionItem : Behaviour
     // Without a lazy loader (a plain template) the picture is rebuilt at once, at its own size.
     private void ShowNow(CollectionData dat)
     {
-        var texture = CollectionPictures.Rebuild(dat.base64img, dat.alt, 0, out var problem);
+        var texture = CollectionPictures.Rebuild(dat.picture, dat.alt, 0, out var problem);
         if (texture is null)
         {
             ShowDamaged(dat, problem);

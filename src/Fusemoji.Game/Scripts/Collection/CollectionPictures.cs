@@ -12,14 +12,14 @@ internal static class CollectionPictures
     /// The record's picture as a new texture, scaled down to fit <paramref name="maxEdge"/> pixels when
     /// larger (0: its own size); null with the reason when the text is no Base64 PNG. Safe on any thread.
     /// </summary>
-    public static Texture2D? Rebuild(string? base64img, string? alt, int maxEdge, out string? problem)
+    public static Texture2D? Rebuild(StoredPicture? picture, string? alt, int maxEdge, out string? problem)
     {
-        if (string.IsNullOrEmpty(base64img))
+        if (picture is null || picture.TextLength == 0)
         {
             problem = "it has no picture text";
             return null;
         }
-        var bytes = ImageConversion.FromBase64(base64img);
+        var bytes = picture.Decoded();
         if (bytes is null)
         {
             problem = "its picture text is not Base64";

@@ -44,7 +44,7 @@ public class EmojiDetailPanel : BasePanel
         Show();
         data = dat;
         var previous = texture;
-        texture = CollectionPictures.Rebuild(dat.base64img, dat.alt, 0, out var problem);
+        texture = CollectionPictures.Rebuild(dat.picture, dat.alt, 0, out var problem);
         if (imgEmoji != null)
         {
             imgEmoji!.sprite = texture is null ? null : Sprite.FromTexture(texture);

@@ -110,8 +110,7 @@ public class NewEmojiPanel : BasePanel
         popPicture?.Play("Pop");
         popSparkles?.Play("Pop");
         SetStatus("");
-        var base64 = ImageConversion.ToBase64(texture.EncodeToPNG());
-        collectionItem = DataManager.Instance.SaveToCollection(com, base64, emoji1, emoji2);
+        collectionItem = DataManager.Instance.SaveToCollection(com, StoredPicture.FromBytes(texture.EncodeToPNG()), emoji1, emoji2);
         SoundController.Instance.PlaySound("win");
         ShowHeart();
     }
