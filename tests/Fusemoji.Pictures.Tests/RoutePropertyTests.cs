@@ -35,14 +35,22 @@ public class RoutePropertyTests
             (6, Gen.Select(Gen.Int[0, Good.Length - 1], Gen.Int.Array[3, 9]).Select((i, c) => TextMutations.Apply(Good[i], c))))
             .Select(AsTarget));
 
+    private static string Logged(RunningServer server)
+    {
+        lock (server.Log) return server.Log.Count == 0 ? "nothing" : string.Join(" | ", server.Log.TakeLast(5));
+    }
+
     [Fact]
     public async Task Random_and_damaged_requests_get_an_answer_below_500_and_the_service_keeps_serving()
     {
         await using var server = await RunningServer.StartAsync();
         await Requests.SampleAsync(async (method, target) =>
         {
-            var answer = await server.Raw(method, target);
-            Assert.InRange(answer.Status, 200, 499);
+            RawAnswer answer;
+            try { answer = await server.Raw(method, target); }
+            catch (Exception e) { throw new Xunit.Sdk.XunitException($"{method} {target}: no answer ({e.GetType().Name}: {e.Message}); the service logged: {Logged(server)}"); }
+            if (answer.Status is < 200 or > 499)
+                throw new Xunit.Sdk.XunitException($"{method} {target}: {answer.Status} {System.Text.Encoding.UTF8.GetString(answer.Body)}; the service logged: {Logged(server)}");
             if (answer.Status == 200 && method == "GET" && target.StartsWith("/v1/combos/", StringComparison.Ordinal))
                 Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, answer.Body.Take(4).ToArray());
         }, iter: 300, threads: 4);
