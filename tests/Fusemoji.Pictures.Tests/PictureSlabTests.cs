@@ -80,6 +80,30 @@ public class PictureSlabTests
         Assert.NotNull(Read(slab, 0));
     }
 
+    // A cache only a few pictures large, its pages all taken by renders still copying theirs in: the
+    // next picture goes without (it used to spin under the gate for ever, and every render with it).
+    [Fact]
+    public async Task A_picture_finding_every_page_held_by_admissions_in_progress_is_not_kept_and_blocks_nothing()
+    {
+        var slab = new PictureSlab(10 * Page, 4);
+        var first = slab.Reserve(0, 4 * Page);
+        var second = slab.Reserve(1, 4 * Page);
+        Assert.True(first >= 0 && second >= 0);
+        Assert.Equal(-1, slab.Reserve(0, 4 * Page)); // already being admitted
+
+        // Off the test's thread, so that a regression fails here rather than hanging the run.
+        await Task.Run(() => slab.Admit(2, PictureOf(2, 4 * Page), "e")).WaitAsync(TimeSpan.FromMinutes(1));
+        Assert.Null(Read(slab, 2));
+
+        slab.Publish(0, first, 4 * Page, "e");
+        slab.Publish(1, second, 4 * Page, "e");
+        Assert.Equal(8 * Page, slab.BytesInMemory);
+        // With pictures kept again there is something to evict: the next one is kept.
+        slab.Admit(2, PictureOf(2, 4 * Page), "e");
+        Assert.Equal(PictureOf(2, 4 * Page), Read(slab, 2));
+        Assert.Equal(8 * Page, slab.BytesInMemory);
+    }
+
     [Fact]
     public async Task Readers_racing_evictions_never_get_another_pictures_bytes()
     {

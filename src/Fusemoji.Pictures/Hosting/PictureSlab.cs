@@ -104,19 +104,42 @@ public sealed class PictureSlab
         return Volatile.Read(ref version[entry.Pair]) == entry.Version;
     }
 
-    /// <summary>Keeps a picture, evicting pictures not used lately to make room. A picture larger than the cache is not kept.</summary>
+    /// <summary>
+    /// Keeps a picture, evicting pictures not used lately to make room. A picture larger than the cache
+    /// is not kept, nor one that finds the cache's pages all taken by pictures still being admitted.
+    /// </summary>
     public void Admit(int pair, ReadOnlySpan<byte> bytes, string etagText)
     {
-        var need = (bytes.Length + PageSize - 1) / PageSize;
-        if (need == 0 || need > pageCount) return;
-        // Pages are taken and the picture published under the gate, but copied outside it: a page's
-        // first write faults it in, and renders finishing together would queue behind each other's faults.
-        int first;
+        var first = Reserve(pair, bytes.Length);
+        if (first < 0) return;
+        // Copied outside the gate: a page's first write faults it in, and renders finishing together
+        // would queue behind each other's faults.
+        var at = first;
+        for (var i = 0; at >= 0; i++, at = nextPage[at])
+        {
+            var n = Math.Min(PageSize, bytes.Length - i * PageSize);
+            bytes.Slice(i * PageSize, n).CopyTo(block.AsSpan(at * PageSize, n));
+        }
+        Publish(pair, first, bytes.Length, etagText);
+    }
+
+    /// <summary>
+    /// Takes the pages for a picture of <paramref name="bytes"/> and marks the pair as being admitted;
+    /// the first page of the chain, or -1 when the picture is not to be kept (already kept or being
+    /// admitted, larger than the cache, or no room even with every kept picture evicted).
+    /// </summary>
+    internal int Reserve(int pair, int bytes)
+    {
+        var need = (bytes + PageSize - 1) / PageSize;
+        if (need == 0 || need > pageCount) return -1;
         lock (gate)
         {
-            if ((version[pair] & 1) == 0 || admitting[pair] != 0) return;
-            while (freeCount < need) EvictOne();
-            first = -1;
+            if ((version[pair] & 1) == 0 || admitting[pair] != 0) return -1;
+            // Pages held by other admissions cannot be evicted: with a cache only a few pictures large,
+            // renders finishing together can hold enough of them that this one has to go without.
+            while (freeCount < need)
+                if (!EvictOne()) return -1;
+            var first = -1;
             var previous = -1;
             for (var i = 0; i < need; i++)
             {
@@ -128,30 +151,31 @@ public sealed class PictureSlab
             nextPage[previous] = -1;
             // The entry stays odd, so no reader copies these pages and the hand passes it by.
             admitting[pair] = 1;
+            return first;
         }
-        var at = first;
-        for (var i = 0; i < need; i++, at = nextPage[at])
-        {
-            var n = Math.Min(PageSize, bytes.Length - i * PageSize);
-            bytes.Slice(i * PageSize, n).CopyTo(block.AsSpan(at * PageSize, n));
-        }
+    }
+
+    /// <summary>Makes a reserved picture, its pages filled, visible to readers.</summary>
+    internal void Publish(int pair, int first, int bytes, string etagText)
+    {
         lock (gate)
         {
             firstPage[pair] = first;
-            length[pair] = bytes.Length;
+            length[pair] = bytes;
             etag[pair] = etagText;
             referenced[pair] = 0;
             admitting[pair] = 0;
             // Even again: the entry is published.
             Interlocked.Increment(ref version[pair]);
-            Interlocked.Add(ref bytesInMemory, bytes.Length);
+            Interlocked.Add(ref bytesInMemory, bytes);
         }
     }
 
-    // Called under the gate. Ends within two turns of the hand: the first clears every mark.
-    private void EvictOne()
+    // Called under the gate. Within two turns of the hand (the first clears every mark) it evicts a
+    // kept picture; false when there is none, every entry being empty or still being admitted.
+    private bool EvictOne()
     {
-        while (true)
+        for (var step = 0; step <= 2 * version.Length; step++)
         {
             hand = hand + 1 == version.Length ? 0 : hand + 1;
             if ((version[hand] & 1) != 0) continue;
@@ -165,8 +189,9 @@ public sealed class PictureSlab
             for (var page = firstPage[hand]; page >= 0; page = nextPage[page]) freePages[freeCount++] = page;
             etag[hand] = null;
             Interlocked.Add(ref bytesInMemory, -length[hand]);
-            return;
+            return true;
         }
+        return false;
     }
 
     private const int LargePage = 2 << 20;
