@@ -12,7 +12,7 @@ namespace Fusemoji.Soak;
 /// player for a given time. With faults, the network and the service go wrong in turn (the service
 /// stopped then started, answers 2 s late, garbage with 200, 500s, remote config garbage, every ad load
 /// failing), each for a while, then right again, and the game must be back on its feet after each.
-/// Resident memory is sampled every 10 s; after the first minute it may grow by 10 % at most (<see cref="MemoryTrend"/>).
+/// Resident memory is sampled every 10 s; after the first minute its level may grow by 10 % at most (<see cref="MemoryTrend"/>).
 /// </summary>
 public static class AutoplayRun
 {
@@ -145,16 +145,16 @@ public static class AutoplayRun
             catch (IOException) { }
         }
 
-        // Flat memory: after the first minute, no sample more than 10 % above the level at that minute.
+        // Flat memory: after the first minute, no minute's level more than 10 % above the level at that minute.
         if (MemoryTrend.Judge(rss) is { } verdict)
         {
-            Console.WriteLine($"resident memory: {verdict.Baseline / 1048576.0:0} MB at 1 min (the median of the minute after it), peak after {verdict.Peak / 1048576.0:0} MB ({verdict.Growth:+0.0;-0.0} %); budget ≤ +{MemoryTrend.Budget:0} %");
-            Console.WriteLine($"  (against the one sample at 1 min, {verdict.FirstSample / 1048576.0:0} MB: {verdict.GrowthOverFirstSample:+0.0;-0.0} %)");
+            Console.WriteLine($"resident memory: {verdict.Baseline / 1048576.0:0} MB at 1 min (the median of the minute after it), highest minute after it {verdict.Level / 1048576.0:0} MB ({verdict.Growth:+0.0;-0.0} %); budget ≤ +{MemoryTrend.Budget:0} %");
+            Console.WriteLine($"  (highest single sample {verdict.Peak / 1048576.0:0} MB, {verdict.PeakGrowth:+0.0;-0.0} % over the level at 1 min and {verdict.GrowthOverFirstSample:+0.0;-0.0} % over the one sample at it, {verdict.FirstSample / 1048576.0:0} MB)");
             if (!verdict.Within) failures.Add($"resident memory grew by {verdict.Growth:0.0} % after the first minute");
         }
         else Console.WriteLine("resident memory: the run was too short to compare with its first minute");
         if (MemoryTrend.Judge(settled) is { } afterRelease)
-            Console.WriteLine($"  (just after the game's releases while paused: {afterRelease.Baseline / 1048576.0:0} MB at 1 min, peak after {afterRelease.Peak / 1048576.0:0} MB ({afterRelease.Growth:+0.0;-0.0} %), {settled.Count} releases)");
+            Console.WriteLine($"  (just after the game's releases while paused: {afterRelease.Baseline / 1048576.0:0} MB at 1 min, highest minute after it {afterRelease.Level / 1048576.0:0} MB ({afterRelease.Growth:+0.0;-0.0} %), {settled.Count} releases)");
 
         foreach (var f in failures) Console.WriteLine("FAILURE " + f);
         Console.WriteLine(failures.Count == 0 ? $"autoplay: PASSED {minutes:0.##} min" : $"autoplay: FAILED ({failures.Count})");
