@@ -73,6 +73,23 @@ public class RendererTests
     public void Pairs_take_the_recipe_that_suits_their_kinds(string a, string b, RecipeKind expected) =>
         Assert.Equal(expected, TestCatalogues.FixtureRenderer.RecipeFor(Pair(TestCatalogues.Fixture, a, b)));
 
+    // Recolouring a hand, an ear or a foot gives it another skin tone, which reads as a remark about
+    // people rather than a mix: every shipped emoji drawn in the art's skin colour keeps its colour.
+    [Fact]
+    public void No_shipped_pair_recolours_an_emoji_drawn_in_skin_colour()
+    {
+        var renderer = TestCatalogues.ShippedRenderer;
+        var skin = new SkiaSharp.SKColor(0xFF, 0xDC, 0x5D);
+        var skinned = TestCatalogues.Shipped.Emoji
+            .Where(e => renderer.Anatomy(e) is { Kind: not (EmojiKind.Face or EmojiKind.Person) } a && Colours.Distance(a.MainColor, skin) < 40)
+            .Select(e => e.Id).ToHashSet();
+        Assert.Superset(new HashSet<string> { "270b", "1f64f", "1f44d", "1f442", "1f9b6" }, skinned);
+        var recoloured = TestCatalogues.Shipped.Pairs
+            .Where(p => skinned.Contains(p.Base.Id) && renderer.RecipeFor(p) == RecipeKind.Palette)
+            .Select(p => p.Key).ToList();
+        Assert.Empty(recoloured);
+    }
+
     [Theory]
     [InlineData("1f600", EmojiKind.Face)]
     [InlineData("1f621", EmojiKind.Face)]
