@@ -4,7 +4,7 @@ namespace Fusemoji.Soak;
 /// The soak's flat-memory rule: after the first minute, resident memory may not grow by more than 10 %.
 /// Both ends are levels, each the median of a minute of samples: the memory at the minute is the median
 /// of the minute after it, and the memory at any later moment the median of the minute up to it, so
-/// memory that stays up for half a minute counts, however it got there. Resident memory swings by
+/// memory that stays up for more than half a minute counts, however it got there. Resident memory swings by
 /// 20–30 MB between samples taken 10 s apart (what a screen or a share has in use at that moment), so a
 /// single sample says where in that swing it fell, not whether memory grew: held against a level, the
 /// highest of 170 samples sits 15–18 MB above it in a run that does not grow at all. The highest single
