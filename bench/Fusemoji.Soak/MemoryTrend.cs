@@ -34,12 +34,13 @@ public static class MemoryTrend
         // Every minute ending at a sample from the end of the baseline's window on; a run that ends just
         // after it has the baseline's own minute, so it is judged and passes.
         var level = baseline;
+        var start = 0;
         for (var i = 0; i < after.Count; i++)
         {
             var end = after[i].Seconds;
             if (end < From + Window) continue;
-            var minute = after.Where(s => s.Seconds > end - Window && s.Seconds <= end).Select(s => s.Bytes).ToList();
-            level = Math.Max(level, Median(minute));
+            while (after[start].Seconds <= end - Window) start++;
+            level = Math.Max(level, Median(after.GetRange(start, i - start + 1).Select(s => s.Bytes).ToList()));
         }
         var peak = after.Max(s => s.Bytes);
         var first = after[0].Bytes;

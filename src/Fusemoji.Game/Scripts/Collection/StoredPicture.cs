@@ -28,13 +28,19 @@ public sealed class StoredPicture
     public static StoredPicture? FromText(string? text)
     {
         if (text is null) return null;
-        if (text.Length % 4 == 0)
+        // Base64 is ASCII: anything else is kept as it is, and ASCII is judged as the reader judges UTF-8.
+        if (text.Length % 4 == 0 && System.Text.Ascii.IsValid(text))
         {
-            var decoded = new byte[DecodedLength(text.Length, text.Length > 0 ? text[^1] : 'A', text.Length > 1 ? text[^2] : 'A')];
-            // Plain Base64 decodes into exactly that many bytes and spells them the one way they encode back to.
-            if (Convert.TryFromBase64String(text, decoded, out var written) && written == decoded.Length
-                && string.Equals(Convert.ToBase64String(decoded), text, StringComparison.Ordinal))
-                return new StoredPicture(decoded, null);
+            var utf8 = ArrayPool<byte>.Shared.Rent(text.Length);
+            try
+            {
+                var n = System.Text.Encoding.ASCII.GetBytes(text, utf8);
+                if (IsPlain(utf8.AsSpan(0, n)) is { } plain) return new StoredPicture(plain, null);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(utf8);
+            }
         }
         return new StoredPicture(null, text);
     }
